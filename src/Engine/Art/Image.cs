@@ -1,0 +1,81 @@
+namespace FistStreet.Engine.Art;
+
+/// <summary>
+/// A picture in memory: <see cref="Width"/> x <see cref="Height"/> pixels, rows top to bottom,
+/// four bytes per pixel in the order R, G, B, A with <b>straight</b> (not premultiplied) alpha.
+/// This is the layout a GPU texture upload of RGBA8 expects, and what PNG stores.
+/// </summary>
+public sealed class Image
+{
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>Row-major RGBA8, straight alpha, first row is the top of the picture.</summary>
+    public byte[] Pixels { get; }
+
+    public Image(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"image size {width}x{height} must be positive");
+        Width = width;
+        Height = height;
+        Pixels = new byte[width * height * 4];
+    }
+
+    public Image(int width, int height, byte[] pixels) : this(width, height)
+    {
+        if (pixels.Length != width * height * 4) throw new ArgumentException($"expected {width * height * 4} bytes, got {pixels.Length}", nameof(pixels));
+        Buffer.BlockCopy(pixels, 0, Pixels, 0, pixels.Length);
+    }
+
+    public Rgba GetPixel(int x, int y)
+    {
+        int i = Index(x, y);
+        return new Rgba(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Rgba c)
+    {
+        int i = Index(x, y);
+        Pixels[i] = c.R; Pixels[i + 1] = c.G; Pixels[i + 2] = c.B; Pixels[i + 3] = c.A;
+    }
+
+    int Index(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(x), $"pixel ({x},{y}) outside {Width}x{Height}");
+        return (y * Width + x) * 4;
+    }
+
+    public void Fill(Rgba c)
+    {
+        for (int i = 0; i < Pixels.Length; i += 4) { Pixels[i] = c.R; Pixels[i + 1] = c.G; Pixels[i + 2] = c.B; Pixels[i + 3] = c.A; }
+    }
+
+    /// <summary>True when every pixel is fully transparent.</summary>
+    public bool IsBlank()
+    {
+        for (int i = 3; i < Pixels.Length; i += 4) if (Pixels[i] != 0) return false;
+        return true;
+    }
+
+    /// <summary>Copies a rectangle of another image here, pixel for pixel (no blending).</summary>
+    public void Blit(Image src, int dx, int dy)
+    {
+        for (int y = 0; y < src.Height; y++)
+        {
+            int ty = dy + y;
+            if ((uint)ty >= (uint)Height) continue;
+            int x0 = Math.Max(0, -dx), x1 = Math.Min(src.Width, Width - dx);
+            if (x1 <= x0) continue;
+            Buffer.BlockCopy(src.Pixels, (y * src.Width + x0) * 4, Pixels, (ty * Width + dx + x0) * 4, (x1 - x0) * 4);
+        }
+    }
+
+    public byte[] EncodePng() => Png.Encode(this);
+
+    public void SavePng(string path)
+    {
+        string dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, EncodePng());
+    }
+}

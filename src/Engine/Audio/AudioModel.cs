@@ -1,0 +1,131 @@
+namespace FistStreet.Engine;
+
+/// <summary>A sound clip: mono samples in -1..1 at a sample rate, found by name.</summary>
+public sealed class AudioClip
+{
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public float Length => SampleRate > 0 ? Samples.Length / (float)SampleRate : 0;
+
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        Name = name ?? throw new ArgumentNullException(nameof(name));
+        Samples = samples ?? Array.Empty<float>();
+        SampleRate = sampleRate > 0 ? sampleRate : 44100;
+    }
+}
+
+public enum AudioCommandKind : byte { Play, Stop, Volume }
+
+/// <summary>What the host's sound output must do; drained by the host each frame.</summary>
+public readonly struct AudioCommand
+{
+    public readonly AudioCommandKind Kind;
+    public readonly long SourceId;
+    public readonly AudioClip Clip;
+    public readonly float Volume;
+    public readonly bool Loop;
+    public AudioCommand(AudioCommandKind kind, long sourceId, AudioClip clip, float volume, bool loop)
+    { Kind = kind; SourceId = sourceId; Clip = clip; Volume = volume; Loop = loop; }
+}
+
+/// <summary>
+/// The audio model: the clip table and the commands for the host. The same logic runs with or
+/// without an audio device; headless, the commands are simply dropped.
+/// </summary>
+public sealed class AudioSystem
+{
+    readonly World world;
+    readonly Dictionary<string, AudioClip> clips = new();
+    readonly List<AudioCommand> commands = new();
+    long nextSourceId = 1;
+
+    internal AudioSystem(World world) { this.world = world; }
+
+    public bool Muted { get; set; }
+    public IReadOnlyList<AudioCommand> Commands => commands;
+    public IEnumerable<string> ClipNames => clips.Keys;
+
+    public void Register(AudioClip clip) => clips[clip.Name] = clip;
+    public bool TryGetClip(string name, out AudioClip clip) => clips.TryGetValue(name ?? "", out clip);
+
+    /// <summary>The host calls this after reading the frame's commands.</summary>
+    public void ClearCommands() => commands.Clear();
+
+    internal long NewSourceId() => nextSourceId++;
+    internal void Send(in AudioCommand c)
+    {
+        if (commands.Count < 4096) commands.Add(c);
+    }
+
+    internal void EndFrame()
+    {
+        // Headless worlds have nobody draining; keep the list bounded.
+        if (commands.Count >= 4096) commands.Clear();
+    }
+}
+
+/// <summary>An audio source on an object: plays clips by name with a volume clamped to 0..1.</summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip Clip;
+    public bool Loop;
+    public bool PlayOnStart;
+    float volume = 1f;
+    long id;
+    double startedAt = -1;
+
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
+            if (IsPlaying) World.Audio.Send(new AudioCommand(AudioCommandKind.Volume, Id, Clip, volume, Loop));
+        }
+    }
+
+    long Id => id != 0 ? id : id = World.Audio.NewSourceId();
+
+    public bool IsPlaying
+    {
+        get
+        {
+            if (startedAt < 0 || Clip == null) return false;
+            return Loop || World.Time.UnscaledTime - startedAt < Clip.Length;
+        }
+    }
+
+    protected internal override void OnStart() { if (PlayOnStart) Play(); }
+
+    public void Play()
+    {
+        if (Clip == null) return;
+        startedAt = World.Time.UnscaledTime;
+        World.Audio.Send(new AudioCommand(AudioCommandKind.Play, Id, Clip, volume, Loop));
+    }
+
+    /// <summary>Plays the named clip; a missing name is logged once and nothing plays.</summary>
+    public bool Play(string clipName)
+    {
+        if (!World.Audio.TryGetClip(clipName, out var clip))
+        {
+            World.Log.WriteOnce("clip|" + clipName, $"sound clip not found: {clipName}");
+            return false;
+        }
+        Clip = clip;
+        Play();
+        return true;
+    }
+
+    public void Stop()
+    {
+        if (startedAt < 0) return;
+        startedAt = -1;
+        World.Audio.Send(new AudioCommand(AudioCommandKind.Stop, Id, Clip, 0, false));
+    }
+
+    protected internal override void AfterClone(CloneMap map) { id = 0; startedAt = -1; }
+    protected internal override void OnDisable() => Stop();
+}

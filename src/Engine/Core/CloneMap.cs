@@ -1,0 +1,73 @@
+using System.Collections;
+using System.Reflection;
+
+namespace FistStreet.Engine;
+
+/// <summary>
+/// Maps template objects, transforms and components to their copies while cloning, and copies
+/// component fields: references into the cloned hierarchy are redirected to the copies, arrays
+/// and lists are copied, everything else (shared data such as sprites and controllers) is shared.
+/// </summary>
+public sealed class CloneMap
+{
+    readonly Dictionary<object, object> map = new(ReferenceEqualityComparer.Instance);
+    static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
+
+    internal void Add(object original, object copy) => map[original] = copy;
+
+    public T Map<T>(T original) where T : class
+        => original != null && map.TryGetValue(original, out var c) ? (T)c : original;
+
+    internal void FixFields(Component copy)
+    {
+        foreach (var f in FieldsOf(copy.GetType()))
+        {
+            var v = f.GetValue(copy);
+            if (v == null) continue;
+            var nv = CopyValue(v);
+            if (!ReferenceEquals(nv, v)) f.SetValue(copy, nv);
+        }
+    }
+
+    object CopyValue(object v)
+    {
+        switch (v)
+        {
+            case SceneObject or Transform or Component:
+                return map.TryGetValue(v, out var c) ? c : v;
+            case Array arr:
+            {
+                var copy = (Array)arr.Clone();
+                var et = arr.GetType().GetElementType();
+                if (!et.IsValueType && et != typeof(string))
+                    for (int i = 0; i < copy.Length; i++) copy.SetValue(CopyElement(copy.GetValue(i)), i);
+                return copy;
+            }
+            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count);
+                for (int i = 0; i < list.Count; i++) copy.Add(CopyElement(list[i]));
+                return copy;
+            }
+            default:
+                return v;
+        }
+    }
+
+    object CopyElement(object e) => e is SceneObject or Transform or Component && map.TryGetValue(e, out var c) ? c : e;
+
+    static FieldInfo[] FieldsOf(Type t)
+    {
+        lock (fieldCache)
+        {
+            if (fieldCache.TryGetValue(t, out var fs)) return fs;
+            var list = new List<FieldInfo>();
+            for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
+                foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    list.Add(f);
+            fs = list.ToArray();
+            fieldCache[t] = fs;
+            return fs;
+        }
+    }
+}

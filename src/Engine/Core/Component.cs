@@ -1,0 +1,71 @@
+namespace FistStreet.Engine;
+
+/// <summary>
+/// A piece of behaviour or data on a scene object. The world calls the hooks in a fixed order:
+/// OnCreate when the object is created or cloned (and active), OnEnable on every activation,
+/// OnStart once before its first fixed step or frame, OnFixedStep every fixed step, OnFrame every
+/// frame, OnDisable on deactivation and OnDestroyed when the object goes away.
+/// An exception thrown from any hook is caught, logged once, and play goes on.
+/// </summary>
+public abstract class Component
+{
+    internal SceneObject owner;
+    internal long order;
+    internal bool created, started, destroyed, enabledHooked;
+    internal bool startQueued;
+    bool enabled = true;
+
+    public SceneObject SceneObject => owner;
+    public Transform Transform => owner.Transform;
+    public World World => owner.World;
+    public string Name => owner?.Name;
+    internal string SafeName => owner?.Name ?? GetType().Name;
+
+    /// <summary>A disabled component gets no start, step or frame calls.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (owner == null || owner.IsTemplate || !created) return;
+            if (value && owner.ActiveInHierarchy) { owner.World.CallEnable(this); owner.World.QueueStart(this); }
+            else if (!value && enabledHooked) owner.World.CallDisable(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => enabled && owner != null && !owner.IsDestroyed && owner.ActiveInHierarchy;
+
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnFixedStep() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>Called on the copy right after cloning, before OnCreate; override to deep-copy data.</summary>
+    protected internal virtual void AfterClone(CloneMap map) { }
+
+    public T GetComponent<T>() where T : class => owner.GetComponent<T>();
+
+    /// <summary>Starts a resumable routine; its first step runs now.</summary>
+    public Routine StartRoutine(IEnumerator<Wait> steps, string name = null)
+    {
+        var r = new Routine(this, steps, name ?? "routine");
+        if (owner == null || owner.IsDestroyed || !owner.ActiveInHierarchy || owner.IsTemplate)
+        {
+            World.Current?.Log.WriteOnce("routine-inactive|" + SafeName + "|" + r.Name,
+                $"routine {r.Name} not started: '{SafeName}' is inactive");
+            return r;
+        }
+        owner.World.AddRoutine(r);
+        return r;
+    }
+
+    public void StopRoutine(Routine r) { if (r != null && r.owner == this) r.Stop(); }
+    public void StopAllRoutines() => owner?.World?.StopRoutinesOf(this);
+
+    internal Component ShallowCopy() => (Component)MemberwiseClone();
+}

@@ -1,0 +1,45 @@
+namespace FistStreet.Engine;
+
+/// <summary>
+/// Time of the current world. One frame is exactly 1/60 s of game time; fixed steps are 0.02 s
+/// of scaled time. Inside a fixed step, DeltaTime is the step time.
+/// </summary>
+public sealed class GameTime
+{
+    public const float FrameSeconds = 1f / 60f;
+    public const float FixedStepSeconds = 0.02f;
+
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
+    }
+    float timeScale = 1f;
+
+    /// <summary>Frames completed since the world started.</summary>
+    public long Frame { get; internal set; }
+    /// <summary>Scaled seconds since start.</summary>
+    public double Time { get; internal set; }
+    public double UnscaledTime { get; internal set; }
+    /// <summary>Scaled frame time, or the fixed step inside a fixed step.</summary>
+    public float DeltaTime => InFixedStep ? FixedStepSeconds : FrameSeconds * timeScale;
+    public float UnscaledDeltaTime => FrameSeconds;
+    public float FixedDeltaTime => FixedStepSeconds;
+    public bool InFixedStep { get; internal set; }
+    /// <summary>Fixed steps run so far.</summary>
+    public long FixedSteps { get; internal set; }
+
+    internal double fixedAccumulator;
+}
+
+/// <summary>Static access to the time of the current world, for component code.</summary>
+public static class Time
+{
+    static GameTime T => World.Current.Time;
+    public static float DeltaTime => T.DeltaTime;
+    public static float UnscaledDeltaTime => T.UnscaledDeltaTime;
+    public static float FixedDeltaTime => T.FixedDeltaTime;
+    public static float TimeScale { get => T.TimeScale; set => T.TimeScale = value; }
+    public static float Now => (float)T.Time;
+    public static long FrameCount => T.Frame;
+}

@@ -1,0 +1,78 @@
+using System.Collections;
+
+namespace FistStreet.Engine;
+
+/// <summary>Something a routine can wait for (a tween or sequence).</summary>
+public interface IAwaitable
+{
+    bool IsDone { get; }
+}
+
+public enum WaitKind : byte { Frame, Seconds, EndOfFrame, Awaitable }
+
+/// <summary>What a resumable routine yields: one frame, scaled seconds, the end of the frame, or a tween.</summary>
+public readonly struct Wait
+{
+    public readonly WaitKind Kind;
+    public readonly float Duration;
+    public readonly IAwaitable Target;
+
+    Wait(WaitKind kind, float seconds, IAwaitable target) { Kind = kind; Duration = seconds; Target = target; }
+
+    /// <summary>Resume on the next frame.</summary>
+    public static Wait Frame => new(WaitKind.Frame, 0, null);
+    /// <summary>Resume once this many scaled seconds have passed (0: the next frame).</summary>
+    public static Wait Seconds(float seconds) => new(WaitKind.Seconds, seconds, null);
+    /// <summary>Resume at the end of this frame, after animators and before destruction.</summary>
+    public static Wait EndOfFrame => new(WaitKind.EndOfFrame, 0, null);
+    /// <summary>Resume on the first frame after the tween or sequence has completed or been killed.</summary>
+    public static Wait For(IAwaitable target) => new(WaitKind.Awaitable, 0, target);
+}
+
+/// <summary>
+/// A resumable routine owned by a component. It resumes at most once per frame (apart from an
+/// explicit end-of-frame wait) and ends when its object is deactivated or destroyed.
+/// </summary>
+public sealed class Routine
+{
+    internal readonly Component owner;
+    internal IEnumerator<Wait> steps;
+    internal Wait current;
+    internal float waited;
+    internal long lastStepFrame = -1;
+    internal long lastEndFrame = -1;
+    internal readonly string name;
+
+    internal Routine(Component owner, IEnumerator<Wait> steps, string name)
+    {
+        this.owner = owner;
+        this.steps = steps;
+        this.name = name;
+    }
+
+    public bool IsRunning => steps != null;
+    public string Name => name;
+
+    public void Stop() => steps = null;
+
+    /// <summary>Runs the routine up to its next wait; false when it has ended.</summary>
+    internal bool Step(World world)
+    {
+        if (steps == null) return false;
+        lastStepFrame = world.Time.Frame;
+        waited = 0;
+        bool more;
+        try
+        {
+            more = steps.MoveNext();
+        }
+        catch (Exception e)
+        {
+            world.Log.Fault(owner.SafeName, name, e);
+            more = false;
+        }
+        if (!more) { steps = null; return false; }
+        current = steps.Current;
+        return true;
+    }
+}

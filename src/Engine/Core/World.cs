@@ -1,0 +1,533 @@
+using System.Numerics;
+
+namespace FistStreet.Engine;
+
+/// <summary>
+/// The scene and its frame loop. One frame, in this order:
+///   1. input: devices were read by the host; UI input is routed (touches, pointer, selection)
+///   2. zero or more fixed steps of 0.02 scaled seconds: pending starts, components' OnFixedStep
+///      in creation order, then 2D bodies; a latched button press is released after the first step
+///   3. pending starts, then components' OnFrame in creation order
+///   4. routines resume
+///   5. tweens advance
+///   6. animators advance and fire their events
+///   7. end of frame: end-of-frame waits resume, timed and queued destruction, level reload
+/// The host draws after that. Every call into game code is guarded: an exception is logged once
+/// with the object and operation, that operation ends, and the frame goes on.
+/// </summary>
+public sealed class World
+{
+    [ThreadStatic] static World current;
+    /// <summary>The world whose frame is running (or the last one created).</summary>
+    public static World Current { get => current; set => current = value; }
+
+    readonly List<SceneObject> objects = new();
+    readonly List<Component> components = new();
+    readonly List<Component> startQueue = new();
+    readonly List<Component> startBatch = new();
+    readonly List<Routine> routines = new();
+    readonly List<SceneObject> destroyQueue = new();
+    readonly List<(SceneObject obj, float left)> timedDestroy = new();
+    readonly List<Body2D> bodies = new();
+    readonly List<Component> deferredCreate = new();
+    int batchDepth;
+    long nextId = 1;
+    bool componentsDirty;
+    Action<World> levelBuilder;
+    bool reloadRequested;
+
+    public GameTime Time { get; } = new();
+    public GameLog Log { get; }
+    public GameRandom Random { get; }
+    public TweenSystem Tweens { get; }
+    public AnimationSystem Animation { get; }
+    public InputModel Input { get; }
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
+    public Camera2D Camera { get; set; }
+    /// <summary>The phase running now, for tests and diagnostics.</summary>
+    public FramePhase Phase { get; private set; }
+
+    public World(long seed = 1, GameLog log = null)
+    {
+        Log = log ?? new GameLog();
+        Random = new GameRandom(seed);
+        Tweens = new TweenSystem(this);
+        Animation = new AnimationSystem(this);
+        Input = new InputModel(this);
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem(this);
+        current = this;
+    }
+
+    public IReadOnlyList<SceneObject> Objects => objects;
+    public int LiveObjectCount => objects.Count;
+
+    // ---------------------------------------------------------------- creation
+
+    public SceneObject CreateObject(string name, Transform parent = null)
+    {
+        var o = new SceneObject(this, name, parent?.SceneObject.IsTemplate ?? false, nextId++);
+        if (!o.IsTemplate) objects.Add(o);
+        if (parent != null) o.Transform.SetParent(parent, false);
+        return o;
+    }
+
+    /// <summary>A stored object that never runs; clone it into the scene with <see cref="Clone"/>.</summary>
+    public SceneObject CreateTemplate(string name, Transform parent = null)
+    {
+        if (parent != null && !parent.SceneObject.IsTemplate)
+            throw new InvalidOperationException("a template's parent must be a template");
+        var o = new SceneObject(this, name, true, nextId++);
+        if (parent != null) o.Transform.SetParent(parent, false);
+        return o;
+    }
+
+    /// <summary>While a batch is open (level loading), creation hooks wait until the batch closes,
+    /// so every object of the level exists with its values before any OnCreate runs.</summary>
+    public void BeginBatch() => batchDepth++;
+
+    public void EndBatch()
+    {
+        if (batchDepth == 0) return;
+        if (--batchDepth > 0) return;
+        for (int i = 0; i < deferredCreate.Count; i++)
+        {
+            var c = deferredCreate[i];
+            if (!c.destroyed && c.owner.ActiveInHierarchy) Activate(c);
+        }
+        deferredCreate.Clear();
+    }
+
+    internal void RegisterComponent(Component c)
+    {
+        c.order = nextId++;
+        components.Add(c);
+        if (c is Body2D b) bodies.Add(b);
+        if (batchDepth > 0) { deferredCreate.Add(c); return; }
+        if (c.owner.ActiveInHierarchy) Activate(c);
+    }
+
+    void Activate(Component c)
+    {
+        if (!c.created)
+        {
+            c.created = true;
+            Guard(c, "OnCreate", 0);
+        }
+        if (c.Enabled && !c.destroyed && c.owner.ActiveInHierarchy)
+        {
+            CallEnable(c);
+            QueueStart(c);
+        }
+    }
+
+    internal void CallEnable(Component c)
+    {
+        if (c.enabledHooked) return;
+        c.enabledHooked = true;
+        Guard(c, "OnEnable", 1);
+    }
+
+    internal void CallDisable(Component c)
+    {
+        if (!c.enabledHooked) return;
+        c.enabledHooked = false;
+        Guard(c, "OnDisable", 5);
+    }
+
+    internal void QueueStart(Component c)
+    {
+        if (c.started || c.startQueued) return;
+        c.startQueued = true;
+        startQueue.Add(c);
+    }
+
+    internal void OnActiveChanged(SceneObject o, bool active)
+    {
+        for (int i = 0; i < o.components.Count; i++)
+        {
+            var c = o.components[i];
+            if (c.destroyed) continue;
+            if (active) Activate(c);
+            else
+            {
+                CallDisable(c);
+                StopRoutinesOf(c);
+            }
+        }
+        for (int i = 0; i < o.Transform.ChildCount; i++)
+        {
+            var child = o.Transform.GetChild(i).SceneObject;
+            if (child.ActiveSelf) OnActiveChanged(child, active);
+        }
+    }
+
+    /// <summary>Clones a template (or a live object) with all its children and components; the
+    /// copies keep the original's field values. Creation hooks run before this returns.</summary>
+    public SceneObject Clone(SceneObject original, Transform parent = null)
+    {
+        if (!SceneObject.Exists(original)) throw new ArgumentException("cannot clone a destroyed or missing object");
+        var map = new CloneMap();
+        var root = CopyTree(original, parent, map);
+        var made = new List<Component>();
+        CollectComponents(root, made);
+        for (int i = 0; i < made.Count; i++) map.FixFields(made[i]);
+        for (int i = 0; i < made.Count; i++) Guard(made[i], "AfterClone", 6, map);
+        BeginBatch();
+        for (int i = 0; i < made.Count; i++) RegisterComponent(made[i]);
+        EndBatch();
+        return root;
+    }
+
+    SceneObject CopyTree(SceneObject src, Transform parent, CloneMap map)
+    {
+        var o = new SceneObject(this, src.Name, false, nextId++) { Tag = src.Tag };
+        objects.Add(o);
+        map.Add(src, o);
+        map.Add(src.Transform, o.Transform);
+        if (!src.ActiveSelf) o.SetActive(false);
+        if (parent != null) o.Transform.SetParent(parent, false);
+        o.Transform.LocalPosition = src.Transform.LocalPosition;
+        o.Transform.LocalScale = src.Transform.LocalScale;
+        o.Transform.LocalEulerAngles = src.Transform.LocalEulerAngles;
+        for (int i = 0; i < src.components.Count; i++)
+        {
+            var sc = src.components[i];
+            if (sc.destroyed) continue;
+            var cc = sc.ShallowCopy();
+            cc.owner = o;
+            cc.created = cc.started = cc.startQueued = cc.enabledHooked = cc.destroyed = false;
+            o.components.Add(cc);
+            map.Add(sc, cc);
+        }
+        for (int i = 0; i < src.Transform.ChildCount; i++)
+            CopyTree(src.Transform.GetChild(i).SceneObject, o.Transform, map);
+        return o;
+    }
+
+    static void CollectComponents(SceneObject o, List<Component> into)
+    {
+        into.AddRange(o.components);
+        for (int i = 0; i < o.Transform.ChildCount; i++) CollectComponents(o.Transform.GetChild(i).SceneObject, into);
+    }
+
+    // ---------------------------------------------------------------- lookup
+
+    /// <summary>The live object with this name (active ones first), or null.</summary>
+    public SceneObject Find(string name)
+    {
+        SceneObject inactive = null;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.destroyed || o.Name != name) continue;
+            if (o.ActiveInHierarchy) return o;
+            inactive ??= o;
+        }
+        return inactive;
+    }
+
+    public T FindComponent<T>() where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].destroyed && components[i].owner.ActiveInHierarchy) return t;
+        return null;
+    }
+
+    public void FindComponents<T>(List<T> into) where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].destroyed) into.Add(t);
+    }
+
+    // ---------------------------------------------------------------- destruction
+
+    /// <summary>Destroys the object at the end of this frame, or after a delay in scaled seconds.</summary>
+    public void Destroy(SceneObject o, float delay = 0)
+    {
+        if (!SceneObject.Exists(o)) return;
+        if (o.IsTemplate) { o.destroyed = true; return; }
+        if (delay > 0) { timedDestroy.Add((o, delay)); return; }
+        if (o.destroyQueued) return;
+        o.destroyQueued = true;
+        destroyQueue.Add(o);
+    }
+
+    void DestroyNow(SceneObject o)
+    {
+        if (o.destroyed) return;
+        while (o.Transform.ChildCount > 0)
+        {
+            var child = o.Transform.GetChild(o.Transform.ChildCount - 1).SceneObject;
+            DestroyNow(child);
+        }
+        for (int i = 0; i < o.components.Count; i++)
+        {
+            var c = o.components[i];
+            if (c.destroyed) continue;
+            if (c.created)
+            {
+                CallDisable(c);
+                Guard(c, "OnDestroyed", 7);
+            }
+            c.destroyed = true;
+        }
+        o.destroyed = true;
+        o.Transform.Parent?.RemoveChildForDestroy(o.Transform);
+        componentsDirty = true;
+    }
+
+    // ---------------------------------------------------------------- level
+
+    /// <summary>Builds the level now and remembers how, so <see cref="ReloadLevel"/> can build it again.</summary>
+    public void LoadLevel(Action<World> builder)
+    {
+        levelBuilder = builder;
+        BeginBatch();
+        try { builder(this); }
+        finally { EndBatch(); }
+    }
+
+    /// <summary>At the end of this frame: destroy everything not kept alive and build the level again.</summary>
+    public void ReloadLevel() => reloadRequested = true;
+
+    void DoReload()
+    {
+        reloadRequested = false;
+        for (int i = objects.Count - 1; i >= 0; i--)
+        {
+            var o = objects[i];
+            if (o.destroyed || o.Transform.Parent != null) continue;
+            if (!o.KeepAlive) DestroyNow(o);
+        }
+        timedDestroy.Clear();
+        destroyQueue.Clear();
+        Compact();
+        Tweens.RemoveDead();
+        if (levelBuilder != null)
+        {
+            BeginBatch();
+            try { levelBuilder(this); }
+            catch (Exception e) { Log.Fault("level", "reload", e); }
+            finally { EndBatch(); }
+        }
+    }
+
+    // ---------------------------------------------------------------- routines
+
+    internal void AddRoutine(Routine r)
+    {
+        if (r.Step(this)) routines.Add(r);
+    }
+
+    internal void StopRoutinesOf(Component c)
+    {
+        for (int i = 0; i < routines.Count; i++) if (routines[i].owner == c) routines[i].Stop();
+    }
+
+    public int RunningRoutineCount
+    {
+        get { int n = 0; for (int i = 0; i < routines.Count; i++) if (routines[i].IsRunning) n++; return n; }
+    }
+
+    void ResumeRoutines(float dt)
+    {
+        int count = routines.Count; // routines started while resuming wait for the next frame
+        for (int i = 0; i < count; i++)
+        {
+            var r = routines[i];
+            if (!r.IsRunning) continue;
+            if (!r.owner.IsActiveAndEnabledForRoutines()) { r.Stop(); continue; }
+            if (r.lastStepFrame == Time.Frame || r.current.Kind == WaitKind.EndOfFrame) continue;
+            bool ready;
+            switch (r.current.Kind)
+            {
+                case WaitKind.Seconds:
+                    r.waited += dt;
+                    ready = r.waited >= r.current.Duration - 1e-5f;
+                    break;
+                case WaitKind.Awaitable:
+                    ready = r.current.Target == null || r.current.Target.IsDone;
+                    break;
+                default:
+                    ready = true;
+                    break;
+            }
+            if (ready) r.Step(this);
+        }
+    }
+
+    void ResumeEndOfFrame()
+    {
+        int count = routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = routines[i];
+            if (!r.IsRunning || r.current.Kind != WaitKind.EndOfFrame || r.lastEndFrame == Time.Frame) continue;
+            if (!r.owner.IsActiveAndEnabledForRoutines()) { r.Stop(); continue; }
+            r.lastEndFrame = Time.Frame;
+            r.Step(this);
+        }
+        routines.RemoveAll(static r => !r.IsRunning);
+    }
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>Advances the world by one frame (1/60 s of game time times the time scale).</summary>
+    public void Frame()
+    {
+        current = this;
+        float scaledDt = GameTime.FrameSeconds * Time.TimeScale;
+
+        Phase = FramePhase.Input;
+        Input.BeginFrame();
+        Ui.Route();
+
+        Phase = FramePhase.FixedStep;
+        Time.fixedAccumulator += scaledDt;
+        while (Time.fixedAccumulator >= GameTime.FixedStepSeconds - 1e-9)
+        {
+            Time.fixedAccumulator -= GameTime.FixedStepSeconds;
+            FixedStep();
+        }
+
+        Phase = FramePhase.Frame;
+        RunStarts();
+        int count = components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = components[i];
+            if (c.started && c.IsActiveAndEnabled) Guard(c, "OnFrame", 4);
+        }
+
+        Phase = FramePhase.Routines;
+        ResumeRoutines(scaledDt);
+
+        Phase = FramePhase.Tweens;
+        Tweens.Advance(scaledDt, GameTime.FrameSeconds);
+
+        Phase = FramePhase.Animators;
+        Animation.Advance(scaledDt);
+
+        Phase = FramePhase.EndOfFrame;
+        ResumeEndOfFrame();
+        Audio.EndFrame();
+        EndOfFrameDestruction(scaledDt);
+        if (reloadRequested) DoReload();
+
+        Time.Time += scaledDt;
+        Time.UnscaledTime += GameTime.FrameSeconds;
+        Time.Frame++;
+        Phase = FramePhase.Idle;
+    }
+
+    void FixedStep()
+    {
+        Time.InFixedStep = true;
+        RunStarts();
+        int count = components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = components[i];
+            if (c.started && c.IsActiveAndEnabled) Guard(c, "OnFixedStep", 3);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (!b.destroyed && b.IsActiveAndEnabled) b.Integrate(GameTime.FixedStepSeconds);
+        }
+        Time.FixedSteps++;
+        Time.InFixedStep = false;
+        Input.EndFixedStep();
+    }
+
+    void RunStarts()
+    {
+        // Starts may create objects whose starts run in the same pass.
+        for (int pass = 0; startQueue.Count > 0 && pass < 16; pass++)
+        {
+            startBatch.Clear();
+            startBatch.AddRange(startQueue);
+            startQueue.Clear();
+            for (int i = 0; i < startBatch.Count; i++)
+            {
+                var c = startBatch[i];
+                c.startQueued = false;
+                if (c.destroyed || c.started) continue;
+                if (!c.IsActiveAndEnabled) continue;
+                c.started = true;
+                Guard(c, "OnStart", 2);
+            }
+        }
+    }
+
+    void EndOfFrameDestruction(float dt)
+    {
+        for (int i = timedDestroy.Count - 1; i >= 0; i--)
+        {
+            var (o, left) = timedDestroy[i];
+            left -= dt;
+            if (o.destroyed) { timedDestroy.RemoveAt(i); continue; }
+            if (left <= 1e-6f)
+            {
+                timedDestroy.RemoveAt(i);
+                if (!o.destroyQueued) { o.destroyQueued = true; destroyQueue.Add(o); }
+            }
+            else timedDestroy[i] = (o, left);
+        }
+        for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
+        destroyQueue.Clear();
+        if (componentsDirty) Compact();
+    }
+
+    void Compact()
+    {
+        componentsDirty = false;
+        components.RemoveAll(static c => c.destroyed);
+        objects.RemoveAll(static o => o.destroyed);
+        bodies.RemoveAll(static b => b.destroyed);
+        routines.RemoveAll(static r => !r.IsRunning || r.owner.destroyed);
+        Tweens.RemoveDead();
+        Animation.RemoveDead();
+    }
+
+    // ---------------------------------------------------------------- guarded calls
+
+    internal void Guard(Component c, string operation, int hook, CloneMap map = null)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case 0: c.OnCreate(); break;
+                case 1: c.OnEnable(); break;
+                case 2: c.OnStart(); break;
+                case 3: c.OnFixedStep(); break;
+                case 4: c.OnFrame(); break;
+                case 5: c.OnDisable(); break;
+                case 6: c.AfterClone(map); break;
+                case 7: c.OnDestroyed(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Fault(c.SafeName, c.GetType().Name + "." + operation, e);
+        }
+    }
+
+    /// <summary>Runs a callback from game code with the same containment as component hooks.</summary>
+    public void Guard(string objectName, string operation, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { Log.Fault(objectName, operation, e); }
+    }
+}
+
+public enum FramePhase { Idle, Input, FixedStep, Frame, Routines, Tweens, Animators, EndOfFrame }
+
+static class ComponentRoutineExtensions
+{
+    internal static bool IsActiveAndEnabledForRoutines(this Component c)
+        => !c.destroyed && c.owner != null && !c.owner.destroyed && c.owner.ActiveInHierarchy;
+}
