@@ -29,7 +29,9 @@ public sealed class GameTime
     /// <summary>Fixed steps run so far.</summary>
     public long FixedSteps { get; internal set; }
 
-    internal double fixedAccumulator;
+    // Starts one step's worth short of a frame so that the very first frame runs a fixed step:
+    // over every 6 frames the steps fall 1, 0, 1, 1, 1, 1 (50 steps per 60 frames).
+    internal double fixedAccumulator = FixedStepSeconds - (double)FrameSeconds;
 }
 
 /// <summary>Static access to the time of the current world, for component code.</summary>

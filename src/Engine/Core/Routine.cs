@@ -59,7 +59,8 @@ public sealed class Routine
     internal bool Step(World world)
     {
         if (steps == null) return false;
-        lastStepFrame = world.Time.Frame;
+        // A step taken between frames belongs to the frame before, so the next frame may resume it.
+        lastStepFrame = world.Phase == FramePhase.Idle ? world.Time.Frame - 1 : world.Time.Frame;
         waited = 0;
         bool more;
         try

@@ -1,0 +1,246 @@
+using System.Numerics;
+using FistStreet.Engine;
+using Xunit;
+
+namespace FistStreet.Tests.Engine;
+
+public class CoreTests
+{
+    sealed class Probe : Component
+    {
+        public readonly List<string> Calls = new();
+        public int Value = 3;
+        public int[] Table = { 1, 2 };
+        public SceneObject Partner;
+        public bool ThrowInStep;
+        protected internal override void OnCreate() => Calls.Add("create");
+        protected internal override void OnEnable() => Calls.Add("enable");
+        protected internal override void OnStart() => Calls.Add("start@" + World.Phase);
+        protected internal override void OnFixedStep()
+        {
+            Calls.Add("fixed");
+            if (ThrowInStep) throw new InvalidOperationException("boom");
+        }
+        protected internal override void OnFrame() => Calls.Add("frame");
+        protected internal override void OnDisable() => Calls.Add("disable");
+        protected internal override void OnDestroyed() => Calls.Add("destroyed");
+    }
+
+    sealed class Counter : Component
+    {
+        public int Steps, Resumes;
+        public float WaitSeconds = 0.01f;
+        public WaitKind Kind = WaitKind.Seconds;
+        public List<FramePhase> Phases = new();
+        protected internal override void OnFixedStep() => Steps++;
+        public IEnumerator<Wait> Loop()
+        {
+            while (true)
+            {
+                Resumes++;
+                Phases.Add(World.Phase);
+                yield return Kind == WaitKind.Frame ? Wait.Frame : Wait.Seconds(WaitSeconds);
+            }
+        }
+    }
+
+    static World NewWorld() => new World(seed: 7) { };
+
+    [Fact]
+    public void Lifecycle_runs_create_enable_then_start_before_the_first_fixed_step()
+    {
+        var w = NewWorld();
+        var p = w.CreateObject("a").AddComponent<Probe>();
+        Assert.Equal(new[] { "create", "enable" }, p.Calls);
+        w.Frame();
+        Assert.Equal(new[] { "create", "enable", "start@FixedStep", "fixed", "frame" }, p.Calls);
+    }
+
+    [Fact]
+    public void Fixed_steps_come_fifty_per_sixty_frames_and_stop_at_time_scale_zero()
+    {
+        var w = NewWorld();
+        var c = w.CreateObject("c").AddComponent<Counter>();
+        var pattern = new List<int>();
+        for (int i = 0; i < 6; i++) { int before = c.Steps; w.Frame(); pattern.Add(c.Steps - before); }
+        Assert.Equal(new[] { 1, 0, 1, 1, 1, 1 }, pattern);
+        for (int i = 0; i < 54; i++) w.Frame();
+        Assert.Equal(50, c.Steps);
+        w.Time.TimeScale = 0;
+        for (int i = 0; i < 60; i++) w.Frame();
+        Assert.Equal(50, c.Steps);
+        Assert.Equal(1.0, w.Time.Time, 6);
+        Assert.Equal(2.0, w.Time.UnscaledTime, 6);
+    }
+
+    [Theory]
+    [InlineData(0.01f, 60, 61)]   // a short wait resumes on every frame, never twice in one
+    [InlineData(0f, 60, 61)]      // "wait 0 seconds" is one frame
+    [InlineData(0.5f, 60, 3)]     // 0.5 s is 30 frames: first step + two resumes in 60 frames
+    [InlineData(1f, 59, 1)]       // not yet at 59 frames
+    [InlineData(1f, 60, 2)]
+    public void Routine_waits_count_scaled_time_and_resume_at_most_once_a_frame(float seconds, int frames, int resumes)
+    {
+        var w = NewWorld();
+        var c = w.CreateObject("c").AddComponent<Counter>();
+        c.WaitSeconds = seconds;
+        c.StartRoutine(c.Loop());
+        for (int i = 0; i < frames; i++) w.Frame();
+        Assert.Equal(resumes, c.Resumes);
+        Assert.All(c.Phases.Skip(1), ph => Assert.Equal(FramePhase.Routines, ph));
+    }
+
+    [Fact]
+    public void Routines_stop_at_time_scale_zero_and_end_when_the_object_is_deactivated()
+    {
+        var w = NewWorld();
+        var c = w.CreateObject("c").AddComponent<Counter>();
+        c.WaitSeconds = 0.1f;
+        c.StartRoutine(c.Loop());
+        w.Time.TimeScale = 0;
+        for (int i = 0; i < 30; i++) w.Frame();
+        Assert.Equal(1, c.Resumes);
+        w.Time.TimeScale = 1;
+        c.SceneObject.SetActive(false);
+        for (int i = 0; i < 30; i++) w.Frame();
+        c.SceneObject.SetActive(true);
+        for (int i = 0; i < 30; i++) w.Frame();
+        Assert.Equal(1, c.Resumes);
+        Assert.Equal(0, w.RunningRoutineCount);
+    }
+
+    [Fact]
+    public void Destroy_takes_effect_at_the_end_of_the_frame_and_delays_count_scaled_time()
+    {
+        var w = NewWorld();
+        var a = w.CreateObject("a");
+        var child = w.CreateObject("child", a.Transform);
+        var probe = child.AddComponent<Probe>();
+        w.Destroy(a);
+        Assert.NotNull(w.Find("a"));
+        w.Frame();
+        Assert.Null(w.Find("a"));
+        Assert.True(a == null);
+        Assert.True(child == null);
+        Assert.Contains("destroyed", probe.Calls);
+
+        var b = w.CreateObject("b");
+        w.Destroy(b, 0.5f);
+        for (int i = 0; i < 29; i++) w.Frame();
+        Assert.True(SceneObject.Exists(b));
+        w.Time.TimeScale = 0;
+        for (int i = 0; i < 100; i++) w.Frame();
+        Assert.True(SceneObject.Exists(b));
+        w.Time.TimeScale = 1;
+        w.Frame();
+        Assert.False(SceneObject.Exists(b));
+        Assert.Equal(0, w.LiveObjectCount);
+    }
+
+    [Fact]
+    public void Clone_copies_field_values_remaps_inner_references_and_runs_creation_hooks_at_once()
+    {
+        var w = NewWorld();
+        var template = w.CreateTemplate("Fx");
+        var inner = w.CreateTemplate("inner", template.Transform);
+        var p = template.AddComponent<Probe>();
+        p.Value = 42;
+        p.Partner = inner;
+        Assert.Empty(p.Calls); // templates never run
+        var clone = w.Clone(template);
+        var cp = clone.GetComponent<Probe>();
+        Assert.Equal(42, cp.Value);
+        Assert.Equal(new[] { "create", "enable" }, cp.Calls);
+        Assert.Same(clone.Transform.GetChild(0).SceneObject, cp.Partner);
+        Assert.NotSame(p.Table, cp.Table);
+        cp.Table[0] = 9;
+        Assert.Equal(1, p.Table[0]);
+        Assert.Null(w.Find("inner") == inner ? inner : null);
+        Assert.Equal("Fx", clone.Name);
+    }
+
+    [Fact]
+    public void A_throwing_component_is_logged_once_and_the_others_keep_running()
+    {
+        var w = NewWorld();
+        w.Log.EchoToStderr = false;
+        var bad = w.CreateObject("bad").AddComponent<Probe>();
+        bad.ThrowInStep = true;
+        var good = w.CreateObject("good").AddComponent<Counter>();
+        for (int i = 0; i < 60; i++) w.Frame();
+        Assert.Equal(50, good.Steps);
+        var faults = w.Log.Lines.Where(l => l.Contains("boom")).ToList();
+        Assert.Single(faults);
+        Assert.Contains("bad", faults[0]);
+        Assert.Contains("OnFixedStep", faults[0]);
+    }
+
+    [Fact]
+    public void Body_force_changes_velocity_by_force_over_mass_times_one_step_and_gravity_pulls()
+    {
+        var w = NewWorld();
+        var o = w.CreateObject("body");
+        var b = o.AddComponent<Body2D>();
+        b.Mass = 2; b.GravityScale = 0;
+        b.AddForce(new Vector2(100, 0));
+        Assert.Equal(1f, b.Velocity.X, 5);
+        b.GravityScale = 3; b.Velocity = Vector2.Zero;
+        w.Frame();
+        Assert.Equal(-9.81f * 3 * 0.02f, b.Velocity.Y, 4);
+        b.Constraints = BodyConstraints.FreezeAll;
+        var before = o.Transform.Position;
+        for (int i = 0; i < 10; i++) w.Frame();
+        Assert.Equal(before, o.Transform.Position);
+    }
+
+    [Fact]
+    public void Reload_keeps_objects_marked_keep_alive_and_builds_the_level_again()
+    {
+        var w = NewWorld();
+        int builds = 0;
+        w.LoadLevel(world => { builds++; world.CreateObject("level-thing").AddComponent<Probe>(); });
+        var keeper = w.CreateObject("keeper");
+        keeper.KeepAlive = true;
+        var first = w.Find("level-thing");
+        w.ReloadLevel();
+        w.Frame();
+        Assert.Equal(2, builds);
+        Assert.True(first == null);
+        Assert.NotNull(w.Find("level-thing"));
+        Assert.True(SceneObject.Exists(keeper));
+    }
+
+    [Fact]
+    public void World_transform_composes_parent_scale_rotation_and_position()
+    {
+        var w = NewWorld();
+        var root = w.CreateObject("root");
+        root.Transform.LocalPosition = new Vector3(10, 0, 0);
+        root.Transform.LocalScale = new Vector3(-1, 1, 1);
+        var arm = w.CreateObject("arm", root.Transform);
+        arm.Transform.LocalPosition = new Vector3(2, 1, 0);
+        Assert.Equal(new Vector3(8, 1, 0), arm.Transform.Position);
+        root.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        var p = arm.Transform.Position;
+        Assert.Equal(9f, p.X, 4);
+        Assert.Equal(-2f, p.Y, 4);
+        arm.Transform.Position = new Vector3(0, 0, 0);
+        Assert.Equal(0f, arm.Transform.Position.X, 4);
+        Assert.Equal(0f, arm.Transform.Position.Y, 4);
+    }
+
+    [Fact]
+    public void Random_is_seeded_and_keeps_its_ranges()
+    {
+        var a = new GameRandom(5); var b = new GameRandom(5);
+        for (int i = 0; i < 1000; i++)
+        {
+            int n = a.Range(0, 3);
+            Assert.Equal(n, b.Range(0, 3));
+            Assert.InRange(n, 0, 2);
+            float f = a.Range(-0.5f, 0.5f); b.Range(-0.5f, 0.5f);
+            Assert.InRange(f, -0.5f, 0.5f);
+        }
+        Assert.Equal(4, a.Range(4, 4));
+    }
+}
