@@ -1,11 +1,81 @@
 namespace FistStreet.Engine;
 
-/// <summary>Runs the world's tweens and sequences once per frame, after routines.</summary>
+/// <summary>
+/// Runs the world's tweens and sequences once per frame, after routines. Tweens made before the
+/// tween phase advance in the same frame; tweens made during it (in a callback) from the next one.
+/// Parts of a sequence are driven by their sequence, not from here. Nothing is allocated per frame
+/// once the lists have grown to the number of tweens in play.
+/// </summary>
 public sealed partial class TweenSystem
 {
     readonly World world;
+    /// <summary>Tweens that advance this frame.</summary>
+    readonly List<Tween> playing = new(64);
+    /// <summary>Tweens made since the last tween phase; they join <see cref="playing"/> at the next one.</summary>
+    readonly List<Tween> added = new(16);
+    bool advancing;
+
     internal TweenSystem(World world) { this.world = world; }
 
-    internal void Advance(float scaledDt, float unscaledDt) { }
-    internal void RemoveDead() { }
+    /// <summary>Tweens and sequences (not counting parts of sequences) that have not finished.</summary>
+    public int ActiveCount => CountActive(playing) + CountActive(added);
+
+    internal void Add(Tween tween) => added.Add(tween);
+
+    internal void Advance(float scaledDt, float unscaledDt)
+    {
+        advancing = true;
+        for (int i = 0; i < added.Count; i++) playing.Add(added[i]);
+        added.Clear();
+        for (int i = 0; i < playing.Count; i++)
+        {
+            var t = playing[i];
+            if (t.parent == null) t.Advance(t.unscaled ? unscaledDt : scaledDt);
+        }
+        advancing = false;
+        RemoveDead();
+    }
+
+    /// <summary>Drops finished tweens and those that have become parts of a sequence.</summary>
+    internal void RemoveDead()
+    {
+        if (advancing) return;
+        Compact(playing);
+        Compact(added);
+    }
+
+    /// <summary>Kills, without completing, every tween that moves this object and every sequence it
+    /// owns, including parts of other sequences.</summary>
+    public void KillAll(SceneObject target)
+    {
+        if (target is null) return;
+        KillTargeting(playing, target);
+        KillTargeting(added, target);
+    }
+
+    static void KillTargeting(List<Tween> list, SceneObject target)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].parent == null) list[i].KillTargeting(target);
+    }
+
+    static bool Live(Tween t) => t.parent == null && !t.IsDone;
+
+    static int CountActive(List<Tween> list)
+    {
+        int n = 0;
+        for (int i = 0; i < list.Count; i++) if (Live(list[i])) n++;
+        return n;
+    }
+
+    static void Compact(List<Tween> list)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            if (Live(t)) list[kept++] = t;
+        }
+        list.RemoveRange(kept, list.Count - kept);
+    }
 }
