@@ -1,11 +1,402 @@
+using System.Numerics;
+
 namespace FistStreet.Engine;
 
-/// <summary>Touches, pointer and keys as the host fed them for this frame.</summary>
+/// <summary>
+/// Keys, touches, the primary pointer and the gamepad stick as the host fed them. The host only
+/// reports raw device state (SetKey, SetFinger, SetStick, SetGamepadButton); this model turns it
+/// into presses, releases and touch phases. It reads no clock and no device, so a recorded run
+/// replays the same.
+///
+/// Presses and releases of keys (GetKeyDown / GetKeyUp):
+/// - An edge is taken when the host reports it, so a key pressed and released between two frames
+///   still counts as one press (and one release).
+/// - Fixed-step code sees a press in exactly one fixed step: the first step that runs after the
+///   press. A frame without a fixed step (slow motion, pause) keeps the press latched for the next
+///   frame's step; in a frame with two steps only the first sees it. A press made during a fixed
+///   step (by game code) is left for the next step, so components earlier in the same step cannot
+///   miss it while later ones see it.
+/// - Per-frame code (OnFrame, routines, the host between frames) sees a press on the frame it was
+///   made in, whether or not that frame ran a fixed step.
+/// - Two presses of the same key before any step has seen the first count as one.
+/// GetKey (held) is the current state; a key tapped between two steps is never seen held.
+///
+/// Touches: the host reports every finger change with SetFinger (a finger stays as last reported
+/// until reported again) and BeginFrame turns that into phases: Began on the first frame down,
+/// Moved or Stationary while down, Ended on the first frame after release, Canceled after
+/// CancelFinger/CancelAll. Ended and Canceled touches leave the list a frame later. A cancelled
+/// finger that is still down is ignored until the host reports it up. Touch order in the list is
+/// not meaningful; look fingers up by id.
+///
+/// The primary pointer is finger 0: the mouse on the desktop (reported also while up, for its
+/// position), the first finger on a touch screen.
+/// </summary>
 public sealed partial class InputModel
 {
-    readonly World world;
-    internal InputModel(World world) { this.world = world; }
+    public const int MaxFingers = 10;
+    static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    static readonly int GamepadButtonCount = Enum.GetValues<GamepadButton>().Length;
 
-    internal void BeginFrame() { }
-    internal void EndFixedStep() { }
+    struct KeyState
+    {
+        public byte Sources;            // one bit per InputSource holding the key
+        public long DownFrame, UpFrame; // frame of the last press / release
+        public long DownStep, UpStep;   // first fixed step that may see the latched edge; -1 when none
+    }
+
+    struct Finger
+    {
+        public bool Used;
+        public int Id;
+        public bool RawDown;            // as last reported by the host
+        public Vector2 RawPosition;
+        public bool DownSinceFrame;     // reported down since the last BeginFrame (keeps quick taps)
+        public bool CancelPending;
+        public bool IgnoreUntilUp;      // cancelled while still down
+        public bool Listed;             // in the touch list this frame
+        public TouchPhase Phase;
+        public Vector2 Position;
+    }
+
+    readonly World world;
+    readonly KeyState[] keys;
+    readonly Finger[] fingers = new Finger[MaxFingers];
+    readonly List<Touch> touches = new(MaxFingers);
+    readonly Key[] gamepadBindings;
+    readonly bool[] gamepadHeld;
+    int screenWidth = 1440, screenHeight = 720;
+    Vector2 rawPointer, stick;
+
+    internal InputModel(World world)
+    {
+        this.world = world;
+        keys = new KeyState[KeyCount];
+        for (int i = 0; i < keys.Length; i++) keys[i] = new KeyState { DownFrame = -1, UpFrame = -1, DownStep = -1, UpStep = -1 };
+        gamepadHeld = new bool[GamepadButtonCount];
+        gamepadBindings = new Key[GamepadButtonCount];
+        BindGamepad(GamepadButton.West, Key.J);
+        BindGamepad(GamepadButton.North, Key.K);
+        BindGamepad(GamepadButton.East, Key.L);
+        BindGamepad(GamepadButton.South, Key.Space);
+        BindGamepad(GamepadButton.LeftShoulder, Key.I);
+        BindGamepad(GamepadButton.RightShoulder, Key.LeftShift);
+        BindGamepad(GamepadButton.Start, Key.Escape);
+        BindGamepad(GamepadButton.Select, Key.M);
+        BindGamepad(GamepadButton.DpadUp, Key.Up);
+        BindGamepad(GamepadButton.DpadDown, Key.Down);
+        BindGamepad(GamepadButton.DpadLeft, Key.Left);
+        BindGamepad(GamepadButton.DpadRight, Key.Right);
+    }
+
+    // ---------------------------------------------------------------- screen
+
+    /// <summary>Window size in pixels, set by the host (at least 1; a minimised window keeps a usable size).</summary>
+    public int ScreenWidth { get => screenWidth; set => screenWidth = Math.Max(1, value); }
+    public int ScreenHeight { get => screenHeight; set => screenHeight = Math.Max(1, value); }
+
+    public void SetScreenSize(int width, int height) { ScreenWidth = width; ScreenHeight = height; }
+
+    // ---------------------------------------------------------------- keys
+
+    /// <summary>Reports a key from a source (the keyboard unless told). Edges count at once; see the class notes.</summary>
+    public void SetKey(Key key, bool down, InputSource source = InputSource.Keyboard)
+    {
+        if (!ValidKey(key, "SetKey")) return;
+        if ((uint)source > (uint)InputSource.Game)
+        {
+            world.Log.WriteOnce("input|source|" + (int)source, $"input: SetKey ignored an unknown source {(int)source}");
+            return;
+        }
+        ref var k = ref keys[(int)key];
+        byte bit = (byte)(1 << (int)source);
+        SetSources(ref k, down ? (byte)(k.Sources | bit) : (byte)(k.Sources & ~bit));
+    }
+
+    /// <summary>Changes who holds a key, taking the press or release edge when it starts or stops being held.</summary>
+    void SetSources(ref KeyState k, byte sources)
+    {
+        bool was = k.Sources != 0, now = sources != 0;
+        k.Sources = sources;
+        if (!was && now) { k.DownFrame = world.Time.Frame; k.DownStep = NextStepToSee(); }
+        else if (was && !now) { k.UpFrame = world.Time.Frame; k.UpStep = NextStepToSee(); }
+    }
+
+    /// <summary>A press and release at once (scripted input): seen as one press and one release, never held.</summary>
+    public void TapKey(Key key, InputSource source = InputSource.Game)
+    {
+        if (!ValidKey(key, "TapKey")) return;
+        if (IsHeldBy(key, source)) return;
+        SetKey(key, true, source);
+        SetKey(key, false, source);
+    }
+
+    /// <summary>Held now.</summary>
+    public bool GetKey(Key key) => ValidKey(key, "GetKey") && keys[(int)key].Sources != 0;
+
+    /// <summary>Pressed: in a fixed step, the first step after the press; elsewhere, the frame of the press.</summary>
+    public bool GetKeyDown(Key key)
+    {
+        if (!ValidKey(key, "GetKeyDown")) return false;
+        ref var k = ref keys[(int)key];
+        return EdgeVisible(k.DownFrame, k.DownStep);
+    }
+
+    /// <summary>Released, by the same rule as <see cref="GetKeyDown"/>.</summary>
+    public bool GetKeyUp(Key key)
+    {
+        if (!ValidKey(key, "GetKeyUp")) return false;
+        ref var k = ref keys[(int)key];
+        return EdgeVisible(k.UpFrame, k.UpStep);
+    }
+
+    internal bool IsHeldBy(Key key, InputSource source) => (keys[(int)key].Sources & (1 << (int)source)) != 0;
+
+    bool EdgeVisible(long frame, long step)
+    {
+        var t = world.Time;
+        if (t.InFixedStep) return step >= 0 && step <= t.FixedSteps;
+        return frame == t.Frame;
+    }
+
+    // Inside step n (FixedSteps == n until the step ends) a new edge waits for step n + 1.
+    long NextStepToSee() => world.Time.InFixedStep ? world.Time.FixedSteps + 1 : world.Time.FixedSteps;
+
+    bool ValidKey(Key key, string operation)
+    {
+        if (key != Key.None && (uint)key < (uint)KeyCount) return true;
+        world.Log.WriteOnce("input|key|" + operation + "|" + (int)key, $"input: {operation} was given no key or an unknown key ({(int)key})");
+        return false;
+    }
+
+    // ---------------------------------------------------------------- gamepad
+
+    /// <summary>
+    /// Binds a gamepad button to a key (Key.None unbinds). Defaults: West J, North K, East L,
+    /// South Space, left shoulder I, right shoulder LeftShift, Start Escape, Select M, the d-pad the arrows.
+    /// </summary>
+    public void BindGamepad(GamepadButton button, Key key)
+    {
+        if ((uint)button >= (uint)GamepadButtonCount)
+        {
+            world.Log.WriteOnce("input|pad|" + (int)button, $"input: BindGamepad was given an unknown button ({(int)button})");
+            return;
+        }
+        if (key != Key.None && !ValidKey(key, "BindGamepad")) return;
+        var old = gamepadBindings[(int)button];
+        gamepadBindings[(int)button] = key;
+        if (gamepadHeld[(int)button])
+        {
+            RefreshGamepadKey(old);
+            RefreshGamepadKey(key);
+        }
+    }
+
+    public Key GamepadBinding(GamepadButton button) => (uint)button < (uint)GamepadButtonCount ? gamepadBindings[(int)button] : Key.None;
+
+    /// <summary>Reports a gamepad button; the key it is bound to is held (source Gamepad) while any button bound to it is.</summary>
+    public void SetGamepadButton(GamepadButton button, bool down)
+    {
+        if ((uint)button >= (uint)GamepadButtonCount)
+        {
+            world.Log.WriteOnce("input|pad|" + (int)button, $"input: SetGamepadButton was given an unknown button ({(int)button})");
+            return;
+        }
+        gamepadHeld[(int)button] = down;
+        RefreshGamepadKey(gamepadBindings[(int)button]);
+    }
+
+    void RefreshGamepadKey(Key key)
+    {
+        if (key == Key.None) return;
+        bool held = false;
+        for (int i = 0; i < gamepadHeld.Length; i++)
+            if (gamepadHeld[i] && gamepadBindings[i] == key) { held = true; break; }
+        SetKey(key, held, InputSource.Gamepad);
+    }
+
+    /// <summary>Radial dead zone of the stick (0..1); inside it the stick reads zero, outside it is rescaled to start at zero.</summary>
+    public float StickDeadZone
+    {
+        get => deadZone;
+        set => deadZone = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 0.95f);
+    }
+    float deadZone = 0.2f;
+
+    /// <summary>Reports the gamepad's left stick (x right, y up, each -1..1).</summary>
+    public void SetStick(Vector2 value)
+    {
+        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y))
+        {
+            world.Log.WriteOnce("input|stick", $"input: SetStick was given {value}; the stick reads zero");
+            value = Vector2.Zero;
+        }
+        stick = value;
+    }
+
+    /// <summary>The stick as a steering vector: length 0..1, zero inside the dead zone.</summary>
+    public Vector2 Stick
+    {
+        get
+        {
+            float len = stick.Length();
+            if (len <= deadZone) return Vector2.Zero;
+            float scaled = Math.Min(1f, (len - deadZone) / (1f - deadZone));
+            return stick * (scaled / len);
+        }
+    }
+
+    // ---------------------------------------------------------------- touches and pointer
+
+    /// <summary>Reports a finger (the mouse is finger 0): down or up, at a position in pixels from the bottom-left.</summary>
+    public void SetFinger(int fingerId, bool down, Vector2 positionBottomLeft)
+    {
+        if (!float.IsFinite(positionBottomLeft.X) || !float.IsFinite(positionBottomLeft.Y))
+        {
+            world.Log.WriteOnce("input|finger-pos|" + fingerId, $"input: SetFinger {fingerId} was given the position {positionBottomLeft}; report ignored");
+            return;
+        }
+        if (fingerId == 0) rawPointer = positionBottomLeft;
+        int i = FindFinger(fingerId);
+        if (i < 0)
+        {
+            if (!down) return;
+            i = FreeFinger();
+            if (i < 0)
+            {
+                world.Log.WriteOnce("input|fingers", $"input: more than {MaxFingers} fingers down; finger {fingerId} ignored");
+                return;
+            }
+            fingers[i] = new Finger { Used = true, Id = fingerId };
+        }
+        ref var f = ref fingers[i];
+        f.RawPosition = positionBottomLeft;
+        if (f.IgnoreUntilUp)
+        {
+            if (!down) f.IgnoreUntilUp = false;
+            f.RawDown = down;
+            return;
+        }
+        if (down && !f.RawDown) f.DownSinceFrame = true;
+        f.RawDown = down;
+    }
+
+    /// <summary>Cancels a finger's touch: it reads Canceled next frame, and no UI click comes of it.</summary>
+    public void CancelFinger(int fingerId)
+    {
+        int i = FindFinger(fingerId);
+        if (i >= 0) fingers[i].CancelPending = true;
+    }
+
+    /// <summary>Cancels every finger (e.g. the window lost focus).</summary>
+    public void CancelAll()
+    {
+        for (int i = 0; i < fingers.Length; i++)
+            if (fingers[i].Used) fingers[i].CancelPending = true;
+    }
+
+    public IReadOnlyList<Touch> Touches => touches;
+    public int TouchCount => touches.Count;
+    public Touch GetTouch(int index) => touches[index];
+
+    public bool TryGetTouch(int fingerId, out Touch touch)
+    {
+        for (int i = 0; i < touches.Count; i++)
+            if (touches[i].FingerId == fingerId) { touch = touches[i]; return true; }
+        touch = default;
+        return false;
+    }
+
+    /// <summary>Where finger 0 is (the mouse also while no button is down), in pixels from the bottom-left.</summary>
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerDown { get; private set; }
+    public bool PointerPressedThisFrame { get; private set; }
+    /// <summary>True on the frame finger 0 was lifted. A cancelled pointer is no longer down but was
+    /// not released: code that ends a drag should test <see cref="PointerDown"/>.</summary>
+    public bool PointerReleasedThisFrame { get; private set; }
+
+    int FindFinger(int id)
+    {
+        for (int i = 0; i < fingers.Length; i++)
+            if (fingers[i].Used && fingers[i].Id == id) return i;
+        return -1;
+    }
+
+    int FreeFinger()
+    {
+        for (int i = 0; i < fingers.Length; i++)
+            if (!fingers[i].Used) return i;
+        return -1;
+    }
+
+    // ---------------------------------------------------------------- focus
+
+    /// <summary>Focus lost: every held key and gamepad button is released (with a release edge),
+    /// every touch is cancelled and the stick reads zero.</summary>
+    public void ReleaseAll()
+    {
+        Array.Clear(gamepadHeld);
+        for (int i = 0; i < keys.Length; i++) SetSources(ref keys[i], 0);
+        CancelAll();
+        stick = Vector2.Zero;
+    }
+
+    // ---------------------------------------------------------------- frame
+
+    internal void BeginFrame()
+    {
+        touches.Clear();
+        for (int i = 0; i < fingers.Length; i++)
+        {
+            ref var f = ref fingers[i];
+            if (!f.Used) continue;
+            if (f.Listed && f.Phase >= TouchPhase.Ended) f.Listed = false;
+
+            if (f.CancelPending)
+            {
+                f.CancelPending = false;
+                f.DownSinceFrame = false;
+                f.IgnoreUntilUp = f.RawDown;
+                if (f.Listed) { f.Phase = TouchPhase.Canceled; touches.Add(new Touch(f.Id, f.Position, Vector2.Zero, f.Phase)); }
+                else if (!f.IgnoreUntilUp) f.Used = false;
+                continue;
+            }
+            if (f.IgnoreUntilUp) continue;
+
+            if (!f.Listed)
+            {
+                if (!f.RawDown && !f.DownSinceFrame) { f.Used = false; continue; }
+                f.Listed = true;
+                f.Phase = TouchPhase.Began;
+                f.Position = f.RawPosition;
+                touches.Add(new Touch(f.Id, f.Position, Vector2.Zero, f.Phase));
+            }
+            else
+            {
+                var delta = f.RawPosition - f.Position;
+                f.Phase = !f.RawDown ? TouchPhase.Ended : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+                f.Position = f.RawPosition;
+                touches.Add(new Touch(f.Id, f.Position, delta, f.Phase));
+            }
+            f.DownSinceFrame = false;
+        }
+
+        PointerPosition = rawPointer;
+        bool found = TryGetTouch(0, out var p);
+        PointerDown = found && p.IsDown;
+        PointerPressedThisFrame = found && p.Phase == TouchPhase.Began;
+        PointerReleasedThisFrame = found && p.Phase == TouchPhase.Ended;
+        if (found) PointerPosition = p.Position;
+    }
+
+    /// <summary>Called after every fixed step: edges that step could see are spent.</summary>
+    internal void EndFixedStep()
+    {
+        long done = world.Time.FixedSteps; // the step that just ran had index done - 1
+        for (int i = 0; i < keys.Length; i++)
+        {
+            ref var k = ref keys[i];
+            if (k.DownStep >= 0 && k.DownStep < done) k.DownStep = -1;
+            if (k.UpStep >= 0 && k.UpStep < done) k.UpStep = -1;
+        }
+    }
 }

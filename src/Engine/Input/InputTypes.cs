@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace FistStreet.Engine;
+
+/// <summary>
+/// The keys the game reads. The desktop host maps its keyboard onto these one to one. Gamepad
+/// buttons are not keys of their own: the host reports them with
+/// <see cref="InputModel.SetGamepadButton"/> and the model holds the key they are bound to (see
+/// <see cref="InputModel.BindGamepad"/> for the defaults), so game code reads one set of keys
+/// whatever the device. On-screen buttons can hold a key the same way (<see cref="UiButton.BoundKey"/>).
+/// </summary>
+public enum Key
+{
+    None,
+    Left, Right, Up, Down,
+    W, A, S, D,
+    J, K, L, I,
+    LeftShift,
+    Escape, Space, Enter,
+    M, F11,
+}
+
+/// <summary>Gamepad buttons as the host names them (positions, not letters: South is the bottom face button).</summary>
+public enum GamepadButton
+{
+    South, East, West, North,
+    LeftShoulder, RightShoulder,
+    Start, Select,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
+}
+
+/// <summary>
+/// Who is holding a key. A key is held while any source holds it, so letting go of the keyboard
+/// key does not release the same key still held on the gamepad or by an on-screen button.
+/// </summary>
+public enum InputSource
+{
+    Keyboard,
+    Gamepad,
+    /// <summary>On-screen buttons with a bound key; the UI system sets and clears these itself.</summary>
+    Ui,
+    /// <summary>Game code: scripted input, the game's own on-screen controls.</summary>
+    Game,
+}
+
+public enum TouchPhase : byte { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger (or the mouse, finger 0) as seen this frame. Positions are screen pixels, origin bottom-left.</summary>
+public readonly struct Touch
+{
+    public int FingerId { get; }
+    public Vector2 Position { get; }
+    /// <summary>Movement since the previous frame (zero on Began).</summary>
+    public Vector2 DeltaPosition { get; }
+    public TouchPhase Phase { get; }
+
+    public Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase)
+    {
+        FingerId = fingerId;
+        Position = position;
+        DeltaPosition = deltaPosition;
+        Phase = phase;
+    }
+
+    /// <summary>Began, Moved or Stationary: the finger is on the screen.</summary>
+    public bool IsDown => Phase <= TouchPhase.Stationary;
+
+    public override string ToString() => $"finger {FingerId} {Phase} at {Position}";
+}

@@ -1,0 +1,38 @@
+using FistStreet.Engine.Art;
+
+namespace FistStreet.Engine;
+
+/// <summary>
+/// A button. A finger or the pointer pressing it makes it <see cref="Pressed"/> (while that finger
+/// stays down and over it) and selects it; lifting the finger over it raises <see cref="Clicked"/>.
+/// With a <see cref="BoundKey"/> the button also holds that key while pressed, so the on-screen
+/// attack and run buttons drive the same code as the keyboard and gamepad.
+/// </summary>
+public sealed class UiButton : UiElement
+{
+    public bool Interactable = true;
+    public Sprite Sprite;
+    public Colour NormalColour = Colour.White;
+    public Colour PressedColour = new(0.7f, 0.7f, 0.7f, 1f);
+    public Colour DisabledColour = new(0.5f, 0.5f, 0.5f, 0.5f);
+    /// <summary>Held (input source Ui) while the button is pressed; a scripted click taps it.</summary>
+    public Key BoundKey;
+
+    /// <summary>Raised on release over the button, or by <see cref="UiSystem.Click"/>. A handler that
+    /// throws is logged once and play goes on.</summary>
+    public event Action Clicked;
+
+    /// <summary>A finger or the pointer that pressed this button is down and over it.</summary>
+    public bool Pressed { get; internal set; }
+
+    public UiButton() { RaycastTarget = true; }
+
+    /// <summary>The colour to draw now: disabled, pressed or normal.</summary>
+    public Colour CurrentColour => !Interactable ? DisabledColour : Pressed ? PressedColour : NormalColour;
+
+    internal void RaiseClicked()
+    {
+        try { Clicked?.Invoke(); }
+        catch (Exception e) { (owner?.World ?? World.Current)?.Log.Fault(SafeName, "UiButton.Clicked", e); }
+    }
+}
