@@ -1,0 +1,92 @@
+namespace FistStreet.Engine.Hosting;
+
+/// <summary>
+/// One run of a game, shared by every host: the world made with the seed, the game loaded, the
+/// input script played, the session's input recorded, the frame limit kept, and the report and
+/// recording written at the end. A window host adds devices and drawing around <see cref="Step"/>;
+/// the headless runner just calls it until <see cref="Done"/>. No clock and no threads.
+/// <para>Per frame: the host's device events (<see cref="Feed"/>), then the script's events for
+/// this frame, then the host keys (M toggles mute), then one world frame.</para>
+/// </summary>
+public sealed class GameSession
+{
+    readonly ScriptPlayer player;
+    readonly long scriptEnd = -1;
+    readonly List<InputEvent> due = new();
+    readonly List<InputEvent> recorded;
+    readonly HostInput input;
+
+    public RunOptions Options { get; }
+    public IGame Game { get; }
+    public World World { get; }
+    public StateReport Report => StateReport.For(World);
+    /// <summary>Every input event applied so far (kept only with --record).</summary>
+    public IReadOnlyList<InputEvent> Recorded => recorded;
+
+    /// <summary>Creates the world and loads the game. A bad script throws <see cref="HostException"/>,
+    /// bad content a <see cref="ContentException"/>, both before anything runs.</summary>
+    public GameSession(RunOptions options, IGame game, GameLog log = null)
+    {
+        Options = options;
+        Game = game;
+        if (options.InputPath != null)
+        {
+            var script = InputScript.Load(options.InputPath);
+            player = new ScriptPlayer(script);
+            scriptEnd = script.LastFrame;
+        }
+        if (options.RecordPath != null) recorded = new List<InputEvent>();
+        World = new World(options.Seed, log);
+        World.Input.SetScreenSize(options.Width, options.Height);
+        World.Audio.Muted = options.Muted;
+        input = new HostInput(World);
+        game.Load(World);
+    }
+
+    public long Frame => World.Time.Frame;
+
+    /// <summary>True once the frame limit is reached; headless without a limit, once the script has played out.</summary>
+    public bool Done
+    {
+        get
+        {
+            if (Options.Frames >= 0) return Frame >= Options.Frames;
+            return Options.Headless && Frame > scriptEnd;
+        }
+    }
+
+    /// <summary>Applies an event from the host's devices now (and records it).</summary>
+    public void Feed(in InputEvent e)
+    {
+        var at = e.Frame == Frame ? e : e.AtFrame(Frame);
+        input.Apply(at);
+        recorded?.Add(at);
+    }
+
+    /// <summary>Plays this frame's script events, handles the host keys and runs one world frame.</summary>
+    public void Step()
+    {
+        if (player != null)
+        {
+            due.Clear();
+            player.TakeFrame(Frame, due);
+            for (int i = 0; i < due.Count; i++) Feed(due[i]);
+        }
+        if (World.Input.GetKeyDown(Key.M)) World.Audio.Muted = !World.Audio.Muted;
+        var camera = World.Camera;
+        if (camera != null) camera.Aspect = World.Input.ScreenWidth / (float)World.Input.ScreenHeight;
+        World.Frame();
+    }
+
+    /// <summary>Writes the report and the recording, if asked for; returns the report.</summary>
+    public byte[] Finish()
+    {
+        var report = Report.Write(World);
+        if (Options.ReportPath != null) StateReport.Save(report, Options.ReportPath);
+        if (recorded != null)
+            new InputScript(recorded).Save(Options.RecordPath,
+                $"input recorded by {Game.Title}: seed {Options.Seed}, screen {Options.Width}x{Options.Height}\n" +
+                $"replay: --headless --seed {Options.Seed} --size {Options.Width}x{Options.Height} --input <this file>");
+        return report;
+    }
+}

@@ -1,0 +1,21 @@
+namespace FistStreet.Engine.Hosting;
+
+/// <summary>
+/// What a host runs: the window program, the headless runner, tests and the benchmark all load a
+/// game through this, so the same game logic runs everywhere.
+/// </summary>
+public interface IGame
+{
+    /// <summary>The window title.</summary>
+    string Title { get; }
+
+    /// <summary>Builds the level in the world (the host calls it once, before the first frame).
+    /// Bad content throws a <see cref="ContentException"/>; the host reports it and exits with 2.</summary>
+    void Load(World world);
+
+    /// <summary>
+    /// The level check behind --check: every problem found, one line each naming the file, the
+    /// object and the field; empty when all is well. Null means this game has no check.
+    /// </summary>
+    IReadOnlyList<string> Check() => null;
+}

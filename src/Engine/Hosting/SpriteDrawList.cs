@@ -1,0 +1,112 @@
+using System.Numerics;
+using FistStreet.Engine.Art;
+
+namespace FistStreet.Engine.Hosting;
+
+/// <summary>One sprite to draw: its picture, its four corners in world units and its tint.</summary>
+public struct SpriteDraw
+{
+    public Sprite Sprite;
+    public SpriteRenderer Renderer;
+    /// <summary>Corners of the picture in world units, in the picture's own order: top-left,
+    /// bottom-left, bottom-right, top-right (so texture u,v follow without any flip logic).</summary>
+    public Vector2 TopLeft, BottomLeft, BottomRight, TopRight;
+    /// <summary>Tint, straight alpha, channels 0..1; A is the renderer's effective alpha.</summary>
+    public Colour Tint;
+    internal int order;
+    internal float depth;
+    internal int sequence;
+}
+
+/// <summary>
+/// The world's sprites in draw order, with their placement worked out: what a window host draws
+/// each frame. Active renderers with a sprite and a visible alpha are drawn by sorting order
+/// ascending, then depth (z plus the renderer's depth bias) descending so farther is first, then
+/// creation order. The placement follows the whole parent chain as an affine map (position,
+/// rotation about z, scale with its sign), so a rig mirrored by a negative scale mirrors its
+/// parts' rotations too. Nothing is allocated per frame once the lists have grown.
+/// </summary>
+public sealed class SpriteDrawList
+{
+    readonly List<SpriteRenderer> found = new();
+    SpriteDraw[] items = new SpriteDraw[64];
+    int count;
+
+    public int Count => count;
+    public ReadOnlySpan<SpriteDraw> Items => new(items, 0, count);
+    public ref readonly SpriteDraw this[int index] => ref items[index];
+
+    /// <summary>Collects, places and sorts the sprites of the world as it is now.</summary>
+    public void Build(World world)
+    {
+        found.Clear();
+        world.FindComponents(found);
+        count = 0;
+        for (int i = 0; i < found.Count; i++)
+        {
+            var r = found[i];
+            var sprite = r.Sprite;
+            if (sprite == null || !r.IsActiveAndEnabled) continue;
+            float alpha = r.EffectiveAlpha;
+            if (alpha <= 0f) continue;
+            if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+            ref var d = ref items[count];
+            d.Sprite = sprite;
+            d.Renderer = r;
+            d.Tint = r.Color.WithAlpha(alpha);
+            d.order = r.SortingOrder;
+            d.sequence = count;
+            Place(ref d, r.Transform, sprite, r.FlipX);
+            count++;
+        }
+        new Span<SpriteDraw>(items, 0, count).Sort(default(DrawOrder));
+        // Drop references held past the end so destroyed objects can be collected.
+        for (int i = count; i < items.Length && items[i].Renderer != null; i++) items[i] = default;
+    }
+
+    static void Place(ref SpriteDraw d, Transform t, Sprite sprite, bool flipX)
+    {
+        var m = WorldMatrix(t, out float z);
+        d.depth = z + d.Renderer.DepthBias;
+        float ppu = sprite.PixelsPerUnit;
+        float w = sprite.Width / ppu, h = sprite.Height / ppu;
+        float left = -sprite.Pivot.X * w, right = left + w;
+        float bottom = -sprite.Pivot.Y * h, top = bottom + h;
+        if (flipX) { left = -left; right = -right; }
+        d.TopLeft = Vector2.Transform(new Vector2(left, top), m);
+        d.BottomLeft = Vector2.Transform(new Vector2(left, bottom), m);
+        d.BottomRight = Vector2.Transform(new Vector2(right, bottom), m);
+        d.TopRight = Vector2.Transform(new Vector2(right, top), m);
+    }
+
+    /// <summary>The object's local-to-world map in the plane, composed exactly as
+    /// <see cref="Transform.TransformPoint"/> does (scale, then rotation about z, then position,
+    /// up the parent chain); z is the world depth.</summary>
+    public static Matrix3x2 WorldMatrix(Transform t, out float z)
+    {
+        var m = Matrix3x2.Identity;
+        z = 0;
+        for (var k = t; k != null; k = k.Parent)
+        {
+            var s = k.LocalScale;
+            var p = k.LocalPosition;
+            float a = k.LocalEulerAngles.Z * (MathF.PI / 180f);
+            float c = 1, sn = 0;
+            if (a != 0) (sn, c) = MathF.SinCos(a);
+            var local = new Matrix3x2(c * s.X, sn * s.X, -sn * s.Y, c * s.Y, p.X, p.Y);
+            m *= local;
+            z = z * s.Z + p.Z;
+        }
+        return m;
+    }
+
+    struct DrawOrder : IComparer<SpriteDraw>
+    {
+        public int Compare(SpriteDraw a, SpriteDraw b)
+        {
+            if (a.order != b.order) return a.order < b.order ? -1 : 1;
+            if (a.depth != b.depth) return a.depth > b.depth ? -1 : 1;
+            return a.sequence.CompareTo(b.sequence);
+        }
+    }
+}

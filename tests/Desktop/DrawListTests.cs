@@ -1,0 +1,85 @@
+using System.Numerics;
+using FistStreet.Engine;
+using FistStreet.Engine.Art;
+using FistStreet.Engine.Hosting;
+using Xunit;
+
+namespace FistStreet.Tests.Desktop;
+
+public class DrawListTests
+{
+    static readonly Sprite Square = new("square", new Image(100, 100), 100, new Vector2(0.5f, 0f));
+
+    static SpriteRenderer Add(World world, string name, int order, float z, Transform parent = null)
+    {
+        var o = world.CreateObject(name, parent);
+        o.Transform.LocalPosition = new Vector3(0, 0, z);
+        var r = o.AddComponent<SpriteRenderer>();
+        r.Sprite = Square;
+        r.SortingOrder = order;
+        return r;
+    }
+
+    [Fact]
+    public void OrderThenFartherFirstThenCreation()
+    {
+        var world = new World();
+        Add(world, "front", 2, 0);
+        Add(world, "near", 1, 0);
+        Add(world, "far", 1, 5);
+        Add(world, "tieA", 1, 1);
+        Add(world, "tieB", 1, 1);
+        var biased = Add(world, "biased", 1, 0);
+        biased.DepthBias = 3; // sorts as z 3: between far and the ties
+        Add(world, "back", -1, -9);
+        Add(world, "hidden", 0, 0).SceneObject.SetActive(false);
+        Add(world, "clear", 0, 0).Alpha = 0;
+        Add(world, "faded", 0, 0).SetFloat("_Fade", 0);
+        Add(world, "empty", 0, 0).Sprite = null;
+
+        var list = new SpriteDrawList();
+        list.Build(world);
+        var names = new List<string>();
+        foreach (var d in list.Items) names.Add(d.Renderer.Name);
+        Assert.Equal(new[] { "back", "far", "biased", "tieA", "tieB", "near", "front" }, names);
+    }
+
+    [Fact]
+    public void AMirroredParentMirrorsItsChildrensTurns()
+    {
+        var world = new World();
+        var root = world.CreateObject("root");
+        root.Transform.LocalPosition = new Vector3(2, 1, 0);
+        var child = Add(world, "arm", 0, 0, root.Transform);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        child.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
+        var list = new SpriteDrawList();
+
+        list.Build(world);
+        var right = list[0];
+        root.Transform.LocalScale = new Vector3(-1, 1, 1);
+        list.Build(world);
+        var left = list[0];
+
+        // Mirrored about the root's x: every corner's x reflects through x = 2, y stays.
+        static Vector2 Mirror(Vector2 p) => new(4 - p.X, p.Y);
+        AssertNear(Mirror(right.TopLeft), left.TopLeft);
+        AssertNear(Mirror(right.BottomRight), left.BottomRight);
+        // The pivot (bottom middle) sits on the object's position, which the transform agrees on.
+        var pivot = (left.BottomLeft + left.BottomRight) / 2;
+        var pos = child.Transform.Position;
+        AssertNear(new Vector2(pos.X, pos.Y), pivot);
+
+        // FlipX on the renderer mirrors the picture about its pivot only.
+        root.Transform.LocalScale = Vector3.One;
+        child.FlipX = true;
+        list.Build(world);
+        AssertNear(right.TopLeft, list[0].TopRight);
+        AssertNear(right.BottomLeft, list[0].BottomRight);
+    }
+
+    static void AssertNear(Vector2 expected, Vector2 actual)
+    {
+        Assert.True(Vector2.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    }
+}
