@@ -45,11 +45,17 @@ public sealed class Paint
         for (int i = 0; i < LutSize; i++)
         {
             float t = i / (float)(LutSize - 1);
-            int k = 0;
-            while (k < stops.Count - 1 && stops[k + 1].Offset < t) k++;
-            GradientStop a = stops[k], b = stops[Math.Min(k + 1, stops.Count - 1)];
-            float u = t <= a.Offset ? 0 : t >= b.Offset || b.Offset <= a.Offset ? 1 : (t - a.Offset) / (b.Offset - a.Offset);
-            if (k == 0 && t <= a.Offset) u = 0;
+            GradientStop a, b;
+            float u;
+            if (t <= stops[0].Offset) { a = b = stops[0]; u = 0; }
+            else if (t >= stops[^1].Offset) { a = b = stops[^1]; u = 0; }
+            else
+            {
+                int k = 0;
+                while (stops[k + 1].Offset <= t) k++;
+                a = stops[k]; b = stops[k + 1];
+                u = (t - a.Offset) / (b.Offset - a.Offset);
+            }
             float aa = a.Colour.A / 255f, ba = b.Colour.A / 255f;
             lut[i * 4 + 0] = (a.Colour.R / 255f * aa) * (1 - u) + (b.Colour.R / 255f * ba) * u;
             lut[i * 4 + 1] = (a.Colour.G / 255f * aa) * (1 - u) + (b.Colour.G / 255f * ba) * u;

@@ -65,14 +65,14 @@ public sealed class Rasterizer
     {
         if (a.Y == b.Y) return;
         // Cut at x = 0 and x = width so that clamping x afterwards keeps the winding exact.
-        if ((a.X < 0) != (b.X < 0) && a.X != b.X)
+        if ((a.X < 0 && b.X > 0) || (a.X > 0 && b.X < 0))
         {
             var m = Lerp(a, b, (0 - a.X) / (b.X - a.X));
             m.X = 0;
             AddEdge(a, m); AddEdge(m, b);
             return;
         }
-        if ((a.X > width) != (b.X > width) && a.X != b.X)
+        if ((a.X < width && b.X > width) || (a.X > width && b.X < width))
         {
             var m = Lerp(a, b, (width - a.X) / (b.X - a.X));
             m.X = width;
