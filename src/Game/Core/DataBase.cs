@@ -1,0 +1,93 @@
+using FistStreet.Engine;
+using FistStreet.Game.Hero;
+using FistStreet.Game.Presentation;
+
+namespace FistStreet.Game.Core;
+
+/// <summary>
+/// The world flags that outlive a level, the current level's <see cref="DataCenter"/>, and short
+/// accessors that find the level's singletons by object name on first use and cache them there.
+/// A missing singleton is an error naming the object that was looked for; it ends the calling
+/// operation and play goes on.
+/// </summary>
+public static class DataBase
+{
+    public static bool GameBegin;
+    public static bool Playerdie;
+    public static bool boss;
+    public static bool bossdie;
+    public static DataCenter DC;
+
+    public static Player Player
+    {
+        get => Level.player = Resolve(Level.player, "Player");
+        set => Level.player = value;
+    }
+
+    public static AudioCenter AudioCenter
+    {
+        get => Level.audiocenter = Resolve(Level.audiocenter, "AudioCenter");
+        set => Level.audiocenter = value;
+    }
+
+    public static MapCenter MapCenter
+    {
+        get => Level.MapCenter = Resolve(Level.MapCenter, "MapCenter");
+        set => Level.MapCenter = value;
+    }
+
+    public static float PlayerHealthBar
+    {
+        get => (Level.PlayerHealthBar = Resolve(Level.PlayerHealthBar, "HealthBar")).Value;
+        set => (Level.PlayerHealthBar = Resolve(Level.PlayerHealthBar, "HealthBar")).Value = value;
+    }
+
+    public static float NormalBar
+    {
+        get => (Level.NormalBar = Resolve(Level.NormalBar, "NormalBar")).Value;
+        set => (Level.NormalBar = Resolve(Level.NormalBar, "NormalBar")).Value = value;
+    }
+
+    public static List<SceneObject> AllEnemy
+    {
+        get => Level.allEnemy;
+        set => Level.allEnemy = value;
+    }
+
+    public static List<SceneObject> CanInteractive
+    {
+        get => Level.canInteractive;
+        set => Level.canInteractive = value;
+    }
+
+    public static Dictionary<string, SceneObject> AllFx
+    {
+        get => Level.AllFx;
+        set => Level.AllFx = value;
+    }
+
+    /// <summary>The hero if the level has one now, without failing when it has not.</summary>
+    internal static Player FindPlayer() => DC == null ? null : DC.player = Find(DC.player, "Player");
+
+    /// <summary>Takes an object out of every registry list (nothing happens for lists it is not in).</summary>
+    internal static void Forget(SceneObject o)
+    {
+        if (DC == null) return;
+        DC.allEnemy?.Remove(o);
+        DC.canInteractive?.Remove(o);
+        DC.Players?.Remove(o);
+    }
+
+    static DataCenter Level
+        => DC ?? throw new InvalidOperationException("the level has no DataCenter (it installs itself when it is created)");
+
+    static T Resolve<T>(T cached, string objectName) where T : Component
+        => Find(cached, objectName) ?? throw new InvalidOperationException(
+            $"the level has no scene object named '{objectName}' with a {typeof(T).Name} component");
+
+    static T Find<T>(T cached, string objectName) where T : Component
+    {
+        if (cached != null && SceneObject.Exists(cached.SceneObject)) return cached;
+        return Level.World.Find(objectName)?.GetComponent<T>();
+    }
+}
