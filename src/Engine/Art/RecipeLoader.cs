@@ -70,7 +70,7 @@ public static class RecipeLoader
         Rgba ink;
         float outlineWidth;
         /// <summary>Per sprite read so far: its fields (layers apart), palette and layer list, for "like".</summary>
-        readonly Dictionary<string, (Dictionary<string, JsonElement> fields, Dictionary<string, Rgba> palette, List<JsonElement> layers)> earlier = new();
+        readonly Dictionary<string, (Dictionary<string, JsonElement> fields, Dictionary<string, Rgba> palette, List<(JsonElement, string)> layers)> earlier = new();
 
         public Reader(string file) { this.file = file; }
 
@@ -97,7 +97,7 @@ public static class RecipeLoader
             foreach (var s in sprites.EnumerateArray())
             {
                 objectPath = $"sprite #{index}";
-                var recipe = ReadSprite(s, index);
+                var recipe = ReadSprite(s);
                 if (seen.TryGetValue(recipe.Name, out int first))
                     throw Fail("name", $"duplicate sprite name '{recipe.Name}' (first used by sprite #{first})");
                 seen[recipe.Name] = index;
@@ -107,7 +107,7 @@ public static class RecipeLoader
             return result;
         }
 
-        SpriteRecipe ReadSprite(JsonElement element, int index)
+        SpriteRecipe ReadSprite(JsonElement element)
         {
             var own = Fields(element, SpriteFields, "");
             if (!own.TryGetValue("name", out var nameEl)) throw Fail("name", "missing field");
@@ -119,7 +119,7 @@ public static class RecipeLoader
             // then apply this sprite's fields; "moreLayers" are drawn after the layers.
             var fields = new Dictionary<string, JsonElement>();
             var localPalette = palette;
-            var layers = new List<JsonElement>();
+            var layers = new List<(JsonElement element, string field)>();
             if (own.TryGetValue("like", out var likeEl))
             {
                 string baseName = String(likeEl, "like");
@@ -141,15 +141,17 @@ public static class RecipeLoader
             finally { palette = saved; }
         }
 
-        List<JsonElement> Elements(JsonElement list, string field)
+        /// <summary>The entries of a layer list, each with the field name it has in the file.</summary>
+        List<(JsonElement, string)> Elements(JsonElement list, string field)
         {
             if (list.ValueKind != JsonValueKind.Array) throw Fail(field, $"expected a list, got {Kind(list)}");
-            var result = new List<JsonElement>();
-            foreach (var el in list.EnumerateArray()) result.Add(el);
+            var result = new List<(JsonElement, string)>();
+            int i = 0;
+            foreach (var el in list.EnumerateArray()) result.Add((el, $"{field}[{i++}]"));
             return result;
         }
 
-        SpriteRecipe BuildSprite(string name, Dictionary<string, JsonElement> f, List<JsonElement> layers)
+        SpriteRecipe BuildSprite(string name, Dictionary<string, JsonElement> f, List<(JsonElement element, string field)> layers)
         {
             var r = new SpriteRecipe { Name = name, SourceFile = file };
             if (!f.TryGetValue("size", out var size)) throw Fail("size", "missing field (picture size [width, height] in pixels)");
@@ -187,14 +189,14 @@ public static class RecipeLoader
             return r;
         }
 
-        void ReadLayers(List<JsonElement> layers, SpriteRecipe r)
+        void ReadLayers(List<(JsonElement element, string field)> layers, SpriteRecipe r)
         {
             string spritePath = objectPath;
             var ids = new HashSet<string>();
             for (int i = 0; i < layers.Count; i++)
             {
                 objectPath = $"{spritePath} layer {i}";
-                var layer = ReadLayer(layers[i], $"layers[{i}]", ids);
+                var layer = ReadLayer(layers[i].element, layers[i].field, ids);
                 layer.ObjectPath = objectPath;
                 r.Layers.Add(layer);
                 if (layer.Id != null) ids.Add(layer.Id);

@@ -40,19 +40,25 @@ public static class RecipeRenderer
 
         foreach (var shade in layer.Shades) DrawShade(canvas, layer, shade, shape, min, max);
 
-        if (!layer.OutlineUnder) DrawOutline(canvas, layer, clip, 1f);
+        if (!layer.OutlineUnder) DrawOutline(canvas, layer, clip, 1f, layer.Id != null ? shape : null);
 
         if (layer.Id != null) shapesById[layer.Id] = shape;
         else canvas.ReturnMask(shape);
     }
 
-    static void DrawOutline(Canvas canvas, LayerRecipe layer, CoverageMask clip, float widthFactor)
+    /// <summary>
+    /// Draws the layer's outline. When <paramref name="keepInside"/> is given (the shape of a layer
+    /// that later layers clip to), the outline is taken out of it, so details clipped to the part
+    /// stay inside its ink line instead of painting over it.
+    /// </summary>
+    static void DrawOutline(Canvas canvas, LayerRecipe layer, CoverageMask clip, float widthFactor, CoverageMask keepInside = null)
     {
         if (layer.OutlineColour is not Rgba ink || layer.OutlineWidth <= 0) return;
         var line = canvas.RentMask();
         StrokeOutline(canvas, layer, layer.OutlineWidth * widthFactor, line);
         if (clip != null) line.Multiply(clip);
         canvas.Composite(line, Paint.Solid(ink), layer.Opacity);
+        keepInside?.Subtract(line);
         canvas.ReturnMask(line);
     }
 

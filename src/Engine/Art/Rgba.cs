@@ -63,9 +63,6 @@ public readonly struct Rgba : IEquatable<Rgba>
     /// <summary>The colour in light: brighter and a touch warm.</summary>
     public Rgba Lit(float amount = 1f) => Mix(new Rgba(255, 250, 230, A), 0.28f * amount);
 
-    /// <summary>A very dark version of the colour, used as its outline ink.</summary>
-    public Rgba Ink() => new Rgba((byte)(R * 0.18f + 12), (byte)(G * 0.16f + 10), (byte)(B * 0.2f + 18), A);
-
     public override string ToString() => A == 255 ? $"#{R:x2}{G:x2}{B:x2}" : $"#{R:x2}{G:x2}{B:x2}{A:x2}";
     public bool Equals(Rgba o) => R == o.R && G == o.G && B == o.B && A == o.A;
     public override bool Equals(object obj) => obj is Rgba o && Equals(o);
