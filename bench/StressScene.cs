@@ -74,7 +74,7 @@ sealed class StressScene : IGame
         var shape = new VectorPath().AddRoundRect(2, 2, w - 4, h - 4, 10, 10, 10, 10);
         var canvas = new Canvas(image);
         canvas.Fill(shape, Paint.Solid(colour));
-        canvas.Stroke(shape, 3, Paint.Solid(colour.Ink()));
+        canvas.Stroke(shape, 3, Paint.Solid(colour.Mix(new Rgba(29, 23, 38), 0.82f)));
         return new Sprite(name, image, 100, new Vector2(0.5f, 0.9f));
     }
 }

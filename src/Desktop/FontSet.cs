@@ -28,6 +28,8 @@ sealed class FontSet : IDisposable
     readonly Dictionary<string, byte[]> encoded = new();
     readonly bool ownsFont;
     Texture2D premultiplied;
+    int questionMark;        // the atlas's fallback glyph
+    string missing = "?";    // what a character without a glyph shows as
     public Font Font { get; }
     public string Source { get; }
 
@@ -54,6 +56,8 @@ sealed class FontSet : IDisposable
         if (ownsFont) Raylib.UnloadTexture(font.Texture);
         font.Texture = premultiplied;
         Font = font;
+        questionMark = Raylib.GetGlyphIndex(Font, '?');
+        missing = HasGlyph(0x25A1) ? "\u25A1" : "?";
     }
 
     static int[] Codepoints()
@@ -77,15 +81,25 @@ sealed class FontSet : IDisposable
         return t;
     }
 
+    /// <summary>The text as null-terminated UTF-8, with characters the atlas lacks shown as a box.</summary>
     byte[] Encode(string text)
     {
         if (encoded.TryGetValue(text, out var bytes)) return bytes;
         if (encoded.Count > 1024) encoded.Clear(); // changing labels (counters) must not grow it for ever
-        int n = Encoding.UTF8.GetByteCount(text);
-        bytes = new byte[n + 1];
-        Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
+        var sb = new StringBuilder(text.Length);
+        foreach (var rune in text.EnumerateRunes())
+            sb.Append(HasGlyph(rune.Value) ? rune.ToString() : missing);
+        var shown = sb.ToString();
+        bytes = new byte[Encoding.UTF8.GetByteCount(shown) + 1];
+        Encoding.UTF8.GetBytes(shown, 0, shown.Length, bytes, 0);
         encoded[text] = bytes;
         return bytes;
+    }
+
+    bool HasGlyph(int codepoint)
+    {
+        if (codepoint == '?' || codepoint < 32) return true;
+        return Raylib.GetGlyphIndex(Font, codepoint) != questionMark;
     }
 
     static float Spacing(float size) => size / 20f;

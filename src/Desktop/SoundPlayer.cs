@@ -44,7 +44,10 @@ sealed class SoundPlayer : IDisposable
     static bool LooksLikeThereIsADevice()
     {
         if (!OperatingSystem.IsLinux()) return true;
-        if (Directory.Exists("/dev/snd")) return true;
+        if (Directory.Exists("/dev/snd") || File.Exists("/etc/asound.conf")) return true;
+        if (Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") != null) return true;
+        string home = Environment.GetEnvironmentVariable("HOME");
+        if (home != null && File.Exists(Path.Combine(home, ".asoundrc"))) return true;
         string runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
         if (Environment.GetEnvironmentVariable("PULSE_SERVER") != null) return true;
         return runtime != null && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));

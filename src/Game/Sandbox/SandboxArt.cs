@@ -41,6 +41,9 @@ static class SandboxArt
 
     static readonly Rgba Ink = new(29, 23, 38);
 
+    /// <summary>The outline ink for a colour: very dark, keeping a hint of the colour.</summary>
+    public static Rgba Outline(Rgba c) => c.Mix(Ink, 0.82f);
+
     static void DrawStreet(Canvas c)
     {
         c.Fill(new VectorPath().AddRect(0, 0, 512, 96), Paint.Linear(new Vector2(0, 0), new Vector2(0, 96),
@@ -62,9 +65,9 @@ static class SandboxArt
             {
                 var pane = new VectorPath().AddRoundRect(x, y, 28, 34, 3, 3, 3, 3);
                 c.Fill(pane, Paint.Solid(window));
-                c.Stroke(pane, 3, Paint.Solid(wall.Ink()));
+                c.Stroke(pane, 3, Paint.Solid(Outline(wall)));
             }
-        c.Stroke(body, 4, Paint.Solid(wall.Ink()));
+        c.Stroke(body, 4, Paint.Solid(Outline(wall)));
     }
 
     static void DrawBall(Canvas c)

@@ -53,6 +53,11 @@ public sealed class SandboxGame : IGame
         var rig = SandboxPuppet.Build(world, art, new Vector3(1.2f, 0, 0), controller);
         rig.SparkSprite = art.Get("sandbox_spark");
         rig.DustSprite = art.Get("sandbox_dust");
+        var jab = SandboxSound.Jab();
+        world.Audio.Register(jab);
+        rig.Voice = rig.SceneObject.AddComponent<AudioSource>();
+        rig.Voice.Clip = jab;
+        rig.Voice.Volume = 0.8f;
 
         var star = Sprite(world, "Star", art.Get("sandbox_star"), new Vector3(-6.5f, 5.6f, 0), 7);
         star.AddComponent<SandboxSpinner>().Distance = 13f;

@@ -12,6 +12,7 @@ namespace FistStreet.Game.Sandbox;
 public sealed class SandboxRig : Component
 {
     public Sprite SparkSprite, DustSprite;
+    public AudioSource Voice;
     public float JabEvery = 2.5f;
     public int Hits { get; private set; }
     public int Jabs { get; private set; }
@@ -45,6 +46,7 @@ public sealed class SandboxRig : Component
     public void Hit()
     {
         Hits++;
+        Voice?.Play();
         var at = fist != null ? fist.Position : Transform.Position + new Vector3(1.2f, 2.4f, 0);
         Flash("Spark", SparkSprite, at + new Vector3(0.25f, 0.1f, -0.1f), 9, 0.3f);
     }
@@ -63,6 +65,29 @@ public sealed class SandboxRig : Component
         Tweens.Fade(r, 0f, seconds).SetEase(Ease.InSine);
         Tweens.Rotate(o.Transform, new Vector3(0, 0, 40), seconds);
         World.Destroy(o, seconds);
+    }
+}
+
+/// <summary>The jab's sound, made here: a short thump under a snap of filtered noise.</summary>
+static class SandboxSound
+{
+    public static AudioClip Jab()
+    {
+        const int rate = 22050;
+        var samples = new float[rate / 5];
+        uint noise = 0x9E3779B9u;
+        float low = 0;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = i / (float)rate;
+            noise ^= noise << 13; noise ^= noise >> 17; noise ^= noise << 5;
+            float white = (noise / (float)uint.MaxValue) * 2f - 1f;
+            low += (white - low) * 0.25f;
+            float thump = MathF.Sin(2 * MathF.PI * (90f - 200f * t) * t) * MathF.Exp(-t * 22f);
+            float snap = low * MathF.Exp(-t * 60f);
+            samples[i] = Math.Clamp(0.7f * thump + 0.6f * snap, -1f, 1f);
+        }
+        return new AudioClip("sandbox_jab", samples, rate);
     }
 }
 

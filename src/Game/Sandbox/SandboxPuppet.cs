@@ -80,7 +80,7 @@ static class SandboxPuppet
         var shape = new VectorPath().AddRoundRect(3, 3, w - 6, h - 6, 16, 16, 16, 16);
         var canvas = new Canvas(image);
         canvas.Fill(shape, Paint.Solid(colour));
-        canvas.Stroke(shape, 4, Paint.Solid(colour.Ink()));
+        canvas.Stroke(shape, 4, Paint.Solid(SandboxArt.Outline(colour)));
         s = new Sprite(fallback, image, 100, pivot);
         art.Register(s);
         return s;
