@@ -27,8 +27,11 @@ public sealed class UiButton : UiElement
 
     public UiButton() { RaycastTarget = true; }
 
-    /// <summary>The colour to draw now: disabled, pressed or normal.</summary>
-    public Colour CurrentColour => !Interactable ? DisabledColour : Pressed ? PressedColour : NormalColour;
+    /// <summary>Pressed, or its bound key is held on any device, so the button shows the keyboard and the pad too.</summary>
+    public bool Held => Pressed || (BoundKey != Key.None && owner != null && owner.World.Input.GetKey(BoundKey));
+
+    /// <summary>The colour to draw now: disabled, held (pressed) or normal.</summary>
+    public Colour CurrentColour => !Interactable ? DisabledColour : Held ? PressedColour : NormalColour;
 
     internal void RaiseClicked()
     {
