@@ -1,0 +1,118 @@
+using System.Numerics;
+using FistStreet.Engine;
+
+namespace FistStreet.Game.Input;
+
+/// <summary>
+/// The keyboard and the gamepad on the on-screen controls, so the game has one input path and
+/// the controls on screen show what the keys do. It lives on the dispatcher's object (the stick
+/// adds it there) and works once a frame.
+///
+/// Steering. Arrows, WASD, the d-pad (which holds the arrow keys) and the pad's left stick are
+/// put on the stick as a finger of their own, through the dispatcher, exactly where a thumb would
+/// be: down where the base rests, then out towards the direction, the knob at the full reach for
+/// keys and at the stick's deflection for the pad. So the knob shows the keys, the stick gives the
+/// same unit direction as under a thumb, and the dispatcher's rules hold for keys too: a stick
+/// held by a finger is not taken from it (the keys take it over once the finger is lifted), and a
+/// hidden or covered stick cannot be reached. Letting go of the keys (or losing focus, which lets
+/// go of every key) releases the stick.
+///
+/// Run and attacks. The on-screen buttons "J", "K", "L" and "LeftShift" are bound to their keys
+/// (<see cref="UiButton.BoundKey"/>): a finger on a button holds its key just as the keyboard or
+/// the pad holds it, so every device ends up in the same place, the keys. Run is "the run key is
+/// held" and an attack is "the attack key was pressed", which the input model keeps for the next
+/// fixed step, so no press is lost in a frame without a step. Holding Left Shift while pressing J
+/// is a running attack whatever holds which key: keyboard, pad, two thumbs, or the mouse on J with
+/// Shift on the keyboard. Letting go of J leaves Left Shift held, so the run goes on.
+///
+/// Why not the selected element and the pointer: the selection names a single element, so "run
+/// is selected" and "J is selected" cannot both be true in the step that sees J come down, which
+/// makes a running attack impossible on any device; and the pointer is one finger, the first, so
+/// a second thumb or a key could never hold it. Putting pretend fingers on the buttons would not
+/// help either: a bound button would hold its key a second time, from the UI, a frame behind the
+/// device, and a one-frame tap would count twice. So the buttons are left to their keys (a button
+/// shows held while its key is held, <see cref="UiButton.Held"/>), and this component only does
+/// what a press does besides: it selects the button when its key goes down.
+/// </summary>
+[Level.LevelComponent]
+public class DeviceControls : Component
+{
+    /// <summary>The finger the keys and the pad steer with. Devices report no negative ids.</summary>
+    internal const int DeviceFinger = -1;
+
+    static readonly (string Name, Key Key)[] Buttons =
+    {
+        ("J", Key.J), ("K", Key.K), ("L", Key.L), ("LeftShift", Key.LeftShift),
+    };
+
+    /// <summary>The stick to steer; set by the stick when it starts.</summary>
+    internal MyJoyStick joystick;
+
+    TouchManager touchManager;
+    Vector2 fingerAt;
+
+    protected override void OnStart() => touchManager = GetComponent<TouchManager>();
+
+    protected override void OnFrame()
+    {
+        Steer();
+        SelectPressedButtons();
+    }
+
+    // ---------------------------------------------------------------- steering
+
+    void Steer()
+    {
+        if (touchManager == null) return;
+        var direction = KeyDirection();
+        if (direction == Vector2.Zero) direction = World.Input.Stick;
+        bool reachable = joystick != null && joystick.IsActiveAndEnabled;
+        if (direction == Vector2.Zero || !reachable)
+        {
+            if (touchManager.IsBound(DeviceFinger)) touchManager.Route(DeviceFinger, TouchPhase.Ended, fingerAt);
+            return;
+        }
+        var rest = joystick.RestScreenPosition;
+        if (!touchManager.IsBound(DeviceFinger))
+        {
+            // Down where the base rests; if nothing took the finger, try again next frame.
+            touchManager.Route(DeviceFinger, TouchPhase.Began, rest);
+            if (!touchManager.IsBound(DeviceFinger)) return;
+            fingerAt = rest;
+        }
+        var at = rest + direction * joystick.ReachScreen;
+        if (at == fingerAt) return;
+        touchManager.Route(DeviceFinger, TouchPhase.Moved, at);
+        fingerAt = at;
+    }
+
+    /// <summary>Arrows and WASD as a unit direction (opposite keys cancel), or zero.</summary>
+    Vector2 KeyDirection()
+    {
+        var input = World.Input;
+        float x = Axis(input, Key.Right, Key.D) - Axis(input, Key.Left, Key.A);
+        float y = Axis(input, Key.Up, Key.W) - Axis(input, Key.Down, Key.S);
+        var v = new Vector2(x, y);
+        return v == Vector2.Zero ? v : Vector2.Normalize(v);
+    }
+
+    static float Axis(InputModel input, Key a, Key b) => input.GetKey(a) || input.GetKey(b) ? 1f : 0f;
+
+    // ---------------------------------------------------------------- buttons
+
+    void SelectPressedButtons()
+    {
+        var input = World.Input;
+        for (int i = 0; i < Buttons.Length; i++)
+        {
+            var (name, key) = Buttons[i];
+            if (!input.GetKeyDown(key)) continue;
+            var button = World.Find(name)?.GetComponent<UiButton>();
+            if (button == null || !button.IsActiveAndEnabled || !button.Interactable) continue;
+            World.Ui.Selected = button;
+            if (button.BoundKey != key)
+                World.Log.WriteOnce("controls|unbound|" + name,
+                    $"controls: '{button.SceneObject.Path}': field 'UiButton.BoundKey' is {button.BoundKey}, but the {name} button must hold {key}; fingers on it do not reach the hero");
+        }
+    }
+}
