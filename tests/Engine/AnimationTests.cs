@@ -14,6 +14,7 @@ public class AnimationTests
         public bool Tagged;
         string At => (Tagged ? Name + "@" : "") + (World.Time.Frame + 1) + ":";
         public void Note(string text) => Calls.Add(At + text);
+        public void Pose() => Calls.Add(At + "arm " + Transform.Find("Body").Find("ArmR").LocalEulerAngles.Z.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture));
         public void Attack(int power) => Calls.Add(At + "Attack " + power);
         public void Push(float force) => Calls.Add(At + "Push " + force.ToString(System.Globalization.CultureInfo.InvariantCulture));
         public void AttackOver() => Calls.Add(At + "AttackOver");
@@ -203,6 +204,19 @@ public class AnimationTests
         Assert.Equal(1.25f, r.Body.Transform.LocalScale.X, 3);
         r.Frames(3);                                             // t = 0.1: on the key
         Assert.Equal(-80f, Rot(r.ArmR), 2);
+    }
+
+    [Fact]
+    public void An_event_sees_the_pose_of_its_own_time()
+    {
+        var r = Puppet("""
+            { "states": { "s": { "length": 1, "curves": { "Body/ArmR": { "rot": [[0, 0], [1, 100]] } },
+              "events": [[0.25, "Pose"], [0.5, "Pose"]] } } }
+            """);
+        r.Animator.Speed = 30;                                   // half a second per frame
+        r.Frames(1);
+        Assert.Equal(new[] { "1:arm 25", "1:arm 50" }, r.Fighter.Calls);
+        Assert.Equal(50f, Rot(r.ArmR), 3);
     }
 
     [Fact]

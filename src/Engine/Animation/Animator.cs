@@ -15,6 +15,7 @@ namespace FistStreet.Engine;
 /// <item>When a state starts, parts and properties that other states of the controller animate
 /// but this one does not go back to their rest pose (as they were when the animator first bound
 /// to its puppet), so an arm never stays stuck mid-swing.</item>
+/// <item>An event's method sees the parts posed at the event's time.</item>
 /// <item>Poses are written only while the animator advances: <see cref="Speed"/> 0 or a time scale
 /// of 0 freezes everything, transitions and events included.</item>
 /// <item>Parts are looked up once, on the first advance after the controller is set (so the puppet
@@ -250,6 +251,7 @@ public sealed class Animator : Component
             var e = events[i];
             if (e.Time > to + Eps) break;
             if (fromStart ? e.Time < from - Eps : e.Time <= from + Eps) continue;
+            Sample(clip, e.Time); // the method sees the pose of its moment (a spark at the fist lands on the fist)
             Fire(e);
             if (generation != gen) return false;
             if (!IsActiveAndEnabled || owner.destroyQueued)
