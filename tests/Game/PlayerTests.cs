@@ -53,7 +53,7 @@ sealed class HeroStreet
         var rockerBg = World.CreateObject("rockerBg", stick.Transform);
         World.CreateObject("rocker", rockerBg.Transform);
         stick.AddComponent<MyJoyStick>();
-        World.CreateObject("LeftShift").AddComponent(new UiButton { Anchor = Vector2.Zero, Offset = RunButtonCentre, Size = new Vector2(120, 120) });
+        World.CreateObject("LeftShift").AddComponent(new UiButton { Anchor = Vector2.Zero, Offset = RunButtonCentre, Size = new Vector2(120, 120), BoundKey = Key.LeftShift });
 
         var hero = World.CreateObject("Player");
         hero.Transform.Position = at;
@@ -269,6 +269,23 @@ public class PlayerTests
         Assert.False(street.Hero.IsRun);
         Assert.True(street.Animator.GetBool("idle"));
         Assert.False(street.Animator.GetBool("Run") || street.Animator.GetBool("walk"));
+    }
+
+    [Theory]
+    [InlineData("finger on the run button")]
+    [InlineData("keyboard")]
+    public void Run_is_held_from_the_button_or_the_key_and_survives_selecting_an_attack(string device)
+    {
+        var street = new HeroStreet(new Vector3(0, -10, -5));
+        if (device == "keyboard") street.World.Input.SetKey(Key.LeftShift, true);
+        else street.HoldRun();
+        street.Steer(1, 0);
+        street.World.CreateObject("J").AddComponent(new UiButton { Anchor = Vector2.One, Size = new Vector2(50, 50) });
+        street.World.Ui.Click("J");
+        street.Step();
+        Assert.Equal("J", street.Hero.EventSystemCurrentObj());
+        Assert.True(street.Hero.IsRun);
+        Assert.Equal(13f, street.Hero.RunSpeed);
     }
 
     [Fact]

@@ -117,7 +117,11 @@ public class Player : Base
             // In flight the height is fixed: the stick's vertical part is ignored.
             if (stick.Y > 0 && !FlyState) Direction.Y = p.Y > StreetTop ? 0 : 0.5f;
             if (stick.Y < 0 && !FlyState) Direction.Y = p.Y < StreetBottom ? 0 : -0.5f;
-            IsRun = World.Input.PointerDown && EventSystemCurrentObj() == "LeftShift";
+            // Run is held while the run control is held on any device: the on-screen "LeftShift"
+            // button holds the same key a finger, the keyboard or the pad holds. One selected
+            // element could never name run and an attack at once, so reading the selection would
+            // make the running attack unreachable.
+            IsRun = World.Input.GetKey(Key.LeftShift);
         }
         if (stick == Vector2.Zero)
         {
@@ -128,7 +132,7 @@ public class Player : Base
     }
 
     /// <summary>The name of the selected UI element, or "" when none is selected.</summary>
-    string EventSystemCurrentObj() => World.Ui.Selected?.Name ?? "";
+    internal string EventSystemCurrentObj() => World.Ui.Selected?.Name ?? "";
 
     /// <summary>Walk, run or idle, and the speed that goes with it.</summary>
     void SetAnimation()
