@@ -97,6 +97,15 @@ public class ArtTests
     }
 
     [Fact]
+    public void Transparent_pixels_beside_a_drawn_sprite_carry_its_colour_for_filtering()
+    {
+        var img = Render("""{"name":"b","size":[20,20],"pivot":[0.5,0.5],"layers":[{"rect":[5,5,10,10],"fill":"#20c040"}]}""");
+        var beside = img.GetPixel(4, 10);
+        Assert.Equal(new Rgba(0x20, 0xc0, 0x40, 0), beside);
+        Assert.Equal(Rgba.Transparent, img.GetPixel(0, 0)); // far away nothing changes
+    }
+
+    [Fact]
     public void Strokes_follow_open_curves_with_round_caps()
     {
         var img = new Image(60, 30);

@@ -70,6 +70,46 @@ public sealed class Image
         }
     }
 
+    /// <summary>
+    /// Gives fully transparent pixels next to drawn ones the colour of their drawn neighbours
+    /// (alpha stays 0), spreading <paramref name="passes"/> pixels out. A straight-alpha texture
+    /// sampled with filtering then fades an edge towards its own colour instead of towards black.
+    /// </summary>
+    public void BleedColourIntoTransparent(int passes = 2)
+    {
+        var known = new bool[Width * Height];
+        for (int i = 0; i < known.Length; i++) known[i] = Pixels[i * 4 + 3] != 0;
+        var found = new List<int>();
+        for (int pass = 0; pass < passes; pass++)
+        {
+            found.Clear();
+            for (int y = 0; y < Height; y++)
+            {
+                int row = y * Width;
+                for (int x = 0; x < Width; x++)
+                {
+                    int i = row + x;
+                    if (known[i]) continue;
+                    int r = 0, g = 0, b = 0, n = 0;
+                    if (x > 0 && known[i - 1]) Add(i - 1, ref r, ref g, ref b, ref n);
+                    if (x + 1 < Width && known[i + 1]) Add(i + 1, ref r, ref g, ref b, ref n);
+                    if (y > 0 && known[i - Width]) Add(i - Width, ref r, ref g, ref b, ref n);
+                    if (y + 1 < Height && known[i + Width]) Add(i + Width, ref r, ref g, ref b, ref n);
+                    if (n == 0) continue;
+                    Pixels[i * 4] = (byte)(r / n); Pixels[i * 4 + 1] = (byte)(g / n); Pixels[i * 4 + 2] = (byte)(b / n);
+                    found.Add(i);
+                }
+            }
+            if (found.Count == 0) break;
+            foreach (int i in found) known[i] = true;
+        }
+    }
+
+    void Add(int pixel, ref int r, ref int g, ref int b, ref int n)
+    {
+        r += Pixels[pixel * 4]; g += Pixels[pixel * 4 + 1]; b += Pixels[pixel * 4 + 2]; n++;
+    }
+
     public byte[] EncodePng() => Png.Encode(this);
 
     public void SavePng(string path)

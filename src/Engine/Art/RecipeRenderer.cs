@@ -11,6 +11,7 @@ public static class RecipeRenderer
         var canvas = new Canvas(image) { WrapX = recipe.TileX };
         var shapesById = new Dictionary<string, CoverageMask>();
         foreach (var layer in recipe.Layers) DrawLayer(canvas, layer, shapesById);
+        image.BleedColourIntoTransparent();
         return image;
     }
 
