@@ -1,0 +1,163 @@
+using System.Reflection;
+using FistStreet.Engine;
+using FistStreet.Game.Core;
+
+namespace FistStreet.Game.Level;
+
+/// <summary>
+/// Proves that every name the code looks up is in the content: loads the level into a fresh
+/// world as the game does, then walks the tables of <see cref="LevelContract"/> (scene objects,
+/// templates in the registry, sound clips, animation states and parameters) and checks every
+/// animation controller against the puppet that plays it (its parts exist, every event reaches
+/// a method). One line per problem, naming the file, the object and the field.
+/// </summary>
+public static class LevelCheck
+{
+    public static List<string> Run(StreetContent content, IReadOnlyList<LevelContract.Feature> features = null)
+    {
+        var problems = new List<string>();
+        var world = new World(seed: 1, log: new GameLog { EchoToStderr = false });
+        var game = new StreetGame(content);
+        try { game.Load(world); }
+        catch (ContentException e)
+        {
+            problems.Add(e.Message);
+            return problems;
+        }
+        Check(game, world, features ?? LevelContract.Features, problems);
+        return problems;
+    }
+
+    /// <summary>Checks a loaded level (the game's last build in that world).</summary>
+    public static void Check(StreetGame game, World world, IReadOnlyList<LevelContract.Feature> features, List<string> problems)
+    {
+        var plan = game.Plan;
+        var built = game.Built;
+        string levelFile = Path.Combine(game.Content.LevelFolder, StreetContent.EntryFile);
+        var registry = world.FindComponent<DataCenter>();
+        var registryNode = FindNode(plan, n => n.ComponentOf(typeof(DataCenter)) != null);
+
+        foreach (var f in features)
+        {
+            foreach (var name in f.Objects)
+                if (!world.Find(name))
+                    problems.Add($"{levelFile}: (scene): field '{name}': no scene object named \"{name}\" ({f.Name} finds it by name)");
+            foreach (var name in f.ClonedObjects)
+                if (!plan.TemplatesByName.ContainsKey(name))
+                    problems.Add($"{levelFile}: (templates): field '{name}': no template \"{name}\" ({f.Name} finds its clone by that name)");
+            foreach (var name in f.Templates)
+            {
+                if (registry == null)
+                    problems.Add($"{levelFile}: (scene): field 'DataCenter': no object has a DataCenter, so the template \"{name}\" cannot be found ({f.Name})");
+                else if (!registry.AllFx.ContainsKey(name))
+                    problems.Add($"{registryNode.File}: {registryNode.Where}: field 'DataCenter.allFx': no template \"{name}\" ({f.Name} clones it by name)");
+            }
+            foreach (var name in f.Sounds)
+                if (!world.Audio.TryGetClip(name, out _))
+                    problems.Add($"{levelFile}: (sounds): field '{name}': no sound clip \"{name}\" ({f.Name} plays it)");
+            foreach (var s in f.States) CheckStates(s, f, plan, built, world, levelFile, problems);
+        }
+
+        foreach (var node in plan.AllNodes()) CheckControllers(node, built[node], problems);
+    }
+
+    static void CheckStates(StateNames s, LevelContract.Feature f, LevelPlan plan, LevelBuilder.Context built, World world, string levelFile, List<string> problems)
+    {
+        var owner = world.Find(s.Owner);
+        var ownerNode = FindNode(plan, n => n.Parent == null && n.Name == s.Owner && (n.IsTemplate || owner == null));
+        if (!owner && ownerNode != null) owner = built[ownerNode];
+        string where = ownerNode?.Where ?? s.Owner;
+        string file = ownerNode?.File ?? levelFile;
+        if (!owner)
+        {
+            problems.Add($"{levelFile}: (scene): field '{s.Owner}': no object or template named \"{s.Owner}\" for the animation states of {f.Name}");
+            return;
+        }
+        var controller = ControllerOf(owner, s.Controller, out string problem);
+        if (controller == null)
+        {
+            problems.Add($"{file}: {where}: field '{s.Controller}': {problem} ({f.Name} plays states on it)");
+            return;
+        }
+        foreach (var state in s.States)
+            if (!controller.HasState(state))
+                problems.Add($"{controller.FileName}: state '{state}': field 'states': missing; {f.Name} plays it on '{s.Owner}'");
+        foreach (var b in s.Bools)
+            if (!Contains(controller.Parameters, b))
+                problems.Add($"{controller.FileName}: parameter '{b}': field 'parameters': missing; {f.Name} sets it on '{s.Owner}'");
+        foreach (var pair in s.Events)
+        {
+            int colon = pair.IndexOf(':');
+            string state = pair.Substring(0, colon), operation = pair.Substring(colon + 1);
+            if (controller.HasState(state) && !CallsEvent(controller, state, operation))
+                problems.Add($"{controller.FileName}: state '{state}': field 'events': no event calls {operation}; {f.Name} needs it there");
+        }
+    }
+
+    static bool CallsEvent(AnimatorController controller, string state, string operation)
+    {
+        foreach (var st in controller.States)
+            if (st.Name == state)
+                foreach (var e in st.Clip.Events)
+                    if (e.Operation == operation) return true;
+        return false;
+    }
+
+    /// <summary>"Animator" is the animator's own controller; "Type.field" a controller held in a component's field.</summary>
+    static AnimatorController ControllerOf(SceneObject owner, string which, out string problem)
+    {
+        problem = null;
+        if (which == "Animator")
+        {
+            var animator = owner.GetComponent<Animator>();
+            if (animator == null) problem = "no Animator";
+            else if (animator.Controller == null) problem = "the Animator has no controller";
+            return animator?.Controller;
+        }
+        int dot = which.IndexOf('.');
+        string typeName = which.Substring(0, dot), fieldName = which.Substring(dot + 1);
+        foreach (var c in owner.Components)
+        {
+            if (c.GetType().Name != typeName) continue;
+            var field = c.GetType().GetField(fieldName, BindingFlags.Public | BindingFlags.Instance);
+            var value = field?.GetValue(c) as AnimatorController;
+            if (value == null) problem = "no animation controller is set";
+            return value;
+        }
+        problem = $"no {typeName} component";
+        return null;
+    }
+
+    /// <summary>Every controller an object holds (its animator's and any in its components' fields)
+    /// must fit the object: its parts exist and every event reaches a method.</summary>
+    static void CheckControllers(PlanNode node, SceneObject obj, List<string> problems)
+    {
+        var controllers = new List<AnimatorController>();
+        foreach (var c in obj.Components)
+        {
+            if (c is Animator a && a.Controller != null && !controllers.Contains(a.Controller)) controllers.Add(a.Controller);
+            foreach (var f in c.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+                if (f.FieldType == typeof(AnimatorController) && f.GetValue(c) is AnimatorController held && !controllers.Contains(held))
+                    controllers.Add(held);
+        }
+        foreach (var controller in controllers)
+        {
+            var lines = new List<string>();
+            controller.CheckTarget(obj, lines);
+            AnimationEventRegistry.Validate(controller, obj, lines);
+            foreach (var line in lines) problems.Add($"{line} (played on {node.Where} from {node.File})");
+        }
+    }
+
+    static PlanNode FindNode(LevelPlan plan, Func<PlanNode, bool> match)
+    {
+        foreach (var n in plan.AllNodes()) if (match(n)) return n;
+        return null;
+    }
+
+    static bool Contains(IReadOnlyList<string> list, string name)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i] == name) return true;
+        return false;
+    }
+}

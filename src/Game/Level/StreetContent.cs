@@ -1,0 +1,77 @@
+using FistStreet.Engine;
+using FistStreet.Engine.Art;
+
+namespace FistStreet.Game.Level;
+
+/// <summary>
+/// The street's content on disk: sprites (content/art, read once), animation controllers
+/// (content/anim) and the level files (content/level, starting at level.json). Controllers and
+/// level files are read again for every build, so an edited file shows at the next reload.
+/// </summary>
+public sealed class StreetContent
+{
+    public const string EntryFile = "level.json";
+
+    public string Root { get; }
+    public string LevelFolder => Path.Combine(Root, "level");
+    public string AnimFolder => Path.Combine(Root, "anim");
+    public string ArtFolder => Path.Combine(Root, "art");
+    public ComponentRegistry Registry { get; } = ComponentRegistry.Game;
+
+    SpriteLibrary sprites;
+
+    public StreetContent(string root = null) { Root = root ?? FindRoot(); }
+
+    /// <summary>Every sprite, read from the recipes the first time it is asked for.</summary>
+    public SpriteLibrary Sprites
+    {
+        get
+        {
+            if (sprites != null) return sprites;
+            var library = new SpriteLibrary();
+            library.LoadRecipeFolder(ArtFolder);
+            return sprites = library;
+        }
+    }
+
+    /// <summary>A lookup of animation controllers by file name (without ".json") in content/anim,
+    /// each file read on first use; a file with a mistake throws its <see cref="ContentException"/>.</summary>
+    public Func<string, AnimatorController> ControllerReader()
+    {
+        var read = new Dictionary<string, AnimatorController>(StringComparer.Ordinal);
+        return name =>
+        {
+            if (read.TryGetValue(name, out var c)) return c;
+            if (name.IndexOfAny(new[] { '/', '\\', '.' }) >= 0) return null;
+            string file = Path.Combine(AnimFolder, name + ".json");
+            c = File.Exists(file) ? AnimatorController.Load(file, Sprites) : null;
+            read[name] = c;
+            return c;
+        };
+    }
+
+    /// <summary>Reads and checks the whole level; sound clip names are looked up in the world's clip table.</summary>
+    public LevelPlan ReadPlan(World world)
+    {
+        var controllers = ControllerReader();
+        var assets = new LevelAssets()
+            .Add<Sprite>("sprite", n => Sprites.TryGet(n, out var s) ? s : null, "sprites come from the recipes in content/art")
+            .Add<AnimatorController>("animation controller", controllers, $"controllers are the files of {AnimFolder}, named without .json")
+            .Add<AudioClip>("sound clip", n => world.Audio.TryGetClip(n, out var c) ? c : null, "clips are made by the game's sound synthesis at start-up");
+        return LevelReader.Read(new FolderLevelSource(LevelFolder), EntryFile, Registry, assets);
+    }
+
+    /// <summary>The content folder: the nearest "content" folder holding level/level.json, looking
+    /// up from the program's folder, then from the working folder.</summary>
+    public static string FindRoot()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                string candidate = Path.Combine(dir.FullName, "content");
+                if (File.Exists(Path.Combine(candidate, "level", EntryFile))) return candidate;
+            }
+        throw new ContentException(Path.Combine("content", "level", EntryFile), "", "",
+            $"no content folder found above {AppContext.BaseDirectory} or {Directory.GetCurrentDirectory()}");
+    }
+}
