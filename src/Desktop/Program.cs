@@ -3,9 +3,13 @@ using FistStreet.Game;
 
 namespace FistStreet.Desktop;
 
-/// <summary>The fiststreet program: the game from the catalogue, in a window or headless (see --help).</summary>
+/// <summary>The fiststreet program: the game from the catalogue, in a window or headless (see --help;
+/// --sandbox runs the sandbox instead of the street).</summary>
 public static class Program
 {
-    public static int Main(string[] args) =>
-        HostProgram.Run(args, GameCatalog.Default, WindowHost.Run);
+    public static int Main(string[] args)
+    {
+        var makeGame = GameCatalog.Choose(args, out var rest);
+        return HostProgram.Run(rest, makeGame, WindowHost.Run);
+    }
 }

@@ -19,7 +19,7 @@ static class Host
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = HostProgram.Run(args, GameCatalog.Default, (_, _) => throw new InvalidOperationException("no window in this test"), stdout, stderr);
+        int code = HostProgram.Run(args, GameCatalog.Sandbox, (_, _) => throw new InvalidOperationException("no window in this test"), stdout, stderr);
         return (code, stdout.ToString(), stderr.ToString());
     }
 

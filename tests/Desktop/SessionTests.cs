@@ -21,7 +21,7 @@ public class SessionTests
         """;
 
     static HeadlessResult RunHeadless(params string[] args) =>
-        HeadlessRunner.Run(RunOptions.Parse(args), GameCatalog.Default(), new GameLog { EchoToStderr = false });
+        HeadlessRunner.Run(RunOptions.Parse(args), GameCatalog.Sandbox(), new GameLog { EchoToStderr = false });
 
     [Fact]
     public void TheSameSeedAndScriptGiveTheSameReportBytes()
@@ -55,7 +55,7 @@ public class SessionTests
         using var tmp = new TempFolder();
         var recording = tmp.File("recorded.txt");
         var options = RunOptions.Parse(new[] { "--seed", "3", "--frames", "200", "--record", recording });
-        var session = new GameSession(options, GameCatalog.Default(), new GameLog { EchoToStderr = false });
+        var session = new GameSession(options, GameCatalog.Sandbox(), new GameLog { EchoToStderr = false });
         // What a window's devices might have done: resize, pointer moves, keys, a stick, a slider drag, focus lost.
         while (!session.Done)
         {
