@@ -10,6 +10,7 @@ using Raylib_cs;
 //   engine.frames_per_second   headless frames per wall second of the stress scene
 //   engine.alloc_bytes_per_frame  managed bytes allocated per frame in steady state
 //   render.frame_ms / render.bare_frame_ms / render.ratio  (needs a display; xvfb-run works)
+//   render.alloc_bytes_per_frame  managed bytes allocated per window frame (world frame + drawing)
 
 static void Figure(string name, double value, string unit) =>
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} {value:0.###} {unit}"));
@@ -60,9 +61,10 @@ if (!Raylib.IsWindowReady())
     return 0;
 }
 Raylib.SetTargetFPS(0);
-var (ours, bare) = RenderBench.Run(StressWorld());
+var (ours, bare, renderAlloc) = RenderBench.Run(StressWorld());
 Raylib.CloseWindow();
 Figure("render.frame_ms", ours, "ms");
 Figure("render.bare_frame_ms", bare, "ms");
 Figure("render.ratio", ours / bare, "x");
+Figure("render.alloc_bytes_per_frame", renderAlloc, "bytes");
 return 0;

@@ -17,7 +17,7 @@ static class RenderBench
 {
     const int Warmup = 120, FramesPerRound = 400, Rounds = 3;
 
-    public static (double OursMs, double BareMs) Run(World world)
+    public static (double OursMs, double BareMs, double OursAllocBytes) Run(World world)
     {
         using var renderer = new WorldRenderer();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -27,6 +27,10 @@ static class RenderBench
         for (int i = 0; i < Warmup; i++) OurFrame(world, renderer, w, h);
         var bare = BareScene.Capture(world, renderer, w, h);
         for (int i = 0; i < Warmup; i++) bare.Frame();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < FramesPerRound; i++) OurFrame(world, renderer, w, h);
+        double alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)FramesPerRound;
 
         double ours = 0, plain = 0;
         for (int round = 0; round < Rounds; round++)
@@ -39,7 +43,7 @@ static class RenderBench
             plain += clock.Elapsed.TotalMilliseconds;
         }
         int n = FramesPerRound * Rounds;
-        return (ours / n, plain / n);
+        return (ours / n, plain / n, alloc);
     }
 
     static void OurFrame(World world, WorldRenderer renderer, int w, int h)

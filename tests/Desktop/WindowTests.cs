@@ -1,5 +1,9 @@
 using System.Diagnostics;
+using System.Text;
+using FistStreet.Engine;
 using FistStreet.Engine.Art;
+using FistStreet.Engine.Hosting;
+using FistStreet.Game;
 using Xunit;
 
 namespace FistStreet.Tests.Desktop;
@@ -26,25 +30,32 @@ public class WindowTests
     {
         using var tmp = new TempFolder();
         var script = tmp.Write("in.txt", "20 click:JabButton press\n40 right press\n");
-        var (code, err) = RunProgram("--frames", "120", "--screenshot", tmp.File("shot.png"), "--mute",
+        var (code, err) = RunProgram("--sandbox", "--frames", "120", "--screenshot", tmp.File("shot.png"), "--mute",
             "--input", script, "--record", tmp.File("rec.txt"), "--report", tmp.File("window.json"));
         Assert.True(code == 0, $"exit {code}: {err}");
+        AssertNotBlank(tmp.File("shot.png"), 1440, 720);
 
-        var shot = Png.Decode(File.ReadAllBytes(tmp.File("shot.png")));
-        Assert.Equal((1440, 720), (shot.Width, shot.Height));
+        var replay = HeadlessRunner.Run(RunOptions.Parse(new[] { "--headless", "--frames", "120", "--input", tmp.File("rec.txt") }),
+            GameCatalog.Sandbox(), new GameLog { EchoToStderr = false });
+        Assert.Equal(File.ReadAllText(tmp.File("window.json")), Encoding.UTF8.GetString(replay.Report));
+    }
+
+    [WindowFact]
+    public void TheDefaultGameDrawsInAResizedWindow()
+    {
+        using var tmp = new TempFolder();
+        var (code, err) = RunProgram("--frames", "90", "--size", "960x480", "--screenshot", tmp.File("game.png"), "--mute");
+        Assert.True(code == 0, $"exit {code}: {err}");
+        AssertNotBlank(tmp.File("game.png"), 960, 480);
+    }
+
+    static void AssertNotBlank(string path, int width, int height)
+    {
+        var shot = Png.Decode(File.ReadAllBytes(path));
+        Assert.Equal((width, height), (shot.Width, shot.Height));
         var colours = new HashSet<int>();
         for (int i = 0; i < shot.Pixels.Length; i += 4)
             colours.Add(shot.Pixels[i] << 16 | shot.Pixels[i + 1] << 8 | shot.Pixels[i + 2]);
-        Assert.True(colours.Count > 1, "the screenshot is one flat colour");
-
-        var replay = RunHeadlessInProcess("--headless", "--frames", "120", "--input", tmp.File("rec.txt"));
-        Assert.Equal(File.ReadAllText(tmp.File("window.json")), replay);
-    }
-
-    static string RunHeadlessInProcess(params string[] args)
-    {
-        var r = FistStreet.Engine.Hosting.HeadlessRunner.Run(FistStreet.Engine.Hosting.RunOptions.Parse(args),
-            FistStreet.Game.GameCatalog.Default(), new FistStreet.Engine.GameLog { EchoToStderr = false });
-        return System.Text.Encoding.UTF8.GetString(r.Report);
+        Assert.True(colours.Count > 1, $"{path} is one flat colour");
     }
 }

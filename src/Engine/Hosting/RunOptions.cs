@@ -42,6 +42,7 @@ public sealed class RunOptions
           --fullscreen      start in full screen (F11 toggles it)
           --size WxH        window size in pixels (default 1440x720)
           --check           run the level check and exit
+          --sandbox         run the sandbox scene instead of the street
           --help            show this text
         """;
 

@@ -30,6 +30,7 @@ public sealed class SpriteDrawList
 {
     readonly List<SpriteRenderer> found = new();
     SpriteDraw[] items = new SpriteDraw[64];
+    SpriteDraw[] scratch = new SpriteDraw[64];
     int count;
 
     public int Count => count;
@@ -49,7 +50,11 @@ public sealed class SpriteDrawList
             if (sprite == null || !r.IsActiveAndEnabled) continue;
             float alpha = r.EffectiveAlpha;
             if (alpha <= 0f) continue;
-            if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+            if (count == items.Length)
+            {
+                Array.Resize(ref items, items.Length * 2);
+                scratch = new SpriteDraw[items.Length];
+            }
             ref var d = ref items[count];
             d.Sprite = sprite;
             d.Renderer = r;
@@ -59,7 +64,7 @@ public sealed class SpriteDrawList
             Place(ref d, r.Transform, sprite, r.FlipX);
             count++;
         }
-        new Span<SpriteDraw>(items, 0, count).Sort(default(DrawOrder));
+        Sort();
         // Drop references held past the end so destroyed objects can be collected.
         for (int i = count; i < items.Length && items[i].Renderer != null; i++) items[i] = default;
     }
@@ -100,13 +105,35 @@ public sealed class SpriteDrawList
         return m;
     }
 
-    struct DrawOrder : IComparer<SpriteDraw>
+    static bool Before(in SpriteDraw a, in SpriteDraw b)
     {
-        public int Compare(SpriteDraw a, SpriteDraw b)
+        if (a.order != b.order) return a.order < b.order;
+        if (a.depth != b.depth) return a.depth > b.depth;
+        return a.sequence < b.sequence;
+    }
+
+    /// <summary>A stable bottom-up merge sort through the reused scratch array (the library's
+    /// span sort boxes its comparer on every call); a list already in order costs one pass.</summary>
+    void Sort()
+    {
+        bool sorted = true;
+        for (int i = 1; i < count && sorted; i++) sorted = !Before(items[i], items[i - 1]);
+        if (sorted) return;
+        var src = items;
+        var dst = scratch;
+        for (int width = 1; width < count; width *= 2)
         {
-            if (a.order != b.order) return a.order < b.order ? -1 : 1;
-            if (a.depth != b.depth) return a.depth > b.depth ? -1 : 1;
-            return a.sequence.CompareTo(b.sequence);
+            for (int lo = 0; lo < count; lo += 2 * width)
+            {
+                int mid = Math.Min(lo + width, count), hi = Math.Min(lo + 2 * width, count);
+                int a = lo, b = mid, k = lo;
+                while (a < mid && b < hi) dst[k++] = Before(src[b], src[a]) ? src[b++] : src[a++];
+                while (a < mid) dst[k++] = src[a++];
+                while (b < hi) dst[k++] = src[b++];
+            }
+            (src, dst) = (dst, src);
         }
+        if (!ReferenceEquals(src, items)) Array.Copy(src, items, count);
+        Array.Clear(scratch, 0, count); // no stale references to destroyed renderers
     }
 }
