@@ -86,7 +86,7 @@ public sealed class GameSession
         if (recorded != null)
             new InputScript(recorded).Save(Options.RecordPath,
                 $"input recorded by {Game.Title}: seed {Options.Seed}, screen {Options.Width}x{Options.Height}\n" +
-                $"replay: --headless --seed {Options.Seed} --size {Options.Width}x{Options.Height} --input <this file>");
+                $"replay: --headless --seed {Options.Seed} --size {Options.Width}x{Options.Height} --frames {Frame} --input <this file>");
         return report;
     }
 }
