@@ -201,7 +201,7 @@ public class LevelTests
         for (int i = 0; i < 5; i++) world.Frame();
         var first = Names(world);
         Assert.Contains("Player", first);
-        Assert.Contains("Canvas/HealthBar", first);
+        Assert.Contains("Canvas/HealthFrame/HealthBar", first);
 
         world.ReloadLevel();
         world.Frame(); // the reload happens at the end of this frame
