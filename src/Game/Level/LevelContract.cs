@@ -42,6 +42,13 @@ public static class LevelContract
         Templates = new[] { "Player" },
     };
 
+    public static readonly Feature Fighters = new()
+    {
+        Name = "fighters",
+        // the mark a seal leaves on a fighter
+        Templates = new[] { "封" },
+    };
+
     public static readonly Feature Hero = new()
     {
         Name = "hero",
@@ -70,7 +77,7 @@ public static class LevelContract
     public static readonly Feature Controls = new()
     {
         Name = "on-screen controls",
-        Objects = new[] { "Panel_JoyStick", "J", "K", "L", "LeftShift" },
+        Objects = new[] { "TouchManager", "Panel_JoyStick", "J", "K", "L", "LeftShift" },
         Children = new[]
         {
             new IndexedChild("MyJoyStick", "0", "stick base"),
@@ -79,7 +86,7 @@ public static class LevelContract
     };
 
     /// <summary>Every feature, in the order the check reports them.</summary>
-    public static readonly Feature[] Features = { Registry, Hero, Controls };
+    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls };
 
     /// <summary>The indexed children of every feature, checked while loading.</summary>
     public static readonly IndexedChild[] IndexedChildren = Collect();
