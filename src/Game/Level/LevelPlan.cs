@@ -49,8 +49,6 @@ public sealed class PlanNode
     /// <summary>"Canvas/HealthBar" for scene objects, "template:Player/Shadow" for template parts.</summary>
     public string Where => Parent == null ? (IsTemplate ? "template:" + Name : Name) : Parent.Where + "/" + Name;
 
-    public PlanNode Root => Parent == null ? this : Parent.Root;
-
     public IEnumerable<PlanNode> SelfAndDescendants()
     {
         yield return this;
@@ -72,16 +70,7 @@ public sealed class PlanComponent
 {
     public Type Type;
     public PlanNode Owner;
-    /// <summary>Position in the object's component list, for messages.</summary>
-    public int Index;
     public readonly List<PlanField> Fields = new();
-
-    /// <summary>The value the file gives to a field, or null when it keeps its default.</summary>
-    public PlanValue ValueOf(string field)
-    {
-        foreach (var f in Fields) if (f.Name == field) return f.Value;
-        return null;
-    }
 }
 
 /// <summary>A field (or settable engine property) and the value the file gives it.</summary>

@@ -183,7 +183,7 @@ public sealed class LevelReader
         string typeName = Text(typeEl, file, where, slot + ".type");
         if (!registry.TryGet(typeName, out var type))
             throw new ContentException(file, where, slot + ".type", $"unknown component type '{typeName}' (known: {string.Join(", ", Sorted(registry.Names))})");
-        var component = new PlanComponent { Type = type, Owner = node, Index = index };
+        var component = new PlanComponent { Type = type, Owner = node };
         node.Components.Add(component);
         pendingComponents.Add((component, el));
     }
