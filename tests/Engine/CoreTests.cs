@@ -97,9 +97,14 @@ public class CoreTests
         var c = w.CreateObject("c").AddComponent<Counter>();
         c.WaitSeconds = 0.1f;
         c.StartRoutine(c.Loop());
+        var perFrame = w.CreateObject("f").AddComponent<Counter>();
+        perFrame.Kind = WaitKind.Frame;
+        perFrame.StartRoutine(perFrame.Loop());
         w.Time.TimeScale = 0;
         for (int i = 0; i < 30; i++) w.Frame();
         Assert.Equal(1, c.Resumes);
+        Assert.Equal(1, perFrame.Resumes);
+        perFrame.SceneObject.SetActive(false);
         w.Time.TimeScale = 1;
         c.SceneObject.SetActive(false);
         for (int i = 0; i < 30; i++) w.Frame();

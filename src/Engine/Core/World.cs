@@ -8,7 +8,7 @@ namespace FistStreet.Engine;
 ///   2. zero or more fixed steps of 0.02 scaled seconds: pending starts, components' OnFixedStep
 ///      in creation order, then 2D bodies; a latched button press is released after the first step
 ///   3. pending starts, then components' OnFrame in creation order
-///   4. routines resume
+///   4. routines resume (none while the time scale is 0)
 ///   5. tweens advance
 ///   6. animators advance and fire their events
 ///   7. end of frame: end-of-frame waits resume, timed and queued destruction, level reload
@@ -333,6 +333,9 @@ public sealed class World
 
     void ResumeRoutines(float dt)
     {
+        // Routines live in scaled time: while the time scale is 0 none resumes, not even one
+        // waiting for a single frame. Per-frame code and the UI keep running.
+        if (dt <= 0) return;
         int count = routines.Count; // routines started while resuming wait for the next frame
         for (int i = 0; i < count; i++)
         {
@@ -358,8 +361,9 @@ public sealed class World
         }
     }
 
-    void ResumeEndOfFrame()
+    void ResumeEndOfFrame(float dt)
     {
+        if (dt <= 0) return;
         int count = routines.Count;
         for (int i = 0; i < count; i++)
         {
@@ -411,7 +415,7 @@ public sealed class World
         Animation.Advance(scaledDt);
 
         Phase = FramePhase.EndOfFrame;
-        ResumeEndOfFrame();
+        ResumeEndOfFrame(scaledDt);
         Audio.EndFrame();
         EndOfFrameDestruction(scaledDt);
         if (reloadRequested) DoReload();
