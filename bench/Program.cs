@@ -11,6 +11,7 @@ using Raylib_cs;
 //   engine.alloc_bytes_per_frame  managed bytes allocated per frame in steady state
 //   render.frame_ms / render.bare_frame_ms / render.ratio  (needs a display; xvfb-run works)
 //   render.alloc_bytes_per_frame  managed bytes allocated per window frame (world frame + drawing)
+//   game.street_frame_us / game.street_alloc_bytes_per_frame  the real street, hero walking, headless
 
 static void Figure(string name, double value, string unit) =>
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} {value:0.###} {unit}"));
@@ -44,6 +45,26 @@ static World StressWorld()
 
     Figure("engine.frames_per_second", fps, "frames/s");
     Figure("engine.alloc_bytes_per_frame", allocated / (double)allocFrames, "bytes");
+}
+
+// ---- game: the street with the hero walking along it, headless
+{
+    var world = new World(1, new GameLog { EchoToStderr = false });
+    FistStreet.Game.GameCatalog.Default().Load(world);
+    for (int i = 0; i < 300; i++) world.Frame(); // the opening, then control
+    world.Input.SetKey(Key.Right, true);
+    for (int i = 0; i < 300; i++) world.Frame();
+
+    const int frames = 1200;
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    var clock = Stopwatch.StartNew();
+    for (int i = 0; i < frames; i++) world.Frame();
+    double us = clock.Elapsed.TotalMilliseconds * 1000.0 / frames;
+    long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    var hero = world.Find("Player");
+    Console.Error.WriteLine($"bench: street hero at x {hero?.Transform.Position.X:0.0} after {world.Time.Frame} frames");
+    Figure("game.street_frame_us", us, "us");
+    Figure("game.street_alloc_bytes_per_frame", allocated / (double)frames, "bytes");
 }
 
 // ---- render: our renderer beside a bare loop drawing the same sprites
