@@ -158,14 +158,7 @@ public class LevelTests
     public void The_street_passes_the_level_check()
     {
         var problems = LevelCheck.Run(new StreetContent());
-        // The game synthesises no sounds yet, so its clip table is empty and every clip the code
-        // plays is reported missing. Those lines are listed, not failed, while the table is empty;
-        // once any clip is made, a missing one fails like every other name.
-        var world = new World(log: new GameLog { EchoToStderr = false });
-        new StreetGame().Load(world);
-        bool noSoundsYet = !world.Audio.ClipNames.Any();
-        var failing = problems.Where(p => !(noSoundsYet && p.Contains("(sounds)"))).ToList();
-        Assert.True(failing.Count == 0, string.Join("\n", failing));
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     [Fact]

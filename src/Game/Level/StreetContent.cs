@@ -5,8 +5,9 @@ namespace FistStreet.Game.Level;
 
 /// <summary>
 /// The street's content on disk: sprites (content/art, read once), animation controllers
-/// (content/anim) and the level files (content/level, starting at level.json). Controllers and
-/// level files are read again for every build, so an edited file shows at the next reload.
+/// (content/anim), sound recipes (content/sound) and the level files (content/level, starting at
+/// level.json). Controllers, sound recipes and level files are read again for every build, so an
+/// edited file shows at the next reload.
 /// </summary>
 public sealed class StreetContent
 {
@@ -16,6 +17,7 @@ public sealed class StreetContent
     public string LevelFolder => Path.Combine(Root, "level");
     public string AnimFolder => Path.Combine(Root, "anim");
     public string ArtFolder => Path.Combine(Root, "art");
+    public string SoundFolder => Path.Combine(Root, Presentation.SoundBank.FolderName);
     public ComponentRegistry Registry { get; } = ComponentRegistry.Game;
 
     SpriteLibrary sprites;
@@ -50,9 +52,11 @@ public sealed class StreetContent
         };
     }
 
-    /// <summary>Reads and checks the whole level; sound clip names are looked up in the world's clip table.</summary>
+    /// <summary>Reads and checks the whole level; the sounds of content/sound are made (once per
+    /// process) into the world's clip table first, and clip names are looked up there.</summary>
     public LevelPlan ReadPlan(World world)
     {
+        Presentation.SoundBank.Load(world, SoundFolder);
         var controllers = ControllerReader();
         var assets = new LevelAssets()
             .Add<Sprite>("sprite", n => Sprites.TryGet(n, out var s) ? s : null, "sprites come from the recipes in content/art")

@@ -16,11 +16,14 @@ namespace FistStreet.Game.Sandbox;
 public sealed class SandboxGame : IGame
 {
     public string Title => GameInfo.Title;
+    /// <summary>The clip the puppet's jab lands with.</summary>
+    public const string JabSound = "punch_light";
 
     public void Load(World world)
     {
         var library = SandboxArt.Load();
         var controller = LoadController(library, world);
+        LoadSounds(world);
         world.LoadLevel(w => Build(w, library, controller));
         StateReport.For(world).Add("sandbox", WriteSection);
     }
@@ -31,6 +34,14 @@ public sealed class SandboxGame : IGame
         if (path != null && File.Exists(path)) return AnimatorController.Load(path, library);
         world.Log.Write("sandbox: content/anim/sandbox.json not found; the puppet stands still");
         return null;
+    }
+
+    /// <summary>The game's sounds (content/sound), for the puppet's jab.</summary>
+    static void LoadSounds(World world)
+    {
+        var folder = ContentRoot.Resolve(Presentation.SoundBank.FolderName);
+        if (folder != null && Directory.Exists(folder)) Presentation.SoundBank.Load(world, folder);
+        else world.Log.Write("sandbox: content/sound not found; the puppet jabs in silence");
     }
 
     static void Build(World world, SpriteLibrary art, AnimatorController controller)
@@ -53,10 +64,8 @@ public sealed class SandboxGame : IGame
         var rig = SandboxPuppet.Build(world, art, new Vector3(1.2f, 0, 0), controller);
         rig.SparkSprite = art.Get("sandbox_spark");
         rig.DustSprite = art.Get("sandbox_dust");
-        var jab = SandboxSound.Jab();
-        world.Audio.Register(jab);
         rig.Voice = rig.SceneObject.AddComponent<AudioSource>();
-        rig.Voice.Clip = jab;
+        world.Audio.TryGetClip(JabSound, out rig.Voice.Clip);
         rig.Voice.Volume = 0.8f;
 
         var star = Sprite(world, "Star", art.Get("sandbox_star"), new Vector3(-6.5f, 5.6f, 0), 7);

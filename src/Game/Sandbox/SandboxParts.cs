@@ -68,29 +68,6 @@ public sealed class SandboxRig : Component
     }
 }
 
-/// <summary>The jab's sound, made here: a short thump under a snap of filtered noise.</summary>
-static class SandboxSound
-{
-    public static AudioClip Jab()
-    {
-        const int rate = 22050;
-        var samples = new float[rate / 5];
-        uint noise = 0x9E3779B9u;
-        float low = 0;
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float t = i / (float)rate;
-            noise ^= noise << 13; noise ^= noise >> 17; noise ^= noise << 5;
-            float white = (noise / (float)uint.MaxValue) * 2f - 1f;
-            low += (white - low) * 0.25f;
-            float thump = MathF.Sin(2 * MathF.PI * (90f - 200f * t) * t) * MathF.Exp(-t * 22f);
-            float snap = low * MathF.Exp(-t * 60f);
-            samples[i] = Math.Clamp(0.7f * thump + 0.6f * snap, -1f, 1f);
-        }
-        return new AudioClip("sandbox_jab", samples, rate);
-    }
-}
-
 /// <summary>A ball that falls under gravity and is sent back up by a routine whenever it reaches the street.</summary>
 public sealed class SandboxBall : Component
 {
