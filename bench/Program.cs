@@ -12,6 +12,7 @@ using Raylib_cs;
 //   render.frame_ms / render.bare_frame_ms / render.ratio  (needs a display; xvfb-run works)
 //   render.alloc_bytes_per_frame  managed bytes allocated per window frame (world frame + drawing)
 //   game.street_frame_us / game.street_alloc_bytes_per_frame  the real street, hero walking, headless
+//   sound.startup_ms / sound.warm_make_ms / sound.cached_load_ms  every clip of content/sound made (see SoundBench)
 
 static void Figure(string name, double value, string unit) =>
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} {value:0.###} {unit}"));
@@ -22,6 +23,9 @@ static World StressWorld()
     new StressScene().Load(world);
     return world;
 }
+
+// ---- sound: first, so its start-up figure includes compiling the synthesis as the game's start does
+SoundBench.Run(Figure);
 
 // ---- engine: headless frames per second and steady-state allocation
 {

@@ -61,27 +61,34 @@ public static class SoundBank
         return clips;
     }
 
-    /// <summary>Makes the clips of the files not made before (those with recipes), all at once
-    /// across the cores, and keeps them; returns how many were made.</summary>
+    /// <summary>Makes the clips of the files not made before (those with recipes) and keeps them;
+    /// returns how many were made.</summary>
     static int Synthesise(string[] texts, List<ClipRecipe>[] recipes)
     {
-        var work = new List<(int file, int index, ClipRecipe recipe)>();
+        var work = new List<ClipRecipe>();
+        foreach (var list in recipes) if (list != null) work.AddRange(list);
+        var made = Make(work);
+        int k = 0;
         for (int i = 0; i < recipes.Length; i++)
-            if (recipes[i] != null)
-                for (int r = 0; r < recipes[i].Count; r++) work.Add((i, r, recipes[i][r]));
-        if (work.Count == 0) return 0;
-        // Longest first, so the long music loops do not start last and hold everything up.
-        work.Sort((a, b) => b.recipe.Cost.CompareTo(a.recipe.Cost));
-        var results = new AudioClip[work.Count];
-        Parallel.For(0, work.Count, k => results[k] = work[k].recipe.Render());
-
-        var byFile = new AudioClip[recipes.Length][];
-        for (int i = 0; i < recipes.Length; i++)
-            if (recipes[i] != null) byFile[i] = new AudioClip[recipes[i].Count];
-        for (int k = 0; k < work.Count; k++) byFile[work[k].file][work[k].index] = results[k];
-        for (int i = 0; i < recipes.Length; i++)
-            if (byFile[i] != null) Made[texts[i]] = byFile[i];
+        {
+            if (recipes[i] == null) continue;
+            var clips = new AudioClip[recipes[i].Count];
+            for (int r = 0; r < clips.Length; r++) clips[r] = made[k++];
+            Made[texts[i]] = clips;
+        }
         return work.Count;
+    }
+
+    /// <summary>Renders the recipes all at once across the cores, the biggest first so the long
+    /// music loops do not start last and hold everything up; the clips come back in the recipes' order.</summary>
+    public static AudioClip[] Make(IReadOnlyList<ClipRecipe> recipes)
+    {
+        var order = new int[recipes.Count];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        Array.Sort(order, (a, b) => recipes[b].Cost != recipes[a].Cost ? recipes[b].Cost.CompareTo(recipes[a].Cost) : a.CompareTo(b));
+        var clips = new AudioClip[recipes.Count];
+        Parallel.For(0, order.Length, k => clips[order[k]] = recipes[order[k]].Render());
+        return clips;
     }
 
     static void Claim(Dictionary<string, string> names, string name, string file)

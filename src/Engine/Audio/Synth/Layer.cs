@@ -3,7 +3,8 @@ using System.Runtime.CompilerServices;
 namespace FistStreet.Engine.Audio;
 
 /// <summary>
-/// One voice of a sound: a source (tone or noise) through a filter and a drive, shaped by an
+/// One voice of a sound: a source (tone or noise) through a drive and then a filter (which
+/// smooths the edge the drive adds), shaped by an
 /// envelope and a tremolo, at a gain, starting <see cref="At"/> seconds in. A sound is a list of
 /// layers; an instrument is a list of layers played at each note (tones given by
 /// <see cref="Ratio"/> follow the note, those given by <see cref="Freq"/> do not).
@@ -51,7 +52,7 @@ public sealed class Layer
 }
 
 /// <summary>
-/// Renders layers into buffers. The source, filter and drive run every sample; the slow controls
+/// Renders layers into buffers. The source, drive and filter run every sample; the slow controls
 /// (envelope, pitch, tremolo, filter sweep) are worked out every <see cref="ControlBlock"/>
 /// samples and at each corner of the envelope, and followed in straight lines in between, which
 /// keeps attacks exact and saves most of the cost.
@@ -131,8 +132,8 @@ public static class LayerRenderer
                     if (period > 0 && (start + i) % period == 0) noise.Rewind();
                     x = noise.Next(wave, popChance);
                 }
-                if (filtered) x = filter.Process(x);
                 if (drive > 0) x = Mix.Saturate(x * drive) * makeup;
+                if (filtered) x = filter.Process(x);
                 dst[start + i] += x * level * gain;
                 level += stepLevel;
                 freq += stepFreq;

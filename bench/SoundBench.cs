@@ -1,0 +1,53 @@
+using System.Diagnostics;
+using FistStreet.Engine;
+using FistStreet.Engine.Audio;
+using FistStreet.Engine.Hosting;
+using FistStreet.Game.Presentation;
+
+namespace FistStreet.Bench;
+
+/// <summary>
+/// What the game's sounds cost at start-up: every recipe of content/sound made and registered the
+/// first time in the process (JIT compilation included, as when the game starts), then made again
+/// with everything compiled (the median of three), then a load that finds every clip made. With
+/// FISTSTREET_SOUND_WAVS set to a folder, every clip is also written there as a WAV file to listen to.
+/// </summary>
+static class SoundBench
+{
+    public static void Run(Action<string, double, string> figure)
+    {
+        var folder = ContentRoot.Resolve(SoundBank.FolderName);
+        var world = new World(1, new GameLog { EchoToStderr = false });
+        var clips = SoundBank.Load(world, folder);
+        var cold = SoundBank.LastLoad;
+        SoundBank.Load(world, folder);
+        var cached = SoundBank.LastLoad;
+
+        var recipes = new List<ClipRecipe>();
+        foreach (var file in Directory.GetFiles(folder, "*.json")) recipes.AddRange(SoundRecipeLoader.LoadFile(file));
+        var warm = new double[3];
+        for (int i = 0; i < warm.Length; i++)
+        {
+            var clock = Stopwatch.StartNew();
+            SoundBank.Make(recipes);
+            warm[i] = clock.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(warm);
+
+        double seconds = 0;
+        foreach (var c in clips) seconds += c.Length;
+        figure("sound.startup_ms", cold.Elapsed.TotalMilliseconds, "ms");
+        figure("sound.warm_make_ms", warm[1], "ms");
+        figure("sound.cached_load_ms", cached.Elapsed.TotalMilliseconds, "ms");
+        figure("sound.clips", cold.Clips, "clips");
+        figure("sound.audio_seconds", seconds, "s");
+        GC.Collect(); // leave the figures after this one a clean heap
+
+        var wavs = Environment.GetEnvironmentVariable("FISTSTREET_SOUND_WAVS");
+        if (string.IsNullOrEmpty(wavs)) return;
+        Directory.CreateDirectory(wavs);
+        foreach (var c in clips)
+            WavFile.Write(Path.Combine(wavs, c.Name.EndsWith(".wav", StringComparison.Ordinal) ? c.Name : c.Name + ".wav"), c);
+        Console.Error.WriteLine($"bench: {clips.Count} clips written to {wavs}");
+    }
+}
