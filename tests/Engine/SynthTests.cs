@@ -242,14 +242,20 @@ public class SynthTests
     public void A_loop_runs_from_its_last_sample_into_its_first_without_a_jump(string json)
     {
         var s = One(json).Render().Samples;
-        // The step across the seam is an ordinary step of the signal. Without the fold, the held
-        // note, the chord and the echoes would stop dead there: a click.
+        // Without the fold, the held note, the chord and the echoes would stop dead at the seam: a click.
+        AssertSeamless(s, "loop");
+        Assert.True(Mix.Rms(s.AsSpan(0, 2000)) > 0.01f, "the loop starts with what rings over from its end");
+    }
+
+    /// <summary>The step from a loop's last sample to its first is an ordinary step of the signal:
+    /// within three times the RMS of all its sample-to-sample steps.</summary>
+    internal static void AssertSeamless(float[] s, string name)
+    {
         double sum = 0;
         for (int i = 1; i < s.Length; i++) sum += (s[i] - s[i - 1]) * (double)(s[i] - s[i - 1]);
         float typicalStep = (float)Math.Sqrt(sum / (s.Length - 1));
         float seam = Math.Abs(s[0] - s[^1]);
-        Assert.True(seam <= 3 * typicalStep, $"seam step {seam}, typical step {typicalStep}");
-        Assert.True(Mix.Rms(s.AsSpan(0, 2000)) > 0.01f, "the loop starts with what rings over from its end");
+        Assert.True(seam <= 3 * typicalStep, $"{name}: seam step {seam}, typical step {typicalStep}");
     }
 
     [Fact]

@@ -56,7 +56,7 @@ public class SoundTests
     }
 
     [Fact]
-    public void The_music_loops_last_their_bars_and_the_helicopter_loops_without_a_jump()
+    public void The_music_loops_last_their_bars_and_every_loop_runs_on_without_a_jump()
     {
         var world = LoadedStreet();
         foreach (var file in Directory.GetFiles(SoundFolder, "*.json"))
@@ -65,12 +65,7 @@ public class SoundTests
                 world.Audio.TryGetClip(recipe.Name, out var clip);
                 if (recipe is MusicRecipe m)
                     Assert.Equal((int)Math.Round(m.Bars * m.BeatsPerBar * 60.0 / m.Tempo * clip.SampleRate), clip.Samples.Length);
-                if (!Loops.Contains(recipe.Name)) continue;
-                var s = clip.Samples;
-                double sum = 0;
-                for (int i = 1; i < s.Length; i++) sum += (s[i] - s[i - 1]) * (double)(s[i] - s[i - 1]);
-                float typicalStep = (float)Math.Sqrt(sum / (s.Length - 1));
-                Assert.True(Math.Abs(s[0] - s[^1]) <= 3 * typicalStep, $"{recipe.Name}: seam step {Math.Abs(s[0] - s[^1])}, typical {typicalStep}");
+                if (Loops.Contains(recipe.Name)) Engine.SynthTests.AssertSeamless(clip.Samples, recipe.Name);
             }
     }
 

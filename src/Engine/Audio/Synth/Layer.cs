@@ -60,7 +60,7 @@ public sealed class Layer
 public static class LayerRenderer
 {
     const int MaxVoices = 16;
-    public const int ControlBlock = 32;
+    const int ControlBlock = 32;
 
     /// <summary>
     /// Adds the layer into <paramref name="dst"/> from sample <paramref name="start"/>.

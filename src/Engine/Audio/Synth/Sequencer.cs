@@ -161,12 +161,7 @@ public sealed class MusicRecipe : ClipRecipe
         var buffers = new float[Tracks.Count][];
         Parallel.For(0, Tracks.Count, t => buffers[t] = RenderTrack(t, loop, total));
         var mix = new float[total];
-        for (int t = 0; t < Tracks.Count; t++)
-        {
-            var b = buffers[t];
-            float g = Tracks[t].Gain;
-            for (int i = 0; i < total; i++) mix[i] += b[i] * g;
-        }
+        for (int t = 0; t < Tracks.Count; t++) Mix.Add(mix, buffers[t], 0, Tracks[t].Gain);
         return Finish(mix, loop);
     }
 
