@@ -205,7 +205,8 @@ public sealed class MusicRecipe : ClipRecipe
         return buffer;
     }
 
-    /// <summary>The sample after the last of the bar's notes has rung out.</summary>
+    /// <summary>The sample after the last of the bar's notes has rung out (a layer with no
+    /// envelope and no length rings to the end).</summary>
     int BarEnd(Instrument instrument, List<NoteEvent> events, int passStart)
     {
         int end = 0;
@@ -213,7 +214,11 @@ public sealed class MusicRecipe : ClipRecipe
         {
             float gate = Gate(e, instrument);
             foreach (var layer in instrument.Layers)
-                end = Math.Max(end, passStart + StepStart(e.Step) + (int)MathF.Round(layer.At * Rate) + (int)MathF.Ceiling(layer.Duration(gate) * Rate) + 1);
+            {
+                float duration = layer.Duration(gate);
+                if (duration <= 0) return int.MaxValue;
+                end = Math.Max(end, passStart + StepStart(e.Step) + (int)MathF.Round(layer.At * Rate) + (int)MathF.Ceiling(duration * Rate) + 1);
+            }
         }
         return end;
     }
