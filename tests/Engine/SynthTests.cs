@@ -193,7 +193,7 @@ public class SynthTests
     // high-pass: the mirror image
     [InlineData(FilterType.Highpass, 2, 4000, -1, 1)]
     [InlineData(FilterType.Highpass, 2, 250, -27, -22)]
-    // band-pass (Q 2): unity at the centre, falling either side
+    // band-pass (Q 2): a gain of 1 at the centre, falling either side
     [InlineData(FilterType.Bandpass, 2, 1000, -0.5, 0.5)]
     [InlineData(FilterType.Bandpass, 2, 4000, -20, -15)]
     [InlineData(FilterType.Bandpass, 2, 250, -20, -15)]

@@ -19,7 +19,7 @@ public sealed class FilterSpec
 /// <summary>
 /// A state-variable filter (the trapezoidal, zero-delay-feedback form): stable at any cutoff,
 /// even one swept every sample. Two stages in a row make the 4-pole version. The band-pass is
-/// scaled to unity gain at its centre.
+/// scaled to a gain of 1 at its centre.
 /// </summary>
 public struct Filter
 {
