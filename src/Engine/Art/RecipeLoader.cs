@@ -15,8 +15,6 @@ public static class RecipeLoader
     public const float DefaultOutlineWidth = 4f;
     public static readonly Rgba DefaultInk = new(28, 22, 38);
 
-    static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     static readonly string[] FileFields = { "palette", "defaults", "sprites" };
     static readonly string[] DefaultsFields = { "ppu", "ink", "outlineWidth" };
     static readonly string[] SpriteFields = { "name", "like", "size", "ppu", "pivot", "pivotPx", "anchors", "tileX", "ink", "outlineWidth", "palette", "layers", "moreLayers" };
@@ -32,38 +30,22 @@ public static class RecipeLoader
     static readonly string[] ShadeFields = { "kind", "color", "dir", "size", "soft", "at" };
     static readonly string[] RepeatFields = { "count", "step" };
 
-    public static List<SpriteRecipe> LoadFile(string path)
-    {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(path, "", "", $"cannot read the file: {e.Message}", e);
-        }
-        return Parse(text, path);
-    }
+    /// <summary>What an unknown key in a layer is told: the shapes and the layer fields apart.</summary>
+    static readonly string LayerHint =
+        $"not a shape ({string.Join(", ", ShapeFields)}) nor a layer field ({string.Join(", ", LayerFields[ShapeFields.Length..])})";
+
+    public static List<SpriteRecipe> LoadFile(string path) => Parse(StrictJson.ReadText(path), path);
 
     /// <summary>Parses recipe text; <paramref name="file"/> is only used to name the source in errors.</summary>
     public static List<SpriteRecipe> Parse(string json, string file)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, Options); }
-        catch (JsonException e)
-        {
-            throw new ContentException(file, $"line {(e.LineNumber ?? 0) + 1}", "", $"not valid JSON: {e.Message}", e);
-        }
-        using (doc)
-        {
-            var reader = new Reader(file);
-            return reader.ReadFile(doc.RootElement);
-        }
+        using var doc = StrictJson.Parse(json, file);
+        return new Reader(file).ReadFile(doc.RootElement);
     }
 
     /// <summary>The reading state of one file: where we are, for error messages.</summary>
-    sealed class Reader
+    sealed class Reader : StrictJson
     {
-        readonly string file;
-        string objectPath = "";
         Dictionary<string, Rgba> palette = new();
         float defaultPpu = DefaultPixelsPerUnit, defaultWidth = DefaultOutlineWidth;
         Rgba defaultInk = DefaultInk;
@@ -72,9 +54,7 @@ public static class RecipeLoader
         /// <summary>Per sprite read so far: its fields (layers apart), palette and layer list, for "like".</summary>
         readonly Dictionary<string, (Dictionary<string, JsonElement> fields, Dictionary<string, Rgba> palette, List<(JsonElement, string)> layers)> earlier = new();
 
-        public Reader(string file) { this.file = file; }
-
-        ContentException Fail(string field, string problem) => new(file, objectPath, field, problem);
+        public Reader(string file) : base(file) { }
 
         public List<SpriteRecipe> ReadFile(JsonElement root)
         {
@@ -96,7 +76,7 @@ public static class RecipeLoader
             int index = 0;
             foreach (var s in sprites.EnumerateArray())
             {
-                objectPath = $"sprite #{index}";
+                ObjectPath = $"sprite #{index}";
                 var recipe = ReadSprite(s);
                 if (seen.TryGetValue(recipe.Name, out int first))
                     throw Fail("name", $"duplicate sprite name '{recipe.Name}' (first used by sprite #{first})");
@@ -113,7 +93,7 @@ public static class RecipeLoader
             if (!own.TryGetValue("name", out var nameEl)) throw Fail("name", "missing field");
             string name = String(nameEl, "name");
             if (name.Length == 0) throw Fail("name", "must not be empty");
-            objectPath = $"sprite '{name}'";
+            ObjectPath = $"sprite '{name}'";
 
             // "like": start from an earlier sprite of this file (its fields, palette and layers),
             // then apply this sprite's fields; "moreLayers" are drawn after the layers.
@@ -131,8 +111,8 @@ public static class RecipeLoader
             foreach (var kv in own)
                 if (kv.Key is not ("like" or "layers" or "moreLayers" or "palette")) fields[kv.Key] = kv.Value;
             if (own.TryGetValue("palette", out var pal)) localPalette = ReadPalette(pal, "palette", localPalette);
-            if (own.TryGetValue("layers", out var list)) { layers.Clear(); layers.AddRange(Elements(list, "layers")); }
-            if (own.TryGetValue("moreLayers", out var more)) layers.AddRange(Elements(more, "moreLayers"));
+            if (own.TryGetValue("layers", out var list)) { layers.Clear(); layers.AddRange(Items(list, "layers")); }
+            if (own.TryGetValue("moreLayers", out var more)) layers.AddRange(Items(more, "moreLayers"));
             earlier[name] = (fields, localPalette, layers);
 
             var saved = palette;
@@ -141,19 +121,9 @@ public static class RecipeLoader
             finally { palette = saved; }
         }
 
-        /// <summary>The entries of a layer list, each with the field name it has in the file.</summary>
-        List<(JsonElement, string)> Elements(JsonElement list, string field)
-        {
-            if (list.ValueKind != JsonValueKind.Array) throw Fail(field, $"expected a list, got {Kind(list)}");
-            var result = new List<(JsonElement, string)>();
-            int i = 0;
-            foreach (var el in list.EnumerateArray()) result.Add((el, $"{field}[{i++}]"));
-            return result;
-        }
-
         SpriteRecipe BuildSprite(string name, Dictionary<string, JsonElement> f, List<(JsonElement element, string field)> layers)
         {
-            var r = new SpriteRecipe { Name = name, SourceFile = file };
+            var r = new SpriteRecipe { Name = name, SourceFile = File };
             if (!f.TryGetValue("size", out var size)) throw Fail("size", "missing field (picture size [width, height] in pixels)");
             var sz = Numbers(size, "size", 2);
             if (sz[0] < 1 || sz[1] < 1 || sz[0] > 4096 || sz[1] > 4096 || sz[0] != MathF.Floor(sz[0]) || sz[1] != MathF.Floor(sz[1]))
@@ -191,22 +161,22 @@ public static class RecipeLoader
 
         void ReadLayers(List<(JsonElement element, string field)> layers, SpriteRecipe r)
         {
-            string spritePath = objectPath;
+            string spritePath = ObjectPath;
             var ids = new HashSet<string>();
             for (int i = 0; i < layers.Count; i++)
             {
-                objectPath = $"{spritePath} layer {i}";
+                ObjectPath = $"{spritePath} layer {i}";
                 var layer = ReadLayer(layers[i].element, layers[i].field, ids);
-                layer.ObjectPath = objectPath;
+                layer.ObjectPath = ObjectPath;
                 r.Layers.Add(layer);
                 if (layer.Id != null) ids.Add(layer.Id);
             }
-            objectPath = spritePath;
+            ObjectPath = spritePath;
         }
 
         LayerRecipe ReadLayer(JsonElement el, string prefix, HashSet<string> ids)
         {
-            var f = Fields(el, LayerFields, prefix);
+            var f = Fields(el, LayerFields, prefix, LayerHint);
             var layer = new LayerRecipe { Shape = ReadShape(f, prefix, requireShape: true), OutlineUnder = f.ContainsKey("circles") };
 
             if (f.TryGetValue("cut", out var cut))
@@ -504,26 +474,7 @@ public static class RecipeLoader
             return result;
         }
 
-        // ---- typed field readers -----------------------------------------------------------
-
-        Dictionary<string, JsonElement> Fields(JsonElement el, string[] allowed, string field)
-        {
-            if (el.ValueKind != JsonValueKind.Object) throw Fail(field, $"expected an object, got {Kind(el)}");
-            var result = new Dictionary<string, JsonElement>();
-            foreach (var p in el.EnumerateObject())
-            {
-                string name = field.Length == 0 ? p.Name : $"{field}.{p.Name}";
-                if (Array.IndexOf(allowed, p.Name) < 0)
-                {
-                    string hint = allowed == LayerFields
-                        ? $"unknown field: not a shape ({string.Join(", ", ShapeFields)}) nor a layer field ({string.Join(", ", LayerFields[ShapeFields.Length..])})"
-                        : $"unknown field (known: {string.Join(", ", allowed)})";
-                    throw Fail(name, hint);
-                }
-                if (!result.TryAdd(p.Name, p.Value)) throw Fail(name, "field given twice");
-            }
-            return result;
-        }
+        // ---- readers of this format, on the shared ones ------------------------------------
 
         Rgba Colour(JsonElement el, string field)
         {
@@ -536,14 +487,6 @@ public static class RecipeLoader
             }
             if (!Rgba.TryParse(s, out var c)) throw Fail(field, $"bad colour '{s}' (expected \"#rrggbb\", \"#rrggbbaa\" or \"$name\")");
             return c;
-        }
-
-        float Number(JsonElement el, string field)
-        {
-            if (el.ValueKind != JsonValueKind.Number) throw Fail(field, $"expected a number, got {Kind(el)}");
-            float v = el.GetSingle();
-            if (!float.IsFinite(v)) throw Fail(field, "number is out of range");
-            return v;
         }
 
         float Positive(JsonElement el, string field)
@@ -560,50 +503,10 @@ public static class RecipeLoader
             return v;
         }
 
-        bool Bool(JsonElement el, string field)
-        {
-            if (el.ValueKind == JsonValueKind.True) return true;
-            if (el.ValueKind == JsonValueKind.False) return false;
-            throw Fail(field, $"expected true or false, got {Kind(el)}");
-        }
-
-        string String(JsonElement el, string field)
-        {
-            if (el.ValueKind != JsonValueKind.String) throw Fail(field, $"expected a string, got {Kind(el)}");
-            return el.GetString();
-        }
-
-        List<float> NumberList(JsonElement el, string field)
-        {
-            if (el.ValueKind != JsonValueKind.Array) throw Fail(field, $"expected a list of numbers, got {Kind(el)}");
-            var list = new List<float>();
-            int i = 0;
-            foreach (var v in el.EnumerateArray()) list.Add(Number(v, $"{field}[{i++}]"));
-            return list;
-        }
-
-        float[] Numbers(JsonElement el, string field, int count, string shape = null)
-        {
-            var list = NumberList(el, field);
-            if (list.Count != count) throw Fail(field, $"expected {count} numbers{(shape != null ? " " + shape : "")}, got {list.Count}");
-            return list.ToArray();
-        }
-
         Vector2 Point(JsonElement el, string field)
         {
             var v = Numbers(el, field, 2, "[x, y]");
             return new Vector2(v[0], v[1]);
         }
-
-        static string Kind(JsonElement el) => el.ValueKind switch
-        {
-            JsonValueKind.Object => "an object",
-            JsonValueKind.Array => "a list",
-            JsonValueKind.String => $"the string \"{el.GetString()}\"",
-            JsonValueKind.Number => $"the number {el.GetRawText()}",
-            JsonValueKind.True or JsonValueKind.False => el.GetRawText(),
-            JsonValueKind.Null => "null",
-            _ => el.ValueKind.ToString(),
-        };
     }
 }
