@@ -12,8 +12,6 @@ namespace FistStreet.Engine.Audio;
 /// </summary>
 public static class SoundRecipeLoader
 {
-    static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     static readonly string[] FileFields = { "sounds", "music" };
     static readonly string[] SoundFields = { "name", "rate", "length", "loop", "overlap", "seed", "peak", "fadeIn", "fadeOut", "layers", "effects" };
     static readonly string[] MusicFields = { "name", "rate", "tempo", "bars", "beatsPerBar", "stepsPerBeat", "swing", "overlap", "seed", "peak", "instruments", "patterns", "tracks", "effects" };
@@ -35,38 +33,19 @@ public static class SoundRecipeLoader
     static readonly string[] EffectNames = { "drive", "lowpass", "highpass", "bandpass", "echo", "reverb" };
     static readonly int[] Rates = { 22050, 44100 };
 
-    public static List<ClipRecipe> LoadFile(string path)
-    {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new ContentException(path, "", "", $"cannot read the file: {e.Message}", e);
-        }
-        return Parse(text, path);
-    }
+    public static List<ClipRecipe> LoadFile(string path) => Parse(StrictJson.ReadText(path), path);
 
     /// <summary>Reads recipe text; <paramref name="file"/> names the source in errors.</summary>
     public static List<ClipRecipe> Parse(string json, string file)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, Options); }
-        catch (JsonException e)
-        {
-            throw new ContentException(file, $"line {(e.LineNumber ?? 0) + 1}", "", $"not valid JSON: {e.Message}", e);
-        }
-        using (doc) return new Reader(file).ReadFile(doc.RootElement);
+        using var doc = StrictJson.Parse(json, file);
+        return new Reader(file).ReadFile(doc.RootElement);
     }
 
     /// <summary>The state of reading one file: where we are, for the error messages.</summary>
-    sealed class Reader
+    sealed class Reader : StrictJson
     {
-        readonly string file;
-        string where = "";
-
-        public Reader(string file) { this.file = file; }
-
-        ContentException Fail(string field, string problem) => new(file, where, field, problem);
+        public Reader(string file) : base(file) { }
 
         public List<ClipRecipe> ReadFile(JsonElement root)
         {
@@ -77,7 +56,7 @@ public static class SoundRecipeLoader
             var seen = new Dictionary<string, string>();
             if (fields.TryGetValue("sounds", out var sounds))
                 ReadList(sounds, "sounds", "sound", ReadSound, result, seen);
-            where = "";
+            ObjectPath = "";
             if (fields.TryGetValue("music", out var music))
                 ReadList(music, "music", "music", ReadMusic, result, seen);
             return result;
@@ -89,7 +68,7 @@ public static class SoundRecipeLoader
             int index = 0;
             foreach (var item in list.EnumerateArray())
             {
-                where = $"{kind} #{index}";
+                ObjectPath = $"{kind} #{index}";
                 var recipe = read(item);
                 if (seen.TryGetValue(recipe.Name, out var first))
                     throw Fail("name", $"duplicate name '{recipe.Name}' (first used by {first})");
@@ -132,7 +111,7 @@ public static class SoundRecipeLoader
             if (!f.TryGetValue("name", out var nameEl)) throw Fail("name", "missing field");
             recipe.Name = String(nameEl, "name");
             if (recipe.Name.Trim().Length == 0) throw Fail("name", "must not be empty");
-            where = $"{kind} '{recipe.Name}'";
+            ObjectPath = $"{kind} '{recipe.Name}'";
             if (f.TryGetValue("rate", out var v))
             {
                 int rate = Int(v, "rate", 1, 192000);
@@ -448,21 +427,7 @@ public static class SoundRecipeLoader
             return track;
         }
 
-        // ------------------------------------------------------------------ JSON helpers
-
-        /// <summary>An object's keys, each allowed and given once.</summary>
-        Dictionary<string, JsonElement> Fields(JsonElement element, string[] allowed, string path)
-        {
-            if (element.ValueKind != JsonValueKind.Object) throw Fail(path, $"expected an object, got {Kind(element)}");
-            var fields = new Dictionary<string, JsonElement>();
-            foreach (var p in element.EnumerateObject())
-            {
-                string field = Join(path, p.Name);
-                if (Array.IndexOf(allowed, p.Name) < 0) throw Fail(field, $"unknown key '{p.Name}' (known: {string.Join(", ", allowed)})");
-                if (!fields.TryAdd(p.Name, p.Value)) throw Fail(field, "given twice");
-            }
-            return fields;
-        }
+        // ------------------------------------------------------------------ readers of this format
 
         /// <summary>The named entries of an object whose keys are names (instruments, patterns).</summary>
         List<(string name, JsonElement value)> Entries(JsonElement element, string path)
@@ -479,47 +444,6 @@ public static class SoundRecipeLoader
             return entries;
         }
 
-        List<(JsonElement item, string path)> Items(JsonElement list, string path, bool atLeastOne)
-        {
-            if (list.ValueKind != JsonValueKind.Array) throw Fail(path, $"expected a list, got {Kind(list)}");
-            var items = new List<(JsonElement, string)>();
-            int i = 0;
-            foreach (var item in list.EnumerateArray()) items.Add((item, $"{path}[{i++}]"));
-            if (atLeastOne && items.Count == 0) throw Fail(path, "the list is empty");
-            return items;
-        }
-
-        static string Join(string path, string name) => path.Length == 0 ? name : $"{path}.{name}";
-
-        float Number(JsonElement v, string field, float min, float max)
-        {
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d))
-                throw Fail(field, $"expected a number, got {Kind(v)}");
-            if (d < min || d > max)
-                throw Fail(field, $"{d.ToString(CultureInfo.InvariantCulture)} is outside {min.ToString(CultureInfo.InvariantCulture)}..{max.ToString(CultureInfo.InvariantCulture)}");
-            return (float)d;
-        }
-
-        int Int(JsonElement v, string field, int min, int max)
-        {
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i)) throw Fail(field, $"expected a whole number, got {Kind(v)}");
-            if (i < min || i > max) throw Fail(field, $"{i} is outside {min}..{max}");
-            return i;
-        }
-
-        bool Bool(JsonElement v, string field)
-        {
-            if (v.ValueKind == JsonValueKind.True) return true;
-            if (v.ValueKind == JsonValueKind.False) return false;
-            throw Fail(field, $"expected true or false, got {Kind(v)}");
-        }
-
-        string String(JsonElement v, string field)
-        {
-            if (v.ValueKind != JsonValueKind.String) throw Fail(field, $"expected a string, got {Kind(v)}");
-            return v.GetString();
-        }
-
         int Choice(JsonElement v, string field, string[] names)
         {
             string s = String(v, field);
@@ -530,16 +454,5 @@ public static class SoundRecipeLoader
 
         /// <summary>"exp" (even steps in pitch, the default) or "linear".</summary>
         bool Curve(JsonElement v, string field) => Choice(v, field, new[] { "linear", "exp" }) == 1;
-
-        static string Kind(JsonElement v) => v.ValueKind switch
-        {
-            JsonValueKind.Object => "an object",
-            JsonValueKind.Array => "a list",
-            JsonValueKind.String => $"the string \"{v.GetString()}\"",
-            JsonValueKind.Number => $"the number {v.GetRawText()}",
-            JsonValueKind.True or JsonValueKind.False => v.GetRawText(),
-            JsonValueKind.Null => "null",
-            _ => v.ValueKind.ToString(),
-        };
     }
 }
