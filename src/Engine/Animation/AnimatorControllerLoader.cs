@@ -48,12 +48,6 @@ namespace FistStreet.Engine;
 /// <summary>Reads and checks animation controller JSON (format at the top of this file).</summary>
 static class AnimatorControllerLoader
 {
-    static readonly JsonDocumentOptions Options = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     static readonly string[] RootFields = { "default", "parameters", "states", "transitions" };
     static readonly string[] StateFields = { "length", "loop", "next", "interpolation", "curves", "events" };
     static readonly string[] LongCurveFields = { "interpolation", "keys" };
@@ -70,160 +64,148 @@ static class AnimatorControllerLoader
         ("sprite", AnimatedProperty.Sprite),
     };
 
-    internal static AnimatorController Load(string path, SpriteLibrary sprites)
-    {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new ContentException(path, "", "", "cannot read the file: " + e.Message, e);
-        }
-        return Parse(text, path, sprites);
-    }
+    internal static AnimatorController Load(string path, SpriteLibrary sprites) => Parse(StrictJson.ReadText(path), path, sprites);
 
     internal static AnimatorController Parse(string json, string file, SpriteLibrary sprites)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json ?? "", Options); }
-        catch (JsonException e)
-        {
-            throw new ContentException(file, $"line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}",
-                e.Path ?? "", "not valid JSON: " + e.Message, e);
-        }
-        using (doc) return new Reader(file, sprites).Controller(doc.RootElement);
+        using var doc = StrictJson.Parse(json, file);
+        return new Reader(file, sprites).Controller(doc.RootElement);
     }
 
-    sealed class Reader
+    /// <summary>The reading of one file; <see cref="StrictJson.ObjectPath"/> is the part being read
+    /// ("controller", "parameters", "state 'idle'", "transition 2").</summary>
+    sealed class Reader : StrictJson
     {
-        readonly string file;
         readonly SpriteLibrary sprites;
         readonly Dictionary<string, int> stateNames = new(StringComparer.Ordinal);
         string[] parameterNames = Array.Empty<string>();
 
-        internal Reader(string file, SpriteLibrary sprites) { this.file = file ?? ""; this.sprites = sprites; }
-
-        ContentException Fail(string objectPath, string field, string problem) => new(file, objectPath, field, problem);
+        internal Reader(string file, SpriteLibrary sprites) : base(file) { this.sprites = sprites; }
 
         internal AnimatorController Controller(JsonElement root)
         {
-            const string where = "controller";
-            if (root.ValueKind != JsonValueKind.Object) throw Fail(where, "", "expected an object { \"states\": ... }");
-            CheckFields(root, where, "", RootFields);
-            if (!root.TryGetProperty("states", out var statesJson)) throw Fail(where, "states", "is missing");
-            if (statesJson.ValueKind != JsonValueKind.Object) throw Fail(where, "states", "expected an object of states by name");
-            CheckFields(statesJson, where, "states", null);
+            ObjectPath = "controller";
+            if (root.ValueKind != JsonValueKind.Object) throw Fail("", "expected an object { \"states\": ... }");
+            var fields = Fields(root, RootFields, "");
+            if (!fields.TryGetValue("states", out var statesJson)) throw Fail("states", "is missing");
+            if (statesJson.ValueKind != JsonValueKind.Object) throw Fail("states", "expected an object of states by name");
+            Fields(statesJson, null, "states");
 
-            var (parameters, defaults) = Parameters(root);
+            var (parameters, defaults) = fields.TryGetValue("parameters", out var parametersJson)
+                ? Parameters(parametersJson) : (Array.Empty<string>(), Array.Empty<bool>());
             parameterNames = parameters;
 
+            ObjectPath = "controller";
             foreach (var s in statesJson.EnumerateObject())
             {
-                if (s.Name.Length == 0) throw Fail(where, "states", "a state needs a name");
+                if (s.Name.Length == 0) throw Fail("states", "a state needs a name");
                 stateNames[s.Name] = stateNames.Count;
             }
-            if (stateNames.Count == 0) throw Fail(where, "states", "needs at least one state");
+            if (stateNames.Count == 0) throw Fail("states", "needs at least one state");
 
             var states = new AnimatorState[stateNames.Count];
             int i = 0;
             foreach (var s in statesJson.EnumerateObject()) states[i++] = State(s.Name, s.Value);
 
+            ObjectPath = "controller";
             int defaultIndex = 0;
-            if (root.TryGetProperty("default", out var def))
+            if (fields.TryGetValue("default", out var def))
             {
-                string name = String(def, where, "default");
-                if (!stateNames.TryGetValue(name, out defaultIndex)) throw Fail(where, "default", $"no state named '{name}'");
+                string name = String(def, "default");
+                if (!stateNames.TryGetValue(name, out defaultIndex)) throw Fail("default", $"no state named '{name}'");
             }
-            return new AnimatorController(file, states, defaultIndex, parameters, defaults, Transitions(root));
+            var transitions = fields.TryGetValue("transitions", out var transitionsJson)
+                ? Transitions(transitionsJson) : Array.Empty<AnimatorTransition>();
+            return new AnimatorController(File, states, defaultIndex, parameters, defaults, transitions);
         }
 
-        (string[], bool[]) Parameters(JsonElement root)
+        (string[], bool[]) Parameters(JsonElement p)
         {
-            if (!root.TryGetProperty("parameters", out var p)) return (Array.Empty<string>(), Array.Empty<bool>());
-            const string where = "parameters";
-            if (p.ValueKind != JsonValueKind.Object) throw Fail(where, "", "expected an object of bool parameters, e.g. { \"walking\": false }");
-            CheckFields(p, where, "", null);
+            ObjectPath = "parameters";
+            if (p.ValueKind != JsonValueKind.Object) throw Fail("", "expected an object of bool parameters, e.g. { \"walking\": false }");
+            Fields(p, null, "");
             var names = new List<string>();
             var values = new List<bool>();
             foreach (var prop in p.EnumerateObject())
             {
-                if (!IsIdentifier(prop.Name)) throw Fail(where, prop.Name, "a parameter name uses letters, digits and '_'");
+                if (!IsIdentifier(prop.Name)) throw Fail(prop.Name, "a parameter name uses letters, digits and '_'");
                 names.Add(prop.Name);
-                values.Add(Bool(prop.Value, where, prop.Name));
+                values.Add(Bool(prop.Value, prop.Name));
             }
             return (names.ToArray(), values.ToArray());
         }
 
         AnimatorState State(string name, JsonElement json)
         {
-            string where = $"state '{name}'";
-            if (json.ValueKind != JsonValueKind.Object) throw Fail(where, "", "expected an object with the clip's length, curves and events");
-            CheckFields(json, where, "", StateFields);
+            ObjectPath = $"state '{name}'";
+            if (json.ValueKind != JsonValueKind.Object) throw Fail("", "expected an object with the clip's length, curves and events");
+            var fields = Fields(json, StateFields, "");
 
-            if (!json.TryGetProperty("length", out var lengthJson)) throw Fail(where, "length", "is missing (the clip's length in seconds)");
-            float length = Number(lengthJson, where, "length");
-            bool loop = json.TryGetProperty("loop", out var loopJson) && Bool(loopJson, where, "loop");
+            if (!fields.TryGetValue("length", out var lengthJson)) throw Fail("length", "is missing (the clip's length in seconds)");
+            float length = Number(lengthJson, "length");
+            bool loop = fields.TryGetValue("loop", out var loopJson) && Bool(loopJson, "loop");
             if (length < 0 || (loop && length == 0))
-                throw Fail(where, "length", loop ? "a looping clip needs a length above 0" : "cannot be negative");
+                throw Fail("length", loop ? "a looping clip needs a length above 0" : "cannot be negative");
 
             string next = null;
-            if (json.TryGetProperty("next", out var nextJson))
+            if (fields.TryGetValue("next", out var nextJson))
             {
-                next = String(nextJson, where, "next");
-                if (loop) throw Fail(where, "next", "a looping state never ends, so it cannot have a next state");
-                if (!stateNames.ContainsKey(next)) throw Fail(where, "next", $"no state named '{next}'");
+                next = String(nextJson, "next");
+                if (loop) throw Fail("next", "a looping state never ends, so it cannot have a next state");
+                if (!stateNames.ContainsKey(next)) throw Fail("next", $"no state named '{next}'");
             }
 
             var interpolation = CurveInterpolation.Linear;
-            if (json.TryGetProperty("interpolation", out var interpJson)) interpolation = Interpolation(interpJson, where, "interpolation");
+            if (fields.TryGetValue("interpolation", out var interpJson)) interpolation = Interpolation(interpJson, "interpolation");
 
-            var curves = json.TryGetProperty("curves", out var curvesJson)
-                ? Curves(curvesJson, where, length, interpolation) : Array.Empty<AnimationCurve>();
-            var events = json.TryGetProperty("events", out var eventsJson)
-                ? Events(eventsJson, where, length) : Array.Empty<AnimationEvent>();
+            var curves = fields.TryGetValue("curves", out var curvesJson)
+                ? Curves(curvesJson, length, interpolation) : Array.Empty<AnimationCurve>();
+            var events = fields.TryGetValue("events", out var eventsJson)
+                ? Events(eventsJson, length) : Array.Empty<AnimationEvent>();
             return new AnimatorState(name, new AnimationClip(name, length, loop, curves, events), next);
         }
 
-        AnimationCurve[] Curves(JsonElement json, string where, float length, CurveInterpolation clipDefault)
+        AnimationCurve[] Curves(JsonElement json, float length, CurveInterpolation clipDefault)
         {
-            if (json.ValueKind != JsonValueKind.Object) throw Fail(where, "curves", "expected an object: part path -> { property: keys }");
-            CheckFields(json, where, "curves", null);
+            if (json.ValueKind != JsonValueKind.Object) throw Fail("curves", "expected an object: part path -> { property: keys }");
+            Fields(json, null, "curves");
             var list = new List<AnimationCurve>();
             foreach (var part in json.EnumerateObject())
             {
                 string partField = $"curves[\"{part.Name}\"]";
-                CheckPath(part.Name, where, partField);
-                if (part.Value.ValueKind != JsonValueKind.Object) throw Fail(where, partField, "expected an object: property -> keys");
-                CheckFields(part.Value, where, partField, null);
+                CheckPath(part.Name, partField);
+                if (part.Value.ValueKind != JsonValueKind.Object) throw Fail(partField, "expected an object: property -> keys");
+                Fields(part.Value, null, partField);
                 int firstOfPart = list.Count;
                 foreach (var prop in part.Value.EnumerateObject())
                 {
                     string field = partField + "." + prop.Name;
-                    var property = Property(prop.Name, where, field);
+                    var property = Property(prop.Name, field);
                     for (int i = firstOfPart; i < list.Count; i++)
-                        if (list[i].Property == property) throw Fail(where, field, $"the same property as '{list[i].Path}' already animated in this part");
-                    list.Add(Curve(part.Name, property, prop.Value, where, field, length, clipDefault));
+                        if (list[i].Property == property) throw Fail(field, $"the same property as '{list[i].Path}' already animated in this part");
+                    list.Add(Curve(part.Name, property, prop.Value, field, length, clipDefault));
                 }
             }
             return list.ToArray();
         }
 
-        AnimationCurve Curve(string path, AnimatedProperty property, JsonElement json, string where, string field,
+        AnimationCurve Curve(string path, AnimatedProperty property, JsonElement json, string field,
             float length, CurveInterpolation interpolation)
         {
             var keys = json;
             if (json.ValueKind == JsonValueKind.Object)
             {
-                CheckFields(json, where, field, LongCurveFields);
-                if (json.TryGetProperty("interpolation", out var ij))
+                var fields = Fields(json, LongCurveFields, field);
+                if (fields.TryGetValue("interpolation", out var ij))
                 {
-                    if (property == AnimatedProperty.Sprite) throw Fail(where, field + ".interpolation", "sprite curves always step");
-                    interpolation = Interpolation(ij, where, field + ".interpolation");
+                    if (property == AnimatedProperty.Sprite) throw Fail(field + ".interpolation", "sprite curves always step");
+                    interpolation = Interpolation(ij, field + ".interpolation");
                 }
-                if (!json.TryGetProperty("keys", out keys)) throw Fail(where, field + ".keys", "is missing");
+                if (!fields.TryGetValue("keys", out keys)) throw Fail(field + ".keys", "is missing");
                 field += ".keys";
             }
             if (keys.ValueKind != JsonValueKind.Array || keys.GetArrayLength() == 0)
-                throw Fail(where, field, "expected a list of [time, value] keys");
+                throw Fail(field, "expected a list of [time, value] keys");
 
             int n = keys.GetArrayLength();
             var times = new float[n];
@@ -234,31 +216,30 @@ static class AnimatorControllerLoader
             {
                 string keyField = $"{field}[{k}]";
                 if (key.ValueKind != JsonValueKind.Array || key.GetArrayLength() != 2)
-                    throw Fail(where, keyField, "expected a key [time, value]");
-                float t = Number(key[0], where, keyField + " time");
-                if (t < 0 || t > length) throw Fail(where, keyField, $"key time {Show(t)} is outside the clip (0..{Show(length)})");
-                if (k > 0 && t <= times[k - 1]) throw Fail(where, keyField, $"key time {Show(t)} is not after the previous key's {Show(times[k - 1])}");
+                    throw Fail(keyField, "expected a key [time, value]");
+                float t = Number(key[0], keyField + " time");
+                if (t < 0 || t > length) throw Fail(keyField, $"key time {Show(t)} is outside the clip (0..{Show(length)})");
+                if (k > 0 && t <= times[k - 1]) throw Fail(keyField, $"key time {Show(t)} is not after the previous key's {Show(times[k - 1])}");
                 times[k] = t;
-                if (shown != null) shown[k] = SpriteNamed(String(key[1], where, keyField + " sprite"), where, keyField);
-                else values[k] = Number(key[1], where, keyField + " value");
+                if (shown != null) shown[k] = SpriteNamed(String(key[1], keyField + " sprite"), keyField);
+                else values[k] = Number(key[1], keyField + " value");
                 k++;
             }
             return shown != null ? new AnimationCurve(path, times, shown) : new AnimationCurve(path, property, interpolation, times, values);
         }
 
-        Sprite SpriteNamed(string name, string where, string field)
+        Sprite SpriteNamed(string name, string field)
         {
-            if (sprites == null) throw Fail(where, field, $"sprite '{name}' cannot be looked up: no sprite library was given to the loader");
-            if (!sprites.TryGet(name, out var sprite)) throw Fail(where, field, $"no sprite named '{name}'");
+            if (sprites == null) throw Fail(field, $"sprite '{name}' cannot be looked up: no sprite library was given to the loader");
+            if (!sprites.TryGet(name, out var sprite)) throw Fail(field, $"no sprite named '{name}'");
             return sprite;
         }
 
-        AnimationEvent[] Events(JsonElement json, string where, float length)
+        AnimationEvent[] Events(JsonElement json, float length)
         {
-            if (json.ValueKind != JsonValueKind.Array) throw Fail(where, "events", "expected a list of events [time, \"Method\", argument]");
+            if (json.ValueKind != JsonValueKind.Array) throw Fail("events", "expected a list of events [time, \"Method\", argument]");
             var list = new List<AnimationEvent>();
-            int i = 0;
-            foreach (var e in json.EnumerateArray()) list.Add(Event(e, where, $"events[{i++}]", length));
+            foreach (var (e, field) in Items(json, "events")) list.Add(Event(e, field, length));
             // Time order for playback; a stable sort keeps events at the same time in file order.
             var ordered = new AnimationEvent[list.Count];
             int n = 0;
@@ -266,7 +247,7 @@ static class AnimatorControllerLoader
             return ordered;
         }
 
-        AnimationEvent Event(JsonElement json, string where, string field, float length)
+        AnimationEvent Event(JsonElement json, string field, float length)
         {
             JsonElement timeJson, callJson, argJson = default;
             bool hasArg;
@@ -274,30 +255,30 @@ static class AnimatorControllerLoader
             if (json.ValueKind == JsonValueKind.Array)
             {
                 int n = json.GetArrayLength();
-                if (n < 2 || n > 3) throw Fail(where, field, "expected [time, \"Method\"] or [time, \"Method\", argument]");
+                if (n < 2 || n > 3) throw Fail(field, "expected [time, \"Method\"] or [time, \"Method\", argument]");
                 timeJson = json[0]; callJson = json[1]; hasArg = n == 3;
                 if (hasArg) argJson = json[2];
                 timeField = field + "[0]"; callField = field + "[1]"; argField = field + "[2]";
             }
             else if (json.ValueKind == JsonValueKind.Object)
             {
-                CheckFields(json, where, field, LongEventFields);
-                if (!json.TryGetProperty("time", out timeJson)) throw Fail(where, field + ".time", "is missing");
-                if (!json.TryGetProperty("call", out callJson)) throw Fail(where, field + ".call", "is missing");
-                hasArg = json.TryGetProperty("arg", out argJson);
+                var fields = Fields(json, LongEventFields, field);
+                if (!fields.TryGetValue("time", out timeJson)) throw Fail(field + ".time", "is missing");
+                if (!fields.TryGetValue("call", out callJson)) throw Fail(field + ".call", "is missing");
+                hasArg = fields.TryGetValue("arg", out argJson);
                 timeField = field + ".time"; callField = field + ".call"; argField = field + ".arg";
             }
-            else throw Fail(where, field, "expected [time, \"Method\", argument] or { \"time\", \"call\", \"arg\" }");
+            else throw Fail(field, "expected [time, \"Method\", argument] or { \"time\", \"call\", \"arg\" }");
 
-            float time = Number(timeJson, where, timeField);
-            if (time < 0 || time > length) throw Fail(where, timeField, $"event time {Show(time)} is outside the clip (0..{Show(length)})");
-            string call = String(callJson, where, callField);
-            if (!IsIdentifier(call)) throw Fail(where, callField, $"'{call}' is not a method name");
+            float time = Number(timeJson, timeField);
+            if (time < 0 || time > length) throw Fail(timeField, $"event time {Show(time)} is outside the clip (0..{Show(length)})");
+            string call = String(callJson, callField);
+            if (!IsIdentifier(call)) throw Fail(callField, $"'{call}' is not a method name");
             if (!hasArg) return new AnimationEvent(time, call, false, false, "", 0, false, 0, false);
 
             if (argJson.ValueKind == JsonValueKind.Number)
             {
-                float f = Number(argJson, where, argField);
+                float f = Number(argJson, argField);
                 double d = argJson.GetDouble();
                 bool whole = d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue;
                 return new AnimationEvent(time, call, true, true, argJson.GetRawText(), f, true, whole ? (int)d : 0, whole);
@@ -309,120 +290,77 @@ static class AnimatorControllerLoader
                 bool iOk = int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var iv);
                 return new AnimationEvent(time, call, true, false, s, fOk ? f : 0, fOk, iOk ? iv : 0, iOk);
             }
-            throw Fail(where, argField, "an event argument is a string or a number");
+            throw Fail(argField, "an event argument is a string or a number");
         }
 
-        AnimatorTransition[] Transitions(JsonElement root)
+        AnimatorTransition[] Transitions(JsonElement json)
         {
-            if (!root.TryGetProperty("transitions", out var json)) return Array.Empty<AnimatorTransition>();
-            if (json.ValueKind != JsonValueKind.Array) throw Fail("controller", "transitions", "expected a list of { \"from\", \"to\", \"when\" }");
+            if (json.ValueKind != JsonValueKind.Array) throw Fail("transitions", "expected a list of { \"from\", \"to\", \"when\" }");
             var list = new List<AnimatorTransition>();
             int i = 0;
             foreach (var t in json.EnumerateArray())
             {
-                string where = $"transition {i++}";
-                if (t.ValueKind != JsonValueKind.Object) throw Fail(where, "", "expected { \"from\", \"to\", \"when\" }");
-                CheckFields(t, where, "", TransitionFields);
-                if (!t.TryGetProperty("from", out var fromJson)) throw Fail(where, "from", "is missing (a state, a list of states, or \"*\")");
-                if (!t.TryGetProperty("to", out var toJson)) throw Fail(where, "to", "is missing");
-                if (!t.TryGetProperty("when", out var whenJson)) throw Fail(where, "when", "is missing (\"flag\" or \"!flag\")");
+                ObjectPath = $"transition {i++}";
+                if (t.ValueKind != JsonValueKind.Object) throw Fail("", "expected { \"from\", \"to\", \"when\" }");
+                var fields = Fields(t, TransitionFields, "");
+                if (!fields.TryGetValue("from", out var fromJson)) throw Fail("from", "is missing (a state, a list of states, or \"*\")");
+                if (!fields.TryGetValue("to", out var toJson)) throw Fail("to", "is missing");
+                if (!fields.TryGetValue("when", out var whenJson)) throw Fail("when", "is missing (\"flag\" or \"!flag\")");
 
-                string to = StateName(toJson, where, "to");
-                var from = From(fromJson, where);
-                string when = String(whenJson, where, "when");
+                string to = StateName(toJson, "to");
+                var from = From(fromJson);
+                string when = String(whenJson, "when");
                 bool value = !when.StartsWith('!');
                 string parameter = value ? when : when.Substring(1);
                 if (Array.IndexOf(parameterNames, parameter) < 0)
-                    throw Fail(where, "when", $"no bool parameter named '{parameter}' (declare it under \"parameters\")");
+                    throw Fail("when", $"no bool parameter named '{parameter}' (declare it under \"parameters\")");
                 list.Add(new AnimatorTransition(from, to, parameter, value));
             }
             return list.ToArray();
         }
 
-        string[] From(JsonElement json, string where)
+        string[] From(JsonElement json)
         {
             if (json.ValueKind == JsonValueKind.String && json.GetString() == "*") return Array.Empty<string>();
-            if (json.ValueKind == JsonValueKind.String) return new[] { StateName(json, where, "from") };
+            if (json.ValueKind == JsonValueKind.String) return new[] { StateName(json, "from") };
             if (json.ValueKind != JsonValueKind.Array || json.GetArrayLength() == 0)
-                throw Fail(where, "from", "expected a state name, a list of state names, or \"*\"");
+                throw Fail("from", "expected a state name, a list of state names, or \"*\"");
             var list = new string[json.GetArrayLength()];
             int i = 0;
-            foreach (var s in json.EnumerateArray()) { list[i] = StateName(s, where, $"from[{i}]"); i++; }
+            foreach (var (s, field) in Items(json, "from")) list[i++] = StateName(s, field);
             return list;
         }
 
-        string StateName(JsonElement json, string where, string field)
+        string StateName(JsonElement json, string field)
         {
-            string name = String(json, where, field);
-            if (!stateNames.ContainsKey(name)) throw Fail(where, field, $"no state named '{name}'");
+            string name = String(json, field);
+            if (!stateNames.ContainsKey(name)) throw Fail(field, $"no state named '{name}'");
             return name;
         }
 
-        AnimatedProperty Property(string name, string where, string field)
+        AnimatedProperty Property(string name, string field)
         {
             foreach (var (n, p) in PropertyNames) if (n == name) return p;
-            throw Fail(where, field, $"'{name}' is not an animated property (x, y, rot, scaleX, scaleY, sprite)");
+            throw Fail(field, $"'{name}' is not an animated property (x, y, rot, scaleX, scaleY, sprite)");
         }
 
-        CurveInterpolation Interpolation(JsonElement json, string where, string field)
+        CurveInterpolation Interpolation(JsonElement json, string field)
         {
-            string s = String(json, where, field);
+            string s = String(json, field);
             return s switch
             {
                 "linear" => CurveInterpolation.Linear,
                 "smooth" => CurveInterpolation.Smooth,
-                _ => throw Fail(where, field, $"'{s}' is not an interpolation (linear or smooth)"),
+                _ => throw Fail(field, $"'{s}' is not an interpolation (linear or smooth)"),
             };
         }
 
-        void CheckPath(string path, string where, string field)
+        void CheckPath(string path, string field)
         {
             if (path.Length == 0) return;
             foreach (var segment in path.Split('/'))
-                if (segment.Length == 0) throw Fail(where, field, $"part path '{path}' has an empty name (use child names joined by '/', or \"\" for the object itself)");
+                if (segment.Length == 0) throw Fail(field, $"part path '{path}' has an empty name (use child names joined by '/', or \"\" for the object itself)");
         }
-
-        /// <summary>Refuses duplicate fields and, when <paramref name="allowed"/> is given, unknown ones.</summary>
-        void CheckFields(JsonElement obj, string where, string prefix, string[] allowed)
-        {
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var p in obj.EnumerateObject())
-            {
-                string field = prefix.Length == 0 ? p.Name : prefix + "." + p.Name;
-                if (allowed != null && Array.IndexOf(allowed, p.Name) < 0)
-                    throw Fail(where, field, $"unknown field (expected one of: {string.Join(", ", allowed)})");
-                if (!seen.Add(p.Name)) throw Fail(where, field, "appears twice");
-            }
-        }
-
-        float Number(JsonElement json, string where, string field)
-        {
-            if (json.ValueKind != JsonValueKind.Number) throw Fail(where, field, $"expected a number, found {Describe(json)}");
-            if (!json.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > float.MaxValue)
-                throw Fail(where, field, $"{json.GetRawText()} is not a usable number");
-            return (float)d;
-        }
-
-        bool Bool(JsonElement json, string where, string field)
-        {
-            if (json.ValueKind == JsonValueKind.True) return true;
-            if (json.ValueKind == JsonValueKind.False) return false;
-            throw Fail(where, field, $"expected true or false, found {Describe(json)}");
-        }
-
-        string String(JsonElement json, string where, string field)
-        {
-            if (json.ValueKind != JsonValueKind.String) throw Fail(where, field, $"expected a string, found {Describe(json)}");
-            return json.GetString();
-        }
-
-        static string Describe(JsonElement json) => json.ValueKind switch
-        {
-            JsonValueKind.Object => "an object",
-            JsonValueKind.Array => "a list",
-            JsonValueKind.String => $"\"{json.GetString()}\"",
-            _ => json.GetRawText(),
-        };
 
         static string Show(float v) => v.ToString("0.####", CultureInfo.InvariantCulture);
     }
