@@ -14,8 +14,6 @@ namespace FistStreet.Game.Level;
 /// </summary>
 public sealed class LevelReader
 {
-    static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     static readonly string[] FileKeys = { "include", "templates", "objects" };
     static readonly string[] ObjectKeys = { "name", "tag", "active", "keepAlive", "position", "localPosition", "scale", "rotation", "components", "children" };
     static readonly string[] TemplateRefKeys = { "template" };
@@ -63,46 +61,32 @@ public sealed class LevelReader
         plan.Files.Add(path);
         string text = source.Read(path);
         string file = source.Describe(path);
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(text, Options); }
-        catch (JsonException e)
-        {
-            throw new ContentException(file, $"line {(e.LineNumber ?? 0) + 1}", "", $"not valid JSON: {e.Message}", e);
-        }
+        var doc = StrictJson.Parse(text, file);
         documents.Add(doc);
         var root = doc.RootElement;
+        var json = new StrictJson(file);
         if (root.ValueKind != JsonValueKind.Object)
-            throw new ContentException(file, "", "", "a level file must be a JSON object with \"include\", \"templates\" and/or \"objects\"");
-        var keys = Keys(root, FileKeys, file, "", "");
+            throw json.Fail("", "a level file must be a JSON object with \"include\", \"templates\" and/or \"objects\"");
+        var keys = json.Fields(root, FileKeys, "");
 
         if (keys.TryGetValue("include", out var include))
-        {
-            int i = 0;
-            foreach (var inc in Array(include, file, "", "include"))
+            foreach (var (inc, field) in json.Items(include, "include"))
             {
-                string field = $"include[{i++}]";
-                if (inc.ValueKind != JsonValueKind.String) throw new ContentException(file, "", field, $"expected a file name, got {KindOf(inc)}");
+                if (inc.ValueKind != JsonValueKind.String) throw json.Fail(field, $"expected a file name, got {StrictJson.Kind(inc)}");
                 ReadFile(IncludedPath(path, file, inc.GetString(), field), file);
             }
-        }
         if (keys.TryGetValue("templates", out var templates))
-        {
-            int i = 0;
-            foreach (var t in Array(templates, file, "", "templates"))
+            foreach (var (t, slot) in json.Items(templates, "templates"))
             {
-                var node = ReadNode(t, file, parent: null, isTemplate: true, $"templates[{i++}]");
+                var node = ReadNode(t, file, parent: null, isTemplate: true, slot);
                 if (plan.TemplatesByName.TryGetValue(node.Name, out var first))
                     throw new ContentException(file, node.Where, "name", $"duplicate template name '{node.Name}' (first defined in {first.File})");
                 plan.TemplatesByName[node.Name] = node;
                 plan.Templates.Add(node);
             }
-        }
         if (keys.TryGetValue("objects", out var objects))
-        {
-            int i = 0;
-            foreach (var o in Array(objects, file, "", "objects"))
-                plan.Roots.Add(ReadNode(o, file, parent: null, isTemplate: false, $"objects[{i++}]"));
-        }
+            foreach (var (o, slot) in json.Items(objects, "objects"))
+                plan.Roots.Add(ReadNode(o, file, parent: null, isTemplate: false, slot));
     }
 
     /// <summary>The path of an included file relative to the level folder; <paramref name="shown"/>
@@ -128,46 +112,40 @@ public sealed class LevelReader
 
     PlanNode ReadNode(JsonElement el, string file, PlanNode parent, bool isTemplate, string slot)
     {
-        string where = parent == null ? slot : $"{parent.Where}/{slot}";
-        if (el.ValueKind != JsonValueKind.Object) throw new ContentException(file, where, "", $"expected an object, got {KindOf(el)}");
-        if (!el.TryGetProperty("name", out var nameEl)) throw new ContentException(file, where, "name", "missing field (every object has a name)");
-        string name = Text(nameEl, file, where, "name");
+        var json = new StrictJson(file, parent == null ? slot : $"{parent.Where}/{slot}");
+        if (el.ValueKind != JsonValueKind.Object) throw json.Fail("", $"expected an object, got {StrictJson.Kind(el)}");
+        if (!el.TryGetProperty("name", out var nameEl)) throw json.Fail("name", "missing field (every object has a name)");
+        string name = json.String(nameEl, "name");
         if (name.Length == 0 || name.Contains('/') || name is "." or "..")
-            throw new ContentException(file, where, "name", $"'{name}' is not a usable object name (not empty, no '/', not '.' or '..')");
+            throw json.Fail("name", $"'{name}' is not a usable object name (not empty, no '/', not '.' or '..')");
 
         var node = new PlanNode { Name = name, Parent = parent, IsTemplate = isTemplate, File = file };
-        where = node.Where;
-        var keys = Keys(el, ObjectKeys, file, where, "");
-        if (keys.TryGetValue("tag", out var tag)) node.Tag = Text(tag, file, where, "tag");
-        if (keys.TryGetValue("active", out var active)) node.Active = Bool(active, file, where, "active");
+        json.ObjectPath = node.Where;
+        var keys = json.Fields(el, ObjectKeys, "");
+        if (keys.TryGetValue("tag", out var tag)) node.Tag = json.String(tag, "tag");
+        if (keys.TryGetValue("active", out var active)) node.Active = json.Bool(active, "active");
         if (keys.TryGetValue("keepAlive", out var keep))
         {
             if (parent != null || isTemplate)
-                throw new ContentException(file, where, "keepAlive", "only scene objects at the top of the scene can be kept across a reload");
-            node.KeepAlive = Bool(keep, file, where, "keepAlive");
+                throw json.Fail("keepAlive", "only scene objects at the top of the scene can be kept across a reload");
+            node.KeepAlive = json.Bool(keep, "keepAlive");
         }
         bool hasPos = keys.TryGetValue("position", out var pos), hasLocal = keys.TryGetValue("localPosition", out var local);
-        if (hasPos && hasLocal) throw new ContentException(file, where, "localPosition", "give either \"position\" or \"localPosition\", not both");
-        if (hasLocal) node.LocalPosition = Vec3(local, file, where, "localPosition");
+        if (hasPos && hasLocal) throw json.Fail("localPosition", "give either \"position\" or \"localPosition\", not both");
+        if (hasLocal) node.LocalPosition = Vec3(json, local, "localPosition");
         if (hasPos)
         {
-            var p = Vec3(pos, file, where, "position");
+            var p = Vec3(json, pos, "position");
             if (parent == null) node.LocalPosition = p; else node.Position = p;
         }
-        if (keys.TryGetValue("scale", out var scale)) node.Scale = Vec3(scale, file, where, "scale");
-        if (keys.TryGetValue("rotation", out var rot)) node.Rotation = Vec3(rot, file, where, "rotation");
+        if (keys.TryGetValue("scale", out var scale)) node.Scale = Vec3(json, scale, "scale");
+        if (keys.TryGetValue("rotation", out var rot)) node.Rotation = Vec3(json, rot, "rotation");
 
         if (keys.TryGetValue("components", out var comps))
-        {
-            int i = 0;
-            foreach (var c in Array(comps, file, where, "components")) ReadComponentType(node, c, i++);
-        }
+            foreach (var (c, componentSlot) in json.Items(comps, "components")) ReadComponentType(json, node, c, componentSlot);
         if (keys.TryGetValue("children", out var children))
-        {
-            int i = 0;
-            foreach (var c in Array(children, file, where, "children"))
-                node.Children.Add(ReadNode(c, file, node, isTemplate, $"children[{i++}]"));
-        }
+            foreach (var (c, childSlot) in json.Items(children, "children"))
+                node.Children.Add(ReadNode(c, file, node, isTemplate, childSlot));
         return node;
     }
 
@@ -175,14 +153,13 @@ public sealed class LevelReader
 
     /// <summary>The component's type, read with the objects, so that references to an object's
     /// components resolve whichever file or object comes first.</summary>
-    void ReadComponentType(PlanNode node, JsonElement el, int index)
+    void ReadComponentType(StrictJson json, PlanNode node, JsonElement el, string slot)
     {
-        string file = node.File, where = node.Where, slot = $"components[{index}]";
-        if (el.ValueKind != JsonValueKind.Object) throw new ContentException(file, where, slot, $"expected a component object, got {KindOf(el)}");
-        if (!el.TryGetProperty("type", out var typeEl)) throw new ContentException(file, where, slot + ".type", "missing field (the component's type)");
-        string typeName = Text(typeEl, file, where, slot + ".type");
+        if (el.ValueKind != JsonValueKind.Object) throw json.Fail(slot, $"expected a component object, got {StrictJson.Kind(el)}");
+        if (!el.TryGetProperty("type", out var typeEl)) throw json.Fail(slot + ".type", "missing field (the component's type)");
+        string typeName = json.String(typeEl, slot + ".type");
         if (!registry.TryGet(typeName, out var type))
-            throw new ContentException(file, where, slot + ".type", $"unknown component type '{typeName}' (known: {string.Join(", ", Sorted(registry.Names))})");
+            throw json.Fail(slot + ".type", $"unknown component type '{typeName}' (known: {string.Join(", ", Sorted(registry.Names))})");
         var component = new PlanComponent { Type = type, Owner = node };
         node.Components.Add(component);
         pendingComponents.Add((component, el));
@@ -192,77 +169,65 @@ public sealed class LevelReader
     {
         var node = component.Owner;
         var type = component.Type;
-        string file = node.File, where = node.Where;
-        foreach (var (key, value) in Keys(el, null, file, where, type.Name))
+        var json = new StrictJson(node.File, node.Where);
+        json.Fields(el, null, type.Name); // any key, but each once; read below in file order
+        foreach (var p in el.EnumerateObject())
         {
-            if (key == "type") continue;
-            string field = $"{type.Name}.{key}";
+            if (p.Name == "type") continue;
+            string key = p.Name, field = $"{type.Name}.{key}";
             var member = ComponentRegistry.SettableMember(type, key);
             if (member == null)
             {
                 string hint = type.GetProperty(key, BindingFlags.Public | BindingFlags.Instance) != null
                     ? " (it is a property; level files set public fields only)" : "";
-                throw new ContentException(file, where, field, $"{type.Name} has no public field '{key}'{hint}");
+                throw json.Fail(field, $"{type.Name} has no public field '{key}'{hint}");
             }
             if (member is FieldInfo { IsInitOnly: true } or FieldInfo { IsLiteral: true })
-                throw new ContentException(file, where, field, "the field is read-only");
+                throw json.Fail(field, "the field is read-only");
             var memberType = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
-            component.Fields.Add(new PlanField(member, Value(value, memberType, node, field)));
+            component.Fields.Add(new PlanField(member, Value(json, p.Value, memberType, node, field)));
         }
     }
 
-    PlanValue Value(JsonElement el, Type t, PlanNode node, string field)
+    /// <summary>The value of a component field of type <paramref name="t"/>; <paramref name="json"/>
+    /// reads at <paramref name="node"/>.</summary>
+    PlanValue Value(StrictJson json, JsonElement el, Type t, PlanNode node, string field)
     {
-        string file = node.File, where = node.Where;
-        ContentException Wrong(string expected) => new(file, where, field, $"expected {expected}, got {KindOf(el)}");
+        ContentException Wrong(string expected) => json.Fail(field, $"expected {expected}, got {StrictJson.Kind(el)}");
 
         if (el.ValueKind == JsonValueKind.Null)
         {
             if (t.IsValueType) throw Wrong(Describe(t));
             return new ConstantValue(null);
         }
-        if (t == typeof(float))
-        {
-            if (el.ValueKind != JsonValueKind.Number) throw Wrong("a number");
-            double d = el.GetDouble();
-            if (double.IsInfinity(d) || Math.Abs(d) > float.MaxValue) throw new ContentException(file, where, field, $"{el.GetRawText()} is too large");
-            return new ConstantValue((float)d);
-        }
+        if (t == typeof(float)) return new ConstantValue(json.Number(el, field));
         if (t == typeof(double))
         {
             if (el.ValueKind != JsonValueKind.Number) throw Wrong("a number");
             return new ConstantValue(el.GetDouble());
         }
-        if (t == typeof(int))
-        {
-            if (el.ValueKind != JsonValueKind.Number || !el.TryGetInt32(out int i)) throw Wrong("a whole number");
-            return new ConstantValue(i);
-        }
+        if (t == typeof(int)) return new ConstantValue(json.Int(el, field));
         if (t == typeof(long))
         {
             if (el.ValueKind != JsonValueKind.Number || !el.TryGetInt64(out long l)) throw Wrong("a whole number");
             return new ConstantValue(l);
         }
-        if (t == typeof(bool)) return new ConstantValue(Bool(el, file, where, field));
-        if (t == typeof(string))
-        {
-            if (el.ValueKind != JsonValueKind.String) throw Wrong("text");
-            return new ConstantValue(el.GetString());
-        }
+        if (t == typeof(bool)) return new ConstantValue(json.Bool(el, field));
+        if (t == typeof(string)) return new ConstantValue(json.String(el, field));
         if (t.IsEnum)
         {
             if (el.ValueKind != JsonValueKind.String) throw Wrong($"a {t.Name} name ({string.Join(", ", Enum.GetNames(t))})");
             string s = el.GetString();
-            if (System.Array.IndexOf(Enum.GetNames(t), s) < 0)
-                throw new ContentException(file, where, field, $"'{s}' is not a {t.Name} (one of {string.Join(", ", Enum.GetNames(t))})");
+            if (Array.IndexOf(Enum.GetNames(t), s) < 0)
+                throw json.Fail(field, $"'{s}' is not a {t.Name} (one of {string.Join(", ", Enum.GetNames(t))})");
             return new ConstantValue(Enum.Parse(t, s));
         }
         if (t == typeof(Vector2))
         {
-            var n = Numbers(el, 2, file, where, field);
+            var n = json.Numbers(el, field, 2);
             return new ConstantValue(new Vector2(n[0], n[1]));
         }
-        if (t == typeof(Vector3)) return new ConstantValue(Vec3(el, file, where, field));
+        if (t == typeof(Vector3)) return new ConstantValue(Vec3(json, el, field));
         if (t == typeof(Colour))
         {
             if (el.ValueKind != JsonValueKind.String || !Colour.TryParse(el.GetString(), out var c)) throw Wrong("a colour \"#rrggbb\" or \"#rrggbbaa\"");
@@ -272,50 +237,44 @@ public sealed class LevelReader
         {
             if (el.ValueKind != JsonValueKind.String) throw Wrong($"the name of a {t.Name}");
             var asset = assets.Find(t, el.GetString(), out string problem);
-            if (asset == null) throw new ContentException(file, where, field, problem);
+            if (asset == null) throw json.Fail(field, problem);
             return new ConstantValue(asset);
         }
         if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t))
-            return Reference(el, t, node, field);
-        if (t.IsArray && t.GetArrayRank() == 1) return List(el, t, t.GetElementType(), node, field);
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return List(el, t, t.GetGenericArguments()[0], node, field);
-        throw new ContentException(file, where, field, $"a field of type {Describe(t)} cannot be set from a level file");
+            return Reference(json, el, t, node, field);
+        if (t.IsArray && t.GetArrayRank() == 1) return List(json, el, t, t.GetElementType(), node, field);
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return List(json, el, t, t.GetGenericArguments()[0], node, field);
+        throw json.Fail(field, $"a field of type {Describe(t)} cannot be set from a level file");
     }
 
-    PlanValue List(JsonElement el, Type collection, Type element, PlanNode node, string field)
+    PlanValue List(StrictJson json, JsonElement el, Type collection, Type element, PlanNode node, string field)
     {
         if (element.IsArray || (element.IsGenericType && element.GetGenericTypeDefinition() == typeof(List<>)))
-            throw new ContentException(node.File, node.Where, field, $"a field of type {Describe(collection)} (a list of lists) cannot be set from a level file");
-        if (el.ValueKind != JsonValueKind.Array) throw new ContentException(node.File, node.Where, field, $"expected a list, got {KindOf(el)}");
-        var items = new PlanValue[el.GetArrayLength()];
-        int i = 0;
-        foreach (var item in el.EnumerateArray())
-        {
-            items[i] = Value(item, element, node, $"{field}[{i}]");
-            i++;
-        }
+            throw json.Fail(field, $"a field of type {Describe(collection)} (a list of lists) cannot be set from a level file");
+        var list = json.Items(el, field);
+        var items = new PlanValue[list.Count];
+        for (int i = 0; i < items.Length; i++) items[i] = Value(json, list[i].item, element, node, list[i].field);
         return new ListValue(collection, element, items);
     }
 
     /// <summary>A scene object by path ("Canvas/HealthBar", "./Shadow", "..") or a template by
     /// name ({ "template": "Player" }), as the object, its transform or its component.</summary>
-    PlanValue Reference(JsonElement el, Type t, PlanNode node, string field)
+    PlanValue Reference(StrictJson json, JsonElement el, Type t, PlanNode node, string field)
     {
-        string file = node.File, where = node.Where;
         PlanNode target;
         if (el.ValueKind == JsonValueKind.String) target = ResolvePath(el.GetString(), node, field);
         else if (el.ValueKind == JsonValueKind.Object)
         {
-            var keys = Keys(el, TemplateRefKeys, file, where, field);
-            if (!keys.TryGetValue("template", out var nameEl)) throw new ContentException(file, where, field + ".template", "missing field (the template's name)");
-            string name = Text(nameEl, file, where, field + ".template");
+            var keys = json.Fields(el, TemplateRefKeys, field);
+            if (!keys.TryGetValue("template", out var nameEl)) throw json.Fail(field + ".template", "missing field (the template's name)");
+            string name = json.String(nameEl, field + ".template");
             if (!plan.TemplatesByName.TryGetValue(name, out target))
-                throw new ContentException(file, where, field, $"unknown template '{name}' (templates: {string.Join(", ", plan.TemplatesByName.Keys)})");
+                throw json.Fail(field, $"unknown template '{name}' (templates: {string.Join(", ", plan.TemplatesByName.Keys)})");
         }
-        else throw new ContentException(file, where, field, $"expected a path to an object (text) or {{ \"template\": name }}, got {KindOf(el)}");
+        else throw json.Fail(field, $"expected a path to an object (text) or {{ \"template\": name }}, got {StrictJson.Kind(el)}");
 
         if (t != typeof(SceneObject) && t != typeof(Transform) && target.ComponentOf(t) == null)
-            throw new ContentException(file, where, field, $"'{target.Where}' has no {t.Name} component");
+            throw json.Fail(field, $"'{target.Where}' has no {t.Name} component");
         return new NodeValue(target, t);
     }
 
@@ -390,90 +349,18 @@ public sealed class LevelReader
         return false;
     }
 
-    // ------------------------------------------------------------------ JSON helpers
+    // ------------------------------------------------------------------ readers of this format
 
-    /// <summary>The keys of an object, in file order. An unknown key (when <paramref name="allowed"/>
-    /// is given) or a repeated key is an error, so nothing in a file is silently ignored or overwritten.</summary>
-    static KeyMap Keys(JsonElement el, string[] allowed, string file, string where, string prefix)
+    static Vector3 Vec3(StrictJson json, JsonElement el, string field)
     {
-        var map = new KeyMap();
-        foreach (var p in el.EnumerateObject())
-        {
-            string field = prefix.Length > 0 ? prefix + "." + p.Name : p.Name;
-            if (map.TryGetValue(p.Name, out _)) throw new ContentException(file, where, field, "the key is given twice");
-            if (allowed != null && System.Array.IndexOf(allowed, p.Name) < 0)
-                throw new ContentException(file, where, field, $"unknown key '{p.Name}' (known: {string.Join(", ", allowed)})");
-            map.Add((p.Name, p.Value));
-        }
-        return map;
-    }
-
-    sealed class KeyMap : List<(string key, JsonElement value)>
-    {
-        public bool TryGetValue(string key, out JsonElement value)
-        {
-            foreach (var (k, v) in this) if (k == key) { value = v; return true; }
-            value = default;
-            return false;
-        }
-    }
-
-    static JsonElement.ArrayEnumerator Array(JsonElement el, string file, string where, string field)
-    {
-        if (el.ValueKind != JsonValueKind.Array) throw new ContentException(file, where, field, $"expected a list, got {KindOf(el)}");
-        return el.EnumerateArray();
-    }
-
-    static string Text(JsonElement el, string file, string where, string field)
-    {
-        if (el.ValueKind != JsonValueKind.String) throw new ContentException(file, where, field, $"expected text, got {KindOf(el)}");
-        return el.GetString();
-    }
-
-    static bool Bool(JsonElement el, string file, string where, string field)
-    {
-        if (el.ValueKind is JsonValueKind.True) return true;
-        if (el.ValueKind is JsonValueKind.False) return false;
-        throw new ContentException(file, where, field, $"expected true or false, got {KindOf(el)}");
-    }
-
-    static float[] Numbers(JsonElement el, int count, string file, string where, string field)
-    {
-        if (el.ValueKind != JsonValueKind.Array || el.GetArrayLength() != count)
-            throw new ContentException(file, where, field, $"expected a list of {count} numbers, got {KindOf(el)}");
-        var n = new float[count];
-        int i = 0;
-        foreach (var item in el.EnumerateArray())
-        {
-            if (item.ValueKind != JsonValueKind.Number)
-                throw new ContentException(file, where, $"{field}[{i}]", $"expected a number, got {KindOf(item)}");
-            double d = item.GetDouble();
-            if (Math.Abs(d) > float.MaxValue) throw new ContentException(file, where, $"{field}[{i}]", $"{item.GetRawText()} is too large");
-            n[i++] = (float)d;
-        }
-        return n;
-    }
-
-    static Vector3 Vec3(JsonElement el, string file, string where, string field)
-    {
-        var n = Numbers(el, 3, file, where, field);
+        var n = json.Numbers(el, field, 3);
         return new Vector3(n[0], n[1], n[2]);
     }
-
-    static string KindOf(JsonElement el) => el.ValueKind switch
-    {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => $"a list of {el.GetArrayLength()}",
-        JsonValueKind.String => $"the text \"{el.GetString()}\"",
-        JsonValueKind.Number => $"the number {el.GetRawText()}",
-        JsonValueKind.True or JsonValueKind.False => el.GetRawText(),
-        _ => "null",
-    };
 
     static string Describe(Type t)
     {
         if (t.IsArray) return Describe(t.GetElementType()) + "[]";
-        if (t.IsGenericType) return t.Name.Split('`')[0] + "<" + string.Join(", ", System.Array.ConvertAll(t.GetGenericArguments(), Describe)) + ">";
+        if (t.IsGenericType) return t.Name.Split('`')[0] + "<" + string.Join(", ", Array.ConvertAll(t.GetGenericArguments(), Describe)) + ">";
         return t.Name;
     }
 
