@@ -27,7 +27,6 @@ public sealed class StreetGame : IGame
     {
         // A new level play starts with the world flags down.
         DataBase.GameBegin = DataBase.Playerdie = DataBase.boss = DataBase.bossdie = false;
-        GameReport.AddTo(world);
         world.LoadLevel(Build);
     }
 
