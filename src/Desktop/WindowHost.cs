@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using FistStreet.Engine;
 using FistStreet.Engine.Hosting;
 using Raylib_cs;
@@ -15,6 +16,7 @@ static class WindowHost
 {
     public static int Run(RunOptions options, IGame game)
     {
+        CheckDisplay();
         // Load first, so a content or script problem is reported before any window opens.
         var session = new GameSession(options, game);
 
@@ -37,6 +39,49 @@ static class WindowHost
         finally
         {
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// The window library cannot recover from a missing display (it takes the whole process down),
+    /// so on Linux the display is looked for first: DISPLAY or WAYLAND_DISPLAY must be set, and an
+    /// X display named by DISPLAY must open. Throws a <see cref="HostException"/> saying how to run
+    /// without one.
+    /// </summary>
+    static void CheckDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        const string how = "run with --headless, or under a virtual screen, e.g. xvfb-run -a ./run.sh";
+        string x = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(x))
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return;
+            throw new HostException($"no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set): {how}");
+        }
+        if (!XDisplay.CanOpen(x))
+            throw new HostException($"cannot open the display {HostException.Quote(x)}: {how}");
+    }
+
+    static class XDisplay
+    {
+        [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(string name);
+        [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
+
+        /// <summary>True when the display opens, or when there is no X library to ask (the window
+        /// library then reports the problem itself).</summary>
+        public static bool CanOpen(string name)
+        {
+            try
+            {
+                IntPtr d = XOpenDisplay(name);
+                if (d == IntPtr.Zero) return false;
+                XCloseDisplay(d);
+                return true;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return true;
+            }
         }
     }
 

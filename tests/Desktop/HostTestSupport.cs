@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using FistStreet.Engine.Hosting;
 using FistStreet.Game;
+using Xunit;
 
 namespace FistStreet.Tests.Desktop;
 
@@ -21,6 +23,24 @@ static class Host
         var stderr = new StringWriter();
         int code = HostProgram.Run(args, GameCatalog.Sandbox, (_, _) => throw new InvalidOperationException("no window in this test"), stdout, stderr);
         return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    /// <summary>Runs the built program as its own process, with <paramref name="env"/> changing its
+    /// environment (a null value removes the variable).</summary>
+    public static (int Code, string Err) RunProgram(IReadOnlyDictionary<string, string> env, params string[] args)
+    {
+        string dll = System.IO.Path.Combine(AppContext.BaseDirectory, "fiststreet.dll");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var (name, value) in env ?? new Dictionary<string, string>())
+            if (value == null) info.Environment.Remove(name); else info.Environment[name] = value;
+        using var p = Process.Start(info);
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("the program did not end within 120 s"); }
+        output.Wait();
+        return (p.ExitCode, err.Result);
     }
 
     public static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

@@ -30,7 +30,15 @@ public class OptionTests
     [InlineData("option --frames: '-3' is not a whole number of 0 or more", "--frames", "-3")]
     [InlineData("option --frames needs a value", "--frames", "--mute")]
     [InlineData("option --size: '100' is not a size like 1440x720", "--size", "100")]
-    [InlineData("option --size: 10x10 is outside", "--size", "10x10")]
+    [InlineData("option --size: '10x10' is outside 160x90 .. 16384x16384", "--size", "10x10")]
+    [InlineData("option --size: '99999999999x720' is outside", "--size", "99999999999x720")]
+    [InlineData("option --frames: '5184001' is more than the limit of 5184000 frames", "--frames", "5184001")]
+    [InlineData("option --frames: '99999999999999999999999' is more than the limit of 5184000", "--frames", "99999999999999999999999")]
+    [InlineData("option --seed: '-99999999999999999999' is outside -9223372036854775808..9223372036854775807", "--seed", "-99999999999999999999")]
+    [InlineData("option --seed: '1234567890123456789012345678901234567890...' is not a whole number",
+        "--seed", "12345678901234567890123456789012345678901234567890x")]
+    [InlineData("unknown option '--aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa...'",
+        "--aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa")]
     [InlineData("unknown option '--bogus'", "--bogus")]
     [InlineData("unexpected argument 'frames'", "frames", "10")]
     [InlineData("option --seed given twice", "--seed", "1", "--seed", "2")]
@@ -44,6 +52,59 @@ public class OptionTests
         var line = Assert.Single(Host.Lines(stderr));
         Assert.StartsWith("fiststreet: ", line);
         Assert.Contains(expected, line);
+        Assert.True(line.Length < 150, line);
+    }
+
+    [Theory]
+    [InlineData("--record", "missing/rec.txt", "directory '{0}/missing' does not exist")]
+    [InlineData("--record", "", "it is a directory")]
+    [InlineData("--record", "file.txt/rec.txt", "'{0}/file.txt' is a file, not a directory")]
+    [InlineData("--record", "/sys/fiststreet-record.txt", "permission denied")]
+    [InlineData("--screenshot", "missing/shot.png", "directory '{0}/missing' does not exist")]
+    [InlineData("--screenshot", "shot.bmp", "must end in .png")]
+    [InlineData("--record", "r.json", "--record writes the same file")]
+    public void UnwritableOutputsAreReportedBeforeTheSessionRuns(string option, string path, string expected)
+    {
+        using var tmp = new TempFolder();
+        tmp.Write("file.txt", "x");
+        string full = path.StartsWith('/') ? path : tmp.File(path);
+        string report = tmp.File("r.json");
+        var args = new List<string> { "--frames", "30", "--report", report };
+        if (option != "--screenshot") args.Add("--headless"); // a screenshot is only taken in a window
+        args.AddRange(new[] { option, full });
+
+        var (code, stdout, stderr) = Host.Run(args.ToArray());
+        Assert.Equal(2, code);
+        var line = Assert.Single(Host.Lines(stderr));
+        Assert.StartsWith("fiststreet: option --", line);
+        Assert.Contains($": cannot write '{full}", line);
+        Assert.Contains(string.Format(expected, tmp.Path), line);
+        Assert.False(File.Exists(report), "the session ran before the problem was found");
+        Assert.False(Directory.Exists(tmp.File("missing")));
+        Assert.Equal(new[] { "file.txt" }, Directory.GetFileSystemEntries(tmp.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void WritableOutputsAreLeftAsTheyWere()
+    {
+        using var tmp = new TempFolder();
+        var kept = tmp.Write("old.json", "old");
+        var options = RunOptions.Parse(new[] { "--headless", "--frames", "1", "--report", kept, "--record", tmp.File("new.txt"), "--screenshot", "x.bmp" });
+        options.CheckOutputPaths(); // headless: the screenshot is skipped, so its name is not checked
+        Assert.Equal("old", File.ReadAllText(kept));
+        Assert.False(File.Exists(tmp.File("new.txt")));
+    }
+
+    [Theory]
+    [InlineData("no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set)", null)]
+    [InlineData("cannot open the display ':4077'", ":4077")]
+    public void AWindowRunWithoutADisplaySaysHowToRun(string expected, string display)
+    {
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+        var (code, err) = Host.RunProgram(env, "--sandbox", "--frames", "5", "--mute");
+        Assert.Equal(2, code);
+        var line = Assert.Single(Host.Lines(err));
+        Assert.Equal($"fiststreet: {expected}: run with --headless, or under a virtual screen, e.g. xvfb-run -a ./run.sh", line);
     }
 
     [Fact]

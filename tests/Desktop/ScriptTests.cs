@@ -11,7 +11,7 @@ public class ScriptTests
     [InlineData("# a comment\n\nx j down", 3, "frame 'x' is not a whole number")]
     [InlineData("10 j", 1, "expected '<frame> <control> <action>'")]
     [InlineData("10 j wiggle", 1, "unknown action 'wiggle'")]
-    [InlineData("10 j move", 1, "key 'j' takes down, up or press, not move")]
+    [InlineData("10 j move", 1, "key 'j' takes down, up or press, not 'move'")]
     [InlineData("10 click: press", 1, "click: needs an element name")]
     [InlineData("10 click:JabButton down", 1, "a click only takes the action press")]
     [InlineData("10 touch:a:1,2 down", 1, "'touch:a:1,2' is not a touch")]
@@ -21,12 +21,20 @@ public class ScriptTests
     [InlineData("5 j down # hold\n5 stick:2,0 move", 2, "not a stick position")]
     [InlineData("5 screen:0x10 set", 1, "not a screen size")]
     [InlineData("5 focus down", 1, "focus only takes the action up")]
+    [InlineData("5184001 j down", 1, "frame '5184001' is more than the limit of 5184000 frames (24 hours at 60 frames a second)")]
+    [InlineData("99999999999999999999999 j down", 1, "frame '99999999999999999999999' is more than the limit of 5184000")]
+    [InlineData("5 screen:99999x720 set", 1, "'screen:99999x720' is not a screen size like screen:1440x720 (each side 1..16384)")]
+    [InlineData("5 touch:0:99999999999999999999999999999999999999999,1 down", 1, "is not a touch")]
+    [InlineData("5 jjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjj down", 1,
+        "unknown control 'jjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjj...'")]
+    [InlineData("5 j down\u001b[2J", 1, "unknown action 'down?[2J'")]
     public void BadLinesNameTheFileAndLine(string text, int line, string expected)
     {
         var e = Assert.Throws<HostException>(() => InputScript.Parse(text, "moves.txt"));
         Assert.StartsWith($"moves.txt:{line}: ", e.Message);
         Assert.Contains(expected, e.Message);
         Assert.DoesNotContain('\n', e.Message);
+        Assert.True(e.Message.Length < 250, e.Message);
     }
 
     [Fact]
@@ -41,6 +49,33 @@ public class ScriptTests
         var missing = Host.Run("--headless", "--input", tmp.File("none.txt"));
         Assert.Equal(2, missing.Code);
         Assert.Contains("cannot read input script", Assert.Single(Host.Lines(missing.Err)));
+    }
+
+    [Fact]
+    public void ScriptFilesThatAreNoScriptsAreRefusedWithoutReadingThemWhole()
+    {
+        using var tmp = new TempFolder();
+        var big = tmp.File("big.txt");
+        using (var f = File.Create(big)) f.SetLength(InputScript.MaxBytes + 1L);
+        var atLimit = tmp.File("limit.txt");
+        using (var f = File.Create(atLimit)) f.SetLength(InputScript.MaxBytes);
+
+        var cases = new[]
+        {
+            (tmp.Path, $"fiststreet: {tmp.Path}: is a directory, not an input script"),
+            (big, $"fiststreet: {big}: input script is too big (more than 16 MiB)"),
+            ("/dev/zero", "fiststreet: /dev/zero: input script is too big (more than 16 MiB)"),
+        };
+        foreach (var (path, expected) in cases)
+        {
+            var (code, _, stderr) = Host.Run("--headless", "--input", path);
+            Assert.Equal(2, code);
+            Assert.Equal(expected, Assert.Single(Host.Lines(stderr)));
+        }
+        // A file of exactly the limit is read (and its one long line of zero bytes is echoed short).
+        var e = Assert.Throws<HostException>(() => InputScript.Load(atLimit));
+        Assert.StartsWith($"{atLimit}:1: expected '<frame> <control> <action>', got '????", e.Message);
+        Assert.EndsWith("...'", e.Message);
     }
 
     [Fact]

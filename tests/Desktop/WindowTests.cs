@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using FistStreet.Engine;
 using FistStreet.Engine.Art;
@@ -11,19 +10,7 @@ namespace FistStreet.Tests.Desktop;
 /// <summary>The real program in a real window (needs a display; test.sh provides a virtual one).</summary>
 public class WindowTests
 {
-    static (int Code, string Err) RunProgram(params string[] args)
-    {
-        string dll = Path.Combine(AppContext.BaseDirectory, "fiststreet.dll");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        info.ArgumentList.Add(dll);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info);
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("the window run did not end within 120 s"); }
-        output.Wait();
-        return (p.ExitCode, err.Result);
-    }
+    static (int Code, string Err) RunProgram(params string[] args) => Host.RunProgram(null, args);
 
     [WindowFact]
     public void TheWindowDrawsTheSceneAndItsRecordingReplaysHeadless()

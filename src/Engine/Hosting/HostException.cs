@@ -7,5 +7,20 @@ namespace FistStreet.Engine.Hosting;
 /// </summary>
 public sealed class HostException : Exception
 {
+    /// <summary>How much of a bad token a message shows.</summary>
+    public const int QuoteLength = 40;
+
     public HostException(string message, Exception inner = null) : base(message, inner) { }
+
+    /// <summary>Something the user gave, quoted for a message: at most <see cref="QuoteLength"/>
+    /// characters (then "..."), control characters shown as '?', so the message stays one short line
+    /// whatever was typed or read from a file.</summary>
+    public static string Quote(string text)
+    {
+        bool cut = text.Length > QuoteLength;
+        var chars = text.AsSpan(0, cut ? QuoteLength : text.Length).ToArray();
+        for (int i = 0; i < chars.Length; i++)
+            if (char.IsControl(chars[i])) chars[i] = '?';
+        return "'" + new string(chars) + (cut ? "...'" : "'");
+    }
 }

@@ -27,6 +27,8 @@ public static class HostProgram
                 stdout.WriteLine(RunOptions.Usage);
                 return ExitOk;
             }
+            // Files the run would write are checked now, not found unwritable after a long session.
+            if (!options.Check) options.CheckOutputPaths();
             var game = makeGame();
             if (options.Check) return Check(game, stdout, stderr);
             if (options.Headless)

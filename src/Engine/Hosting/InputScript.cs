@@ -108,13 +108,33 @@ public sealed class InputScript
         }
     }
 
+    /// <summary>The largest script read, in bytes (hours of recorded play fit many times over).</summary>
+    public const int MaxBytes = 16 << 20;
+
+    /// <summary>Reads and parses a script file; a directory, a file over <see cref="MaxBytes"/> or an
+    /// unreadable file throws a <see cref="HostException"/> naming the path (at most the limit is read,
+    /// so even an endless file ends here).</summary>
     public static InputScript Load(string path)
     {
+        if (Directory.Exists(path)) throw new HostException($"{path}: is a directory, not an input script");
         string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var bytes = new MemoryStream();
+            var chunk = new byte[1 << 16];
+            int n;
+            while ((n = file.Read(chunk, 0, (int)Math.Min(chunk.Length, MaxBytes + 1L - bytes.Length))) > 0)
+                bytes.Write(chunk, 0, n);
+            if (bytes.Length > MaxBytes)
+                throw new HostException($"{path}: input script is too big (more than {MaxBytes >> 20} MiB)");
+            bytes.Position = 0;
+            using var reader = new StreamReader(bytes, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            throw new HostException($"{path}: cannot read input script: {e.Message}", e);
+            throw new HostException($"{path}: cannot read input script: {e.Message.ReplaceLineEndings(" ")}", e);
         }
         return Parse(text, path);
     }
@@ -149,16 +169,17 @@ public sealed class InputScript
         int last = line.LastIndexOfAny(Spaces);
         if (first < 0 || first == last)
         {
-            problem = $"expected '<frame> <control> <action>', got '{line}'";
+            problem = $"expected '<frame> <control> <action>', got {Quote(line)}";
             return default;
         }
         string frameText = line.Substring(0, first);
         string control = line.Substring(first + 1, last - first - 1).Trim();
         string actionText = line.Substring(last + 1);
 
-        if (!long.TryParse(frameText, NumberStyles.None, CultureInfo.InvariantCulture, out long frame))
+        problem = RunOptions.FrameProblem(frameText, out long frame);
+        if (problem != null)
         {
-            problem = $"frame '{frameText}' is not a whole number of 0 or more";
+            problem = "frame " + problem;
             return default;
         }
         InputAction action;
@@ -170,7 +191,7 @@ public sealed class InputScript
             case "move": action = InputAction.Move; break;
             case "set": action = InputAction.Set; break;
             default:
-                problem = $"unknown action '{actionText}' (expected down, up, press, move or set)";
+                problem = $"unknown action {Quote(actionText)} (expected down, up, press, move or set)";
                 return default;
         }
 
@@ -178,14 +199,14 @@ public sealed class InputScript
         {
             string element = control.Substring(6).Trim();
             if (element.Length == 0) { problem = "click: needs an element name, e.g. click:StartButton"; return default; }
-            if (action != InputAction.Press) { problem = $"a click only takes the action press, not '{actionText}'"; return default; }
+            if (action != InputAction.Press) { problem = $"a click only takes the action press, not {Quote(actionText)}"; return default; }
             return InputEvent.Click(frame, element);
         }
         if (control.StartsWith("touch:", StringComparison.Ordinal))
         {
             if (!TryParseTouch(control.Substring(6), out int finger, out Vector2 pos))
             {
-                problem = $"'{control}' is not a touch like touch:0:120,64 (finger id, then x,y in pixels)";
+                problem = $"{Quote(control)} is not a touch like touch:0:120,64 (finger id, then x,y in pixels)";
                 return default;
             }
             if (action == InputAction.Set) { problem = "a touch takes down, up, move or press, not set"; return default; }
@@ -195,40 +216,40 @@ public sealed class InputScript
         {
             if (!TryParsePair(control.Substring(6), out Vector2 v) || MathF.Abs(v.X) > 1 || MathF.Abs(v.Y) > 1)
             {
-                problem = $"'{control}' is not a stick position like stick:0.5,-1 (x and y within -1..1)";
+                problem = $"{Quote(control)} is not a stick position like stick:0.5,-1 (x and y within -1..1)";
                 return default;
             }
-            if (action != InputAction.Move) { problem = $"the stick only takes the action move, not '{actionText}'"; return default; }
+            if (action != InputAction.Move) { problem = $"the stick only takes the action move, not {Quote(actionText)}"; return default; }
             return InputEvent.Stick(frame, v);
         }
         if (control.StartsWith("screen:", StringComparison.Ordinal))
         {
-            string size = control.Substring(7);
-            int x = size.IndexOf('x');
-            if (x <= 0 || !int.TryParse(size.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-                || !int.TryParse(size.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 1 || h < 1)
+            if (!RunOptions.TryParseSize(control.Substring(7), out long w, out long h)
+                || w < 1 || h < 1 || w > RunOptions.MaxSide || h > RunOptions.MaxSide)
             {
-                problem = $"'{control}' is not a screen size like screen:1440x720";
+                problem = $"{Quote(control)} is not a screen size like screen:1440x720 (each side 1..{RunOptions.MaxSide})";
                 return default;
             }
-            if (action != InputAction.Set) { problem = $"screen only takes the action set, not '{actionText}'"; return default; }
-            return InputEvent.Screen(frame, w, h);
+            if (action != InputAction.Set) { problem = $"screen only takes the action set, not {Quote(actionText)}"; return default; }
+            return InputEvent.Screen(frame, (int)w, (int)h);
         }
         if (control == "focus")
         {
-            if (action != InputAction.Up) { problem = $"focus only takes the action up (focus lost), not '{actionText}'"; return default; }
+            if (action != InputAction.Up) { problem = $"focus only takes the action up (focus lost), not {Quote(actionText)}"; return default; }
             return InputEvent.FocusLost(frame);
         }
         if (!HostInput.IsKeyControl(control))
         {
-            problem = $"unknown control '{control}' (expected {HostInput.KeyControlList}, click:<Element>, touch:<finger>:<x>,<y>, stick:<x>,<y> or focus)";
+            problem = $"unknown control {Quote(control)} (expected {HostInput.KeyControlList}, click:<Element>, touch:<finger>:<x>,<y>, stick:<x>,<y> or focus)";
             return default;
         }
-        if (action is InputAction.Move or InputAction.Set) { problem = $"key '{control}' takes down, up or press, not {actionText}"; return default; }
+        if (action is InputAction.Move or InputAction.Set) { problem = $"key {Quote(control)} takes down, up or press, not {Quote(actionText)}"; return default; }
         return InputEvent.Key(frame, control, action);
     }
 
     static readonly char[] Spaces = { ' ', '\t' };
+
+    static string Quote(string text) => HostException.Quote(text);
 
     static bool TryParseTouch(string text, out int finger, out Vector2 pos)
     {
@@ -249,7 +270,7 @@ public sealed class InputScript
         if (!float.TryParse(xy.AsSpan(0, comma), style, CultureInfo.InvariantCulture, out float x)) return false;
         if (!float.TryParse(xy.AsSpan(comma + 1), style, CultureInfo.InvariantCulture, out float y)) return false;
         pos = new Vector2(x, y);
-        return true;
+        return float.IsFinite(x) && float.IsFinite(y);
     }
 
     /// <summary>The script as text, one event a line, that <see cref="Parse"/> reads back as the same events.</summary>

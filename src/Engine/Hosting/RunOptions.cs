@@ -10,6 +10,10 @@ namespace FistStreet.Engine.Hosting;
 public sealed class RunOptions
 {
     public const int DefaultWidth = 1440, DefaultHeight = 720;
+    public const int MinWidth = 160, MinHeight = 90, MaxSide = 16384;
+    /// <summary>The highest frame number an option or a script may name: 24 hours of play.</summary>
+    public const int MaxFrames = 24 * 60 * 60 * 60;
+    public const string MaxFramesText = "24 hours at 60 frames a second";
 
     public long Seed { get; set; } = 1;
     /// <summary>Quit after this many frames; -1 runs until the window closes (or the script ends, headless).</summary>
@@ -27,10 +31,10 @@ public sealed class RunOptions
     public bool Help { get; set; }
 
     public static string Usage =>
-        """
+        $"""
         usage: fiststreet [options]
           --seed N          seed of the game's random numbers (default 1)
-          --frames N        quit after N frames
+          --frames N        quit after N frames (at most {MaxFrames}: {MaxFramesText})
           --screenshot PATH write a PNG of the last frame before quitting (window only;
                             headless draws nothing and only notes that it was skipped)
           --headless        no window and no audio device: the same game loop, as fast as it goes
@@ -38,9 +42,11 @@ public sealed class RunOptions
           --input FILE      play scripted input: lines '<frame> <control> <action>'
           --record FILE     write this session's input as such a script
           --report FILE     write a JSON state report at the end
+                            (files to write are checked before the session starts: their
+                            directory must exist and they must be writable)
           --mute            start with the sound muted (M toggles it in the window)
           --fullscreen      start in full screen (F11 toggles it)
-          --size WxH        window size in pixels (default 1440x720)
+          --size WxH        window size in pixels, {MinWidth}x{MinHeight} .. {MaxSide}x{MaxSide} (default {DefaultWidth}x{DefaultHeight})
           --check           run the level check and exit
           --sandbox         run the sandbox scene instead of the street
           --help            show this text
@@ -55,9 +61,7 @@ public sealed class RunOptions
         {
             string name = args[i];
             if (!name.StartsWith("--", StringComparison.Ordinal))
-                throw new HostException($"unexpected argument '{name}' (options start with --; see --help)");
-            if (!seen.Add(name))
-                throw new HostException($"option {name} given twice");
+                throw new HostException($"unexpected argument {Quote(name)} (options start with --; see --help)");
 
             string Value()
             {
@@ -80,8 +84,10 @@ public sealed class RunOptions
                 case "--size": (o.Width, o.Height) = ParseSize(name, Value()); break;
                 case "--check": o.Check = true; break;
                 case "--help": o.Help = true; break;
-                default: throw new HostException($"unknown option '{name}' (see --help)");
+                default: throw new HostException($"unknown option {Quote(name)} (see --help)");
             }
+            if (!seen.Add(name))
+                throw new HostException($"option {name} given twice");
         }
         if (o.Headless && o.Frames < 0 && o.InputPath == null && !o.Check && !o.Help)
             throw new HostException("--headless needs --frames N or --input FILE, or it would never end");
@@ -90,16 +96,45 @@ public sealed class RunOptions
 
     static long ParseLong(string name, string text)
     {
-        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v))
-            throw new HostException($"option {name}: '{text}' is not a whole number");
-        return v;
+        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v)) return v;
+        string digits = text.StartsWith('-') || text.StartsWith('+') ? text.Substring(1) : text;
+        if (AllDigits(digits))
+            throw new HostException($"option {name}: {Quote(text)} is outside {long.MinValue}..{long.MaxValue}");
+        throw new HostException($"option {name}: {Quote(text)} is not a whole number");
     }
 
     static int ParseCount(string name, string text)
     {
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v))
-            throw new HostException($"option {name}: '{text}' is not a whole number of 0 or more");
-        return v;
+        string problem = FrameProblem(text, out long frames);
+        if (problem != null) throw new HostException($"option {name}: {problem}");
+        return (int)frames;
+    }
+
+    /// <summary>Reads a frame number (0 up to <see cref="MaxFrames"/>); null when good, else what is
+    /// wrong, starting with the quoted text.</summary>
+    internal static string FrameProblem(string text, out long frame)
+    {
+        frame = 0;
+        if (!AllDigits(text)) return $"{Quote(text)} is not a whole number of 0 or more";
+        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out frame) || frame > MaxFrames)
+            return $"{Quote(text)} is more than the limit of {MaxFrames} frames ({MaxFramesText})";
+        return null;
+    }
+
+    static bool AllDigits(string text) => text.Length > 0 && text.AsSpan().IndexOfAnyExceptInRange('0', '9') < 0;
+
+    /// <summary>Reads "WxH" (digits, an x, digits); a number too long for a long reads as long.MaxValue,
+    /// so the caller's range check reports it.</summary>
+    internal static bool TryParseSize(string text, out long width, out long height)
+    {
+        width = height = 0;
+        int x = text.IndexOfAny(new[] { 'x', 'X' });
+        if (x <= 0) return false;
+        string w = text.Substring(0, x), h = text.Substring(x + 1);
+        if (!AllDigits(w) || !AllDigits(h)) return false;
+        width = long.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out long wv) ? wv : long.MaxValue;
+        height = long.TryParse(h, NumberStyles.None, CultureInfo.InvariantCulture, out long hv) ? hv : long.MaxValue;
+        return true;
     }
 
     static string ParsePath(string name, string text)
@@ -110,15 +145,55 @@ public sealed class RunOptions
 
     static (int, int) ParseSize(string name, string text)
     {
-        int x = text.IndexOfAny(new[] { 'x', 'X' });
-        if (x > 0
-            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+        if (!TryParseSize(text, out long w, out long h))
+            throw new HostException($"option {name}: {Quote(text)} is not a size like 1440x720");
+        if (w < MinWidth || h < MinHeight || w > MaxSide || h > MaxSide)
+            throw new HostException($"option {name}: {Quote(text)} is outside {MinWidth}x{MinHeight} .. {MaxSide}x{MaxSide}");
+        return ((int)w, (int)h);
+    }
+
+    static string Quote(string text) => HostException.Quote(text);
+
+    /// <summary>
+    /// Checks, before anything runs, that every file this run will write can be written: its folder
+    /// exists, it is not a folder, it can be opened for writing (a new file is made and removed
+    /// again, an existing one is left as it is), no two options write the same file, and a
+    /// screenshot is a .png. Headless runs take no screenshot, so their path is not checked.
+    /// </summary>
+    public void CheckOutputPaths()
+    {
+        var taken = new Dictionary<string, string>();
+        CheckOutput("--record", RecordPath, taken);
+        CheckOutput("--report", ReportPath, taken);
+        if (!Headless && ScreenshotPath != null)
         {
-            if (w < 160 || h < 90 || w > 16384 || h > 16384)
-                throw new HostException($"option {name}: {w}x{h} is outside 160x90 .. 16384x16384");
-            return (w, h);
+            if (!ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                throw new HostException($"option --screenshot: cannot write '{ScreenshotPath}': a screenshot is a PNG, so its name must end in .png");
+            CheckOutput("--screenshot", ScreenshotPath, taken);
         }
-        throw new HostException($"option {name}: '{text}' is not a size like 1440x720");
+    }
+
+    static void CheckOutput(string name, string path, Dictionary<string, string> taken)
+    {
+        if (path == null) return;
+        string Problem(string what) => $"option {name}: cannot write '{path}': {what}";
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new HostException(Problem("not a usable file path"), e);
+        }
+        if (!taken.TryAdd(full, name)) throw new HostException(Problem($"{taken[full]} writes the same file"));
+        if (Directory.Exists(full)) throw new HostException(Problem("it is a directory"));
+        string dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
+            throw new HostException(Problem(File.Exists(dir) ? $"'{dir}' is a file, not a directory" : $"directory '{dir}' does not exist"));
+        try
+        {
+            if (File.Exists(full)) { using var _ = new FileStream(full, FileMode.Open, FileAccess.Write); }
+            else { using var _ = new FileStream(full, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose); }
+        }
+        catch (UnauthorizedAccessException e) { throw new HostException(Problem("permission denied"), e); }
+        catch (IOException e) { throw new HostException(Problem(e.Message.ReplaceLineEndings(" ")), e); }
     }
 }
