@@ -62,14 +62,16 @@ public class OptionTests
     [InlineData("--record", "/sys/fiststreet-record.txt", "permission denied")]
     [InlineData("--screenshot", "missing/shot.png", "directory '{0}/missing' does not exist")]
     [InlineData("--screenshot", "shot.bmp", "must end in .png")]
-    [InlineData("--record", "r.json", "--record writes the same file")]
+    [InlineData("--record", "r.json", "--record names the same file")]
+    [InlineData("--record", "in.txt", "--input names the same file")]
     public void UnwritableOutputsAreReportedBeforeTheSessionRuns(string option, string path, string expected)
     {
         using var tmp = new TempFolder();
         tmp.Write("file.txt", "x");
+        var input = tmp.Write("in.txt", "3 j press\n");
         string full = path.StartsWith('/') ? path : tmp.File(path);
         string report = tmp.File("r.json");
-        var args = new List<string> { "--frames", "30", "--report", report };
+        var args = new List<string> { "--frames", "30", "--input", input, "--report", report };
         if (option != "--screenshot") args.Add("--headless"); // a screenshot is only taken in a window
         args.AddRange(new[] { option, full });
 
@@ -81,7 +83,8 @@ public class OptionTests
         Assert.Contains(string.Format(expected, tmp.Path), line);
         Assert.False(File.Exists(report), "the session ran before the problem was found");
         Assert.False(Directory.Exists(tmp.File("missing")));
-        Assert.Equal(new[] { "file.txt" }, Directory.GetFileSystemEntries(tmp.Path).Select(Path.GetFileName));
+        Assert.Equal(new[] { "file.txt", "in.txt" }, Directory.GetFileSystemEntries(tmp.Path).Select(Path.GetFileName).Order());
+        Assert.Equal("3 j press\n", File.ReadAllText(input));
     }
 
     [Fact]

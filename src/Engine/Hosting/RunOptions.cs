@@ -157,12 +157,13 @@ public sealed class RunOptions
     /// <summary>
     /// Checks, before anything runs, that every file this run will write can be written: its folder
     /// exists, it is not a folder, it can be opened for writing (a new file is made and removed
-    /// again, an existing one is left as it is), no two options write the same file, and a
-    /// screenshot is a .png. Headless runs take no screenshot, so their path is not checked.
+    /// again, an existing one is left as it is), no two options name the same file (so neither a
+    /// result nor the input script is written over), and a screenshot is a .png. Headless runs take no screenshot, so their path is not checked.
     /// </summary>
     public void CheckOutputPaths()
     {
         var taken = new Dictionary<string, string>();
+        if (InputPath != null && TryFullPath(InputPath, out string input)) taken[input] = "--input";
         CheckOutput("--record", RecordPath, taken);
         CheckOutput("--report", ReportPath, taken);
         if (!Headless && ScreenshotPath != null)
@@ -173,17 +174,22 @@ public sealed class RunOptions
         }
     }
 
+    static bool TryFullPath(string path, out string full)
+    {
+        try { full = Path.GetFullPath(path); return true; }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            full = null;
+            return false;
+        }
+    }
+
     static void CheckOutput(string name, string path, Dictionary<string, string> taken)
     {
         if (path == null) return;
         string Problem(string what) => $"option {name}: cannot write '{path}': {what}";
-        string full;
-        try { full = Path.GetFullPath(path); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            throw new HostException(Problem("not a usable file path"), e);
-        }
-        if (!taken.TryAdd(full, name)) throw new HostException(Problem($"{taken[full]} writes the same file"));
+        if (!TryFullPath(path, out string full)) throw new HostException(Problem("not a usable file path"));
+        if (!taken.TryAdd(full, name)) throw new HostException(Problem($"{taken[full]} names the same file"));
         if (Directory.Exists(full)) throw new HostException(Problem("it is a directory"));
         string dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
