@@ -1,5 +1,6 @@
 using System.Numerics;
 using FistStreet.Engine;
+using FistStreet.Game.Hero;
 using FistStreet.Game.Input;
 using Xunit;
 
@@ -542,5 +543,33 @@ public class TouchTests
         }
         var lines = c.World.Log.Lines.Where(l => l.Contains("'J'") && l.Contains("UiButton.BoundKey")).ToList();
         Assert.Single(lines);
+    }
+    // ---------------------------------------------------------------- the invulnerability key
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_invulnerability_key_switches_God_once_a_press_when_unlocked(bool unlocked)
+    {
+        var street = new HeroStreet(new Vector3(0, -10, -5));
+        var input = street.World.Input;
+        if (unlocked) street.Hero.SKill[12] = 1;
+
+        // A tap on a frame that runs no fixed step is kept for the next step.
+        while (street.World.Time.Frame % 6 != 1) street.Frames(1);
+        long steps = street.World.Time.FixedSteps;
+        input.SetKey(Key.I, true);
+        input.SetKey(Key.I, false);
+        street.Frames(1);
+        Assert.Equal(steps, street.World.Time.FixedSteps);
+        street.Step();
+        Assert.Equal(unlocked, street.Hero.God);
+
+        // Held for many steps: one more switch, back off.
+        input.SetKey(Key.I, true);
+        for (int i = 0; i < 10; i++) street.Step();
+        input.SetKey(Key.I, false);
+        street.Step();
+        Assert.False(street.Hero.God);
     }
 }

@@ -33,6 +33,11 @@ namespace FistStreet.Game.Input;
 /// device, and a one-frame tap would count twice. So the buttons are left to their keys (a button
 /// shows held while its key is held, <see cref="UiButton.Held"/>), and this component only does
 /// what a press does besides: it selects the button when its key goes down.
+///
+/// Invulnerability. A press of the invulnerability key (I, or its pad button) calls the hero's
+/// <see cref="Hero.Player.Isgod"/>, which switches <c>God</c> once its skill is unlocked. The press
+/// is taken in the fixed step from the model's latch, so each press counts exactly once: a tap
+/// between two steps is not lost and a held key does not switch again every step.
 /// </summary>
 [Level.LevelComponent]
 public class DeviceControls : Component
@@ -52,6 +57,11 @@ public class DeviceControls : Component
     Vector2 fingerAt;
 
     protected override void OnStart() => touchManager = GetComponent<TouchManager>();
+
+    protected override void OnFixedStep()
+    {
+        if (World.Input.GetKeyDown(Key.I)) Core.DataBase.FindPlayer()?.Isgod();
+    }
 
     protected override void OnFrame()
     {
