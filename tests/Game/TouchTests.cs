@@ -349,10 +349,17 @@ public class TouchTests
     [InlineData("W,D", 0.70710677f, 0.70710677f)]
     [InlineData("Left,Right", 0f, 0f)]
     [InlineData("Up,Down,D", 1f, 0f)]
-    public void Keys_push_the_stick_to_its_full_reach(string keys, float x, float y)
+    [InlineData("DpadLeft,DpadUp", -0.70710677f, 0.70710677f)]
+    [InlineData("DpadRight,Left", 0f, 0f)]
+    [InlineData("DpadDown,S", 0f, -1f)]
+    public void Keys_and_the_dpad_push_the_stick_to_its_full_reach(string bindings, float x, float y)
     {
         var c = new Controls();
-        foreach (var k in keys.Split(',')) c.World.Input.SetKey(Enum.Parse<Key>(k), true);
+        foreach (var name in bindings.Split(','))
+        {
+            if (Enum.TryParse<Key>(name, out var key)) c.World.Input.SetKey(key, true);
+            else c.World.Input.SetGamepadButton(Enum.Parse<GamepadButton>(name), true);
+        }
         c.Frames(1);
         var expected = new Vector2(x, y);
         Near(expected, MyJoyStick.GetMoveVec, 1e-6f);
@@ -453,8 +460,8 @@ public class TouchTests
         protected internal override void OnFixedStep()
         {
             var input = World.Input;
-            bool run = input.GetKey(Key.LeftShift);
-            if (input.GetKeyDown(Key.J)) { RunAtJPress.Add(run); jSeen = true; }
+            bool run = input.IsHeld(Control.Run);
+            if (input.WasPressed(Control.J)) { RunAtJPress.Add(run); jSeen = true; }
             else if (jSeen) RunAfterJ.Add(run);
         }
     }
@@ -504,7 +511,7 @@ public class TouchTests
 
         Hold(c, runBy, Key.LeftShift, false);
         c.Frames(2);
-        Assert.False(c.World.Input.GetKey(Key.LeftShift));
+        Assert.False(c.World.Input.IsHeld(Control.Run));
         Assert.False(c.Buttons[Key.LeftShift].Held);
     }
 
