@@ -9,8 +9,8 @@ public enum InputAction : byte { Down, Up, Press, Move, Set }
 
 /// <summary>
 /// One line of an input script: at a frame, a control (a key, a gamepad button, a click on a UI
-/// element, a finger, the gamepad stick or the window focus) does something. Finger positions are screen pixels with
-/// the origin at the bottom-left; the stick's is x right, y up, each -1..1.
+/// element, a finger, the gamepad stick or the window focus) does something. Finger positions are
+/// screen pixels with the origin at the bottom-left; the stick's is x right, y up, each -1..1.
 /// </summary>
 public readonly struct InputEvent : IEquatable<InputEvent>
 {

@@ -75,7 +75,7 @@ public class DeviceControls : Component
     void Steer()
     {
         if (touchManager == null) return;
-        var direction = KeyDirection();
+        var direction = MoveDirection();
         if (direction == Vector2.Zero) direction = World.Input.Stick;
         bool reachable = joystick != null && joystick.IsActiveAndEnabled;
         if (direction == Vector2.Zero || !reachable)
@@ -98,7 +98,7 @@ public class DeviceControls : Component
     }
 
     /// <summary>The move controls as a unit direction (opposite ones cancel), or zero.</summary>
-    Vector2 KeyDirection()
+    Vector2 MoveDirection()
     {
         var input = World.Input;
         float x = Axis(input, Control.Right) - Axis(input, Control.Left);
