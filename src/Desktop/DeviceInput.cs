@@ -9,32 +9,18 @@ namespace FistStreet.Desktop;
 /// <summary>
 /// Reads the keyboard, the mouse, the first gamepad, the window size and focus once a frame, and
 /// feeds the session the changes as input events, so what the devices did is exactly what a
-/// recording replays. Each key of the game is held while its keyboard key (either shift for
-/// LeftShift) or a gamepad button bound to it in the input model is down; the left stick is the
-/// model's stick (y up); the mouse is finger 0 with its left button, and its position is reported
-/// also while the button is up (the pointer). Losing focus lets go of everything.
+/// recording replays. Keys are reported as keys and gamepad buttons as gamepad buttons: which
+/// control each drives is the input model's business. The left stick is the model's stick (y up);
+/// the mouse is finger 0 with its left button, and its position is reported also while the button
+/// is up (the pointer). Losing focus lets go of everything.
 /// </summary>
 sealed class DeviceInput
 {
-    static readonly Key[] GameKeys = Enum.GetValues<Key>();
+    static readonly Key[] Keys = Array.FindAll(Enum.GetValues<Key>(), k => k != Key.None);
+    static readonly GamepadButton[] Buttons = Enum.GetValues<GamepadButton>();
 
-    static readonly (GamepadButton Model, Raylib_cs.GamepadButton Device)[] Pad =
-    {
-        (GamepadButton.South, Raylib_cs.GamepadButton.RightFaceDown),
-        (GamepadButton.East, Raylib_cs.GamepadButton.RightFaceRight),
-        (GamepadButton.West, Raylib_cs.GamepadButton.RightFaceLeft),
-        (GamepadButton.North, Raylib_cs.GamepadButton.RightFaceUp),
-        (GamepadButton.LeftShoulder, Raylib_cs.GamepadButton.LeftTrigger1),
-        (GamepadButton.RightShoulder, Raylib_cs.GamepadButton.RightTrigger1),
-        (GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
-        (GamepadButton.Select, Raylib_cs.GamepadButton.MiddleLeft),
-        (GamepadButton.DpadUp, Raylib_cs.GamepadButton.LeftFaceUp),
-        (GamepadButton.DpadDown, Raylib_cs.GamepadButton.LeftFaceDown),
-        (GamepadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft),
-        (GamepadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight),
-    };
-
-    readonly bool[] held = new bool[GameKeys.Length];
+    readonly bool[] keyHeld = new bool[Keys.Length];
+    readonly bool[] buttonHeld = new bool[Buttons.Length];
     bool focused = true;
     bool mouseDown;
     Vector2 mouse = new(float.NaN, float.NaN);
@@ -57,7 +43,8 @@ sealed class DeviceInput
             if (focused)
             {
                 focused = false;
-                Array.Clear(held);
+                Array.Clear(keyHeld);
+                Array.Clear(buttonHeld);
                 mouseDown = false;
                 stick = Vector2.Zero;
                 session.Feed(InputEvent.FocusLost(session.Frame));
@@ -66,17 +53,21 @@ sealed class DeviceInput
         }
         focused = true;
 
-        var input = session.World.Input;
-        bool pad = Raylib.IsGamepadAvailable(0);
-        for (int i = 0; i < GameKeys.Length; i++)
+        for (int i = 0; i < Keys.Length; i++)
         {
-            var key = GameKeys[i];
-            string control = HostInput.ControlOf(key);
-            if (control == null) continue;
-            bool down = KeyboardDown(key) || (pad && GamepadHolds(input, key));
-            if (down == held[i]) continue;
-            held[i] = down;
-            session.Feed(InputEvent.Key(session.Frame, control, down ? InputAction.Down : InputAction.Up));
+            bool down = Raylib.IsKeyDown(DeviceKey(Keys[i]));
+            if (down == keyHeld[i]) continue;
+            keyHeld[i] = down;
+            session.Feed(InputEvent.Keyboard(session.Frame, Keys[i], down ? InputAction.Down : InputAction.Up));
+        }
+
+        bool pad = Raylib.IsGamepadAvailable(0);
+        for (int i = 0; i < Buttons.Length; i++)
+        {
+            bool down = pad && Raylib.IsGamepadButtonDown(0, DeviceButton(Buttons[i]));
+            if (down == buttonHeld[i]) continue;
+            buttonHeld[i] = down;
+            session.Feed(InputEvent.Gamepad(session.Frame, Buttons[i], down ? InputAction.Down : InputAction.Up));
         }
 
         var s = pad
@@ -105,26 +96,32 @@ sealed class DeviceInput
         }
     }
 
-    static bool KeyboardDown(Key key) => key switch
-    {
-        Key.LeftShift => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
-        Key.Enter => Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter),
-        _ => Raylib.IsKeyDown(KeyboardOf(key)),
-    };
-
-    static KeyboardKey KeyboardOf(Key key) => key switch
+    /// <summary>The window library's key for each of the game's keys, one to one.</summary>
+    static KeyboardKey DeviceKey(Key key) => key switch
     {
         Key.Left => KeyboardKey.Left, Key.Right => KeyboardKey.Right, Key.Up => KeyboardKey.Up, Key.Down => KeyboardKey.Down,
         Key.W => KeyboardKey.W, Key.A => KeyboardKey.A, Key.S => KeyboardKey.S, Key.D => KeyboardKey.D,
         Key.J => KeyboardKey.J, Key.K => KeyboardKey.K, Key.L => KeyboardKey.L, Key.I => KeyboardKey.I,
-        Key.Escape => KeyboardKey.Escape, Key.Space => KeyboardKey.Space, Key.M => KeyboardKey.M, Key.F11 => KeyboardKey.F11,
+        Key.LeftShift => KeyboardKey.LeftShift, Key.RightShift => KeyboardKey.RightShift,
+        Key.Escape => KeyboardKey.Escape, Key.M => KeyboardKey.M, Key.F11 => KeyboardKey.F11,
         _ => KeyboardKey.Null,
     };
 
-    static bool GamepadHolds(InputModel input, Key key)
+    /// <summary>The window library's button for each of the model's gamepad buttons, one to one.</summary>
+    static Raylib_cs.GamepadButton DeviceButton(GamepadButton button) => button switch
     {
-        for (int i = 0; i < Pad.Length; i++)
-            if (input.GamepadBinding(Pad[i].Model) == key && Raylib.IsGamepadButtonDown(0, Pad[i].Device)) return true;
-        return false;
-    }
+        GamepadButton.South => Raylib_cs.GamepadButton.RightFaceDown,
+        GamepadButton.East => Raylib_cs.GamepadButton.RightFaceRight,
+        GamepadButton.West => Raylib_cs.GamepadButton.RightFaceLeft,
+        GamepadButton.North => Raylib_cs.GamepadButton.RightFaceUp,
+        GamepadButton.LeftShoulder => Raylib_cs.GamepadButton.LeftTrigger1,
+        GamepadButton.RightShoulder => Raylib_cs.GamepadButton.RightTrigger1,
+        GamepadButton.Start => Raylib_cs.GamepadButton.MiddleRight,
+        GamepadButton.Select => Raylib_cs.GamepadButton.MiddleLeft,
+        GamepadButton.DpadUp => Raylib_cs.GamepadButton.LeftFaceUp,
+        GamepadButton.DpadDown => Raylib_cs.GamepadButton.LeftFaceDown,
+        GamepadButton.DpadLeft => Raylib_cs.GamepadButton.LeftFaceLeft,
+        GamepadButton.DpadRight => Raylib_cs.GamepadButton.LeftFaceRight,
+        _ => Raylib_cs.GamepadButton.Unknown,
+    };
 }

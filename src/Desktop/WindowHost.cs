@@ -98,7 +98,7 @@ static class WindowHost
         while (!session.Done && !Raylib.WindowShouldClose())
         {
             devices.Poll(session);
-            if (world.Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
+            if (world.Input.WasPressed(Control.FullScreen)) Raylib.ToggleBorderlessWindowed();
             session.Step();
             sound?.Play(world.Audio);
             world.Audio.ClearCommands();

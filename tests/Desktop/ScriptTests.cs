@@ -1,4 +1,5 @@
 using System.Numerics;
+using FistStreet.Engine;
 using FistStreet.Engine.Hosting;
 using Xunit;
 
@@ -85,16 +86,16 @@ public class ScriptTests
         {
             InputEvent.Screen(0, 1600, 800),
             InputEvent.Touch(0, 0, new Vector2(12.345f, 700.5f), InputAction.Move),
-            InputEvent.Key(3, "right", InputAction.Down),
-            InputEvent.Key(3, "run", InputAction.Down),
+            InputEvent.Keyboard(3, Key.Right, InputAction.Down),
+            InputEvent.Keyboard(3, Key.LeftShift, InputAction.Down),
             InputEvent.Stick(4, new Vector2(-0.5f, 0.25f)),
-            InputEvent.Key(5, "j", InputAction.Press),
+            InputEvent.Keyboard(5, Key.J, InputAction.Press),
             InputEvent.Click(8, "JabButton"),
             InputEvent.Touch(9, 2, new Vector2(100, 40), InputAction.Down),
             InputEvent.Touch(10, 2, new Vector2(101.5f, 40), InputAction.Move),
             InputEvent.Touch(11, 2, new Vector2(101.5f, 40), InputAction.Up),
             InputEvent.FocusLost(12),
-            InputEvent.Key(20, "f11", InputAction.Up),
+            InputEvent.Keyboard(20, Key.F11, InputAction.Up),
         };
         var text = new InputScript(events).Format("header line\nsecond line");
         var back = InputScript.Parse(text, "round.txt");

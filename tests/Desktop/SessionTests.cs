@@ -62,7 +62,7 @@ public class SessionTests
             long f = session.Frame;
             if (f == 0) session.Feed(InputEvent.Screen(f, 1600, 800));
             if (f % 7 == 0) session.Feed(InputEvent.Touch(f, 0, new Vector2(800 + f, 300), InputAction.Move));
-            if (f == 20) session.Feed(InputEvent.Key(f, "right", InputAction.Down));
+            if (f == 20) session.Feed(InputEvent.Keyboard(f, Key.Right, InputAction.Down));
             if (f == 25) session.Feed(InputEvent.Stick(f, new Vector2(0.8f, -0.1f)));
             if (f == 40) session.Feed(InputEvent.Touch(f, 0, new Vector2(60, 60), InputAction.Down));
             if (f == 45) session.Feed(InputEvent.Touch(f, 0, new Vector2(250, 60), InputAction.Move));

@@ -1,15 +1,16 @@
 using System.Numerics;
 using FistStreet.Engine;
+using FistStreet.Engine.Hosting;
 using Xunit;
 
 namespace FistStreet.Tests.Engine;
 
 public class InputUiTests
 {
-    // Records, for each frame, how many fixed steps ran and which of them saw the key's edges.
+    // Records, for each frame, how many fixed steps ran and which of them saw the control's edges.
     sealed class KeyProbe : Component
     {
-        public Key Key = Key.J;
+        public Control Control = Control.J;
         public readonly List<int> StepsPerFrame = new();
         public readonly List<(long frame, int stepInFrame)> StepDowns = new(), StepUps = new();
         public readonly List<long> FrameDowns = new();
@@ -19,15 +20,15 @@ public class InputUiTests
         protected internal override void OnFixedStep()
         {
             var input = World.Input;
-            if (input.GetKeyDown(Key)) StepDowns.Add((World.Time.Frame, stepInFrame));
-            if (input.GetKeyUp(Key)) StepUps.Add((World.Time.Frame, stepInFrame));
-            HeldInAStep |= input.GetKey(Key);
+            if (input.WasPressed(Control)) StepDowns.Add((World.Time.Frame, stepInFrame));
+            if (input.WasReleased(Control)) StepUps.Add((World.Time.Frame, stepInFrame));
+            HeldInAStep |= input.IsHeld(Control);
             stepInFrame++;
         }
 
         protected internal override void OnFrame()
         {
-            if (World.Input.GetKeyDown(Key)) FrameDowns.Add(World.Time.Frame);
+            if (World.Input.WasPressed(Control)) FrameDowns.Add(World.Time.Frame);
             StepsPerFrame.Add(stepInFrame);
             stepInFrame = 0;
         }
@@ -82,7 +83,7 @@ public class InputUiTests
             Assert.Equal(new[] { (long)pressFrame }, probe.FrameDowns);
             Assert.Equal(!tap, probe.HeldInAStep);
             Assert.Equal(tap ? new[] { ((long)seenIn, 0) } : Array.Empty<(long, int)>(), probe.StepUps);
-            Assert.Equal(!tap, w.Input.GetKey(Key.J));
+            Assert.Equal(!tap, w.Input.IsHeld(Control.J));
         }
         // The rows above were meant to cover frames without a step (time scale 1 and 0.5) and with two (time scale 2).
         Assert.True(timeScale >= 2 ? sawDoubleStep : sawIdleFrame);
@@ -121,7 +122,7 @@ public class InputUiTests
         w.Time.TimeScale = 3;
         w.CreateObject("presser").AddComponent<StepPresser>();
         var probe = w.CreateObject("probe").AddComponent<KeyProbe>();
-        probe.Key = Key.K;
+        probe.Control = Control.K;
         w.Frame(); // steps 0 and 1; the press comes in step 1
         w.Frame(); // steps 2, 3, 4
         Assert.Equal(new[] { (1L, 0) }, probe.StepDowns);
@@ -137,23 +138,23 @@ public class InputUiTests
         w.Input.SetGamepadButton(GamepadButton.West, true); // bound to J by default
         w.Input.SetKey(Key.J, false);
         w.Frame(); w.Frame();
-        Assert.True(w.Input.GetKey(Key.J));
+        Assert.True(w.Input.IsHeld(Control.J));
         w.Input.SetGamepadButton(GamepadButton.West, false);
         w.Frame(); w.Frame();
-        Assert.False(w.Input.GetKey(Key.J));
+        Assert.False(w.Input.IsHeld(Control.J));
         Assert.Single(probe.StepDowns);
         Assert.Single(probe.StepUps);
     }
 
     [Fact]
-    public void Rebinding_a_held_gamepad_button_moves_the_hold_to_the_new_key()
+    public void Rebinding_a_held_gamepad_button_moves_the_hold_to_the_new_control()
     {
         var w = NewWorld();
-        w.Input.SetGamepadButton(GamepadButton.South, true);
-        Assert.True(w.Input.GetKey(Key.Space));
-        w.Input.BindGamepad(GamepadButton.South, Key.Enter);
-        Assert.False(w.Input.GetKey(Key.Space));
-        Assert.True(w.Input.GetKey(Key.Enter));
+        w.Input.SetGamepadButton(GamepadButton.West, true);
+        Assert.True(w.Input.IsHeld(Control.J));
+        w.Input.BindGamepad(GamepadButton.West, Control.K);
+        Assert.False(w.Input.IsHeld(Control.J));
+        Assert.True(w.Input.IsHeld(Control.K));
     }
 
     [Fact]
@@ -162,10 +163,10 @@ public class InputUiTests
         var w = NewWorld();
         w.Input.SetKey((Key)999, true);
         w.Input.SetKey((Key)999, true);
-        Assert.False(w.Input.GetKey(Key.None));
+        Assert.False(w.Input.IsHeld(Control.None));
         w.Input.SetStick(new Vector2(float.NaN, 1));
         Assert.Equal(Vector2.Zero, w.Input.Stick);
-        Assert.Equal(3, w.Log.Lines.Count); // SetKey once, GetKey(None) once, the stick once
+        Assert.Equal(3, w.Log.Lines.Count); // SetKey once, IsHeld(None) once, the stick once
         Assert.Contains(w.Log.Lines, l => l.Contains("SetKey") && l.Contains("999"));
     }
 
@@ -178,6 +179,96 @@ public class InputUiTests
         var w = NewWorld();
         w.Input.SetStick(new Vector2(x, y));
         Assert.Equal(expectedLength, w.Input.Stick.Length(), 4);
+    }
+
+    // ---------------------------------------------------------------- controls and their bindings
+
+    [Fact]
+    public void Every_key_and_button_of_a_control_holds_it_and_two_at_once_press_it_once()
+    {
+        foreach (var row in InputControls.All)
+        {
+            var w = NewWorld();
+            var probe = w.CreateObject("probe").AddComponent<KeyProbe>();
+            probe.Control = row.Control;
+            // Each binding in turn, each one press and one release.
+            foreach (var key in row.Keys)
+            {
+                w.Input.SetKey(key, true);
+                w.Frame(); w.Frame();
+                w.Input.SetKey(key, false);
+                w.Frame(); w.Frame();
+            }
+            foreach (var button in row.Buttons)
+            {
+                w.Input.SetGamepadButton(button, true);
+                w.Frame(); w.Frame();
+                w.Input.SetGamepadButton(button, false);
+                w.Frame(); w.Frame();
+            }
+            int bindings = row.Keys.Count + row.Buttons.Count;
+            Assert.Equal(bindings, probe.StepDowns.Count);
+            Assert.Equal(bindings, probe.StepUps.Count);
+
+            // All of them together: one press, and held until the last lets go.
+            foreach (var key in row.Keys) w.Input.SetKey(key, true);
+            foreach (var button in row.Buttons) w.Input.SetGamepadButton(button, true);
+            w.Frame(); w.Frame();
+            foreach (var key in row.Keys) w.Input.SetKey(key, false);
+            Assert.Equal(row.Buttons.Count > 0, w.Input.IsHeld(row.Control));
+            foreach (var button in row.Buttons) w.Input.SetGamepadButton(button, false);
+            w.Frame(); w.Frame();
+            Assert.Equal(bindings + 1, probe.StepDowns.Count);
+            Assert.Equal(bindings + 1, probe.StepUps.Count);
+            Assert.False(w.Input.IsHeld(row.Control));
+        }
+    }
+
+    [Fact]
+    public void Each_key_drives_one_control_and_the_others_stay_still()
+    {
+        var w = NewWorld();
+        w.Input.SetKey(Key.RightShift, true);
+        w.Input.SetGamepadButton(GamepadButton.Select, true);
+        foreach (var c in Enum.GetValues<Control>())
+            if (c != Control.None) Assert.Equal(c is Control.Run or Control.Mute, w.Input.IsHeld(c));
+        Assert.Empty(w.Log.Lines);
+    }
+
+    [Fact]
+    public void A_script_names_controls_keys_and_pad_buttons_and_every_one_reads_back_the_same()
+    {
+        var script = InputScript.Parse("1 run down\n1 w down\n2 pad:dpadleft down\n3 mute press\n4 rightshift up\n5 pad:west up", "names.txt");
+        Assert.Equal(new[]
+        {
+            InputEvent.Keyboard(1, Key.LeftShift, InputAction.Down), InputEvent.Keyboard(1, Key.W, InputAction.Down),
+            InputEvent.Gamepad(2, GamepadButton.DpadLeft, InputAction.Down), InputEvent.Keyboard(3, Key.M, InputAction.Press),
+            InputEvent.Keyboard(4, Key.RightShift, InputAction.Up), InputEvent.Gamepad(5, GamepadButton.West, InputAction.Up),
+        }, script.Events);
+
+        // Whatever a recording writes of the devices reads back as the same event.
+        var all = new List<InputEvent>();
+        foreach (var key in Enum.GetValues<Key>()) if (key != Key.None) all.Add(InputEvent.Keyboard(0, key, InputAction.Down));
+        foreach (var button in Enum.GetValues<GamepadButton>()) all.Add(InputEvent.Gamepad(0, button, InputAction.Up));
+        Assert.Equal(all, InputScript.Parse(new InputScript(all).Format(), "all.txt").Events);
+        Assert.Equal("0 run down", InputEvent.Keyboard(0, Key.LeftShift, InputAction.Down).ToString());
+
+        var bad = Assert.Throws<HostException>(() => InputScript.Parse("1 pad:triangle down", "bad.txt"));
+        Assert.Contains("bad.txt:1", bad.Message);
+        Assert.Contains("pad:triangle", bad.Message);
+        Assert.Contains("west", bad.Message);
+    }
+
+    [Fact]
+    public void The_host_hands_the_pad_to_the_model_as_a_pad()
+    {
+        var w = NewWorld();
+        var host = new HostInput(w);
+        w.Input.BindGamepad(GamepadButton.South, Control.L);
+        host.Apply(InputEvent.Gamepad(0, GamepadButton.South, InputAction.Down));
+        Assert.True(w.Input.IsHeld(Control.L)); // through the model's binding, so rebinding works for the devices
+        host.Apply(InputEvent.Gamepad(0, GamepadButton.South, InputAction.Up));
+        Assert.False(w.Input.IsHeld(Control.L));
     }
 
     // ---------------------------------------------------------------- touches
@@ -486,11 +577,11 @@ public class InputUiTests
 
         input.SetFinger(1, true, run.ScreenRect.Centre);
         w.Frame(); w.Frame();
-        Assert.True(input.GetKey(Key.LeftShift));
+        Assert.True(input.IsHeld(Control.Run));
         input.SetFinger(2, true, punch.ScreenRect.Centre);
         input.SetFinger(2, false, punch.ScreenRect.Centre);
         for (int i = 0; i < 3; i++) w.Frame();
-        Assert.True(input.GetKey(Key.LeftShift));
+        Assert.True(input.IsHeld(Control.Run));
         Assert.Single(probe.StepDowns);
 
         // A scripted click taps the bound key as well.
@@ -500,7 +591,7 @@ public class InputUiTests
 
         run.SceneObject.SetActive(false); // a hidden button lets go of its key
         w.Frame();
-        Assert.False(input.GetKey(Key.LeftShift));
+        Assert.False(input.IsHeld(Control.Run));
     }
 
     [Fact]
@@ -519,10 +610,10 @@ public class InputUiTests
         input.SetFinger(0, true, new Vector2(50, 50));
         input.SetFinger(4, true, new Vector2(900, 300));
         w.Frame(); w.Frame();
-        Assert.True(button.Pressed && input.GetKey(Key.K) && input.GetKey(Key.Left));
+        Assert.True(button.Pressed && input.IsHeld(Control.K) && input.IsHeld(Control.Left));
 
         input.ReleaseAll();
-        Assert.False(input.GetKey(Key.J) || input.GetKey(Key.K) || input.GetKey(Key.Left));
+        Assert.False(input.IsHeld(Control.J) || input.IsHeld(Control.K) || input.IsHeld(Control.Left));
         Assert.Equal(Vector2.Zero, input.Stick);
         w.Frame(); w.Frame();
         Assert.Equal(new[] { (2L, 0) }, probe.StepUps); // the release is seen like any other
@@ -530,7 +621,7 @@ public class InputUiTests
         Assert.Equal(0, log.Clicks);
         Assert.Equal(0, input.TouchCount);
         input.SetGamepadButton(GamepadButton.DpadLeft, true); // a button still held after focus returns presses again
-        Assert.True(input.GetKey(Key.Left));
+        Assert.True(input.IsHeld(Control.Left));
     }
 
     // ---------------------------------------------------------------- sliders

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FistStreet.Engine;
+using FistStreet.Game.Hero;
 using FistStreet.Game.Input;
 using Xunit;
 
@@ -348,10 +349,17 @@ public class TouchTests
     [InlineData("W,D", 0.70710677f, 0.70710677f)]
     [InlineData("Left,Right", 0f, 0f)]
     [InlineData("Up,Down,D", 1f, 0f)]
-    public void Keys_push_the_stick_to_its_full_reach(string keys, float x, float y)
+    [InlineData("DpadLeft,DpadUp", -0.70710677f, 0.70710677f)]
+    [InlineData("DpadRight,Left", 0f, 0f)]
+    [InlineData("DpadDown,S", 0f, -1f)]
+    public void Keys_and_the_dpad_push_the_stick_to_its_full_reach(string bindings, float x, float y)
     {
         var c = new Controls();
-        foreach (var k in keys.Split(',')) c.World.Input.SetKey(Enum.Parse<Key>(k), true);
+        foreach (var name in bindings.Split(','))
+        {
+            if (Enum.TryParse<Key>(name, out var key)) c.World.Input.SetKey(key, true);
+            else c.World.Input.SetGamepadButton(Enum.Parse<GamepadButton>(name), true);
+        }
         c.Frames(1);
         var expected = new Vector2(x, y);
         Near(expected, MyJoyStick.GetMoveVec, 1e-6f);
@@ -452,8 +460,8 @@ public class TouchTests
         protected internal override void OnFixedStep()
         {
             var input = World.Input;
-            bool run = input.GetKey(Key.LeftShift);
-            if (input.GetKeyDown(Key.J)) { RunAtJPress.Add(run); jSeen = true; }
+            bool run = input.IsHeld(Control.Run);
+            if (input.WasPressed(Control.J)) { RunAtJPress.Add(run); jSeen = true; }
             else if (jSeen) RunAfterJ.Add(run);
         }
     }
@@ -503,7 +511,7 @@ public class TouchTests
 
         Hold(c, runBy, Key.LeftShift, false);
         c.Frames(2);
-        Assert.False(c.World.Input.GetKey(Key.LeftShift));
+        Assert.False(c.World.Input.IsHeld(Control.Run));
         Assert.False(c.Buttons[Key.LeftShift].Held);
     }
 
@@ -542,5 +550,33 @@ public class TouchTests
         }
         var lines = c.World.Log.Lines.Where(l => l.Contains("'J'") && l.Contains("UiButton.BoundKey")).ToList();
         Assert.Single(lines);
+    }
+    // ---------------------------------------------------------------- the invulnerability key
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_invulnerability_key_switches_God_once_a_press_when_unlocked(bool unlocked)
+    {
+        var street = new HeroStreet(new Vector3(0, -10, -5));
+        var input = street.World.Input;
+        if (unlocked) street.Hero.SKill[12] = 1;
+
+        // A tap on a frame that runs no fixed step is kept for the next step.
+        while (street.World.Time.Frame % 6 != 1) street.Frames(1);
+        long steps = street.World.Time.FixedSteps;
+        input.SetKey(Key.I, true);
+        input.SetKey(Key.I, false);
+        street.Frames(1);
+        Assert.Equal(steps, street.World.Time.FixedSteps);
+        street.Step();
+        Assert.Equal(unlocked, street.Hero.God);
+
+        // Held for many steps: one more switch, back off.
+        input.SetKey(Key.I, true);
+        for (int i = 0; i < 10; i++) street.Step();
+        input.SetKey(Key.I, false);
+        street.Step();
+        Assert.False(street.Hero.God);
     }
 }

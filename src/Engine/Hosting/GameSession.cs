@@ -72,7 +72,7 @@ public sealed class GameSession
             player.TakeFrame(Frame, due);
             for (int i = 0; i < due.Count; i++) Feed(due[i]);
         }
-        if (World.Input.GetKeyDown(Key.M)) World.Audio.Muted = !World.Audio.Muted;
+        if (World.Input.WasPressed(Control.Mute)) World.Audio.Muted = !World.Audio.Muted;
         var camera = World.Camera;
         if (camera != null) camera.Aspect = World.Input.ScreenWidth / (float)World.Input.ScreenHeight;
         World.Frame();

@@ -5,42 +5,13 @@ namespace FistStreet.Engine.Hosting;
 /// <summary>
 /// The one way input reaches a world from a host: the window's devices and a script are both
 /// turned into <see cref="InputEvent"/>s and applied here, so a recorded window session and its
-/// replay feed the game exactly the same calls. Keys are held with the keyboard source; fingers
+/// replay feed the game exactly the same calls. Keys are held with the keyboard source and gamepad
+/// buttons reach the model as gamepad buttons (the model works out the controls); fingers
 /// keep their last reported down state so a "move" moves a finger (or, for finger 0 while up, the
 /// pointer) without pressing it.
 /// </summary>
 public sealed class HostInput
 {
-    /// <summary>Script names of the keys, in the order --help and errors list them.</summary>
-    static readonly (string Name, Key Key)[] KeyControls =
-    {
-        ("left", Key.Left), ("right", Key.Right), ("up", Key.Up), ("down", Key.Down),
-        ("run", Key.LeftShift), ("j", Key.J), ("k", Key.K), ("l", Key.L),
-        ("invincible", Key.I), ("pause", Key.Escape),
-        ("w", Key.W), ("a", Key.A), ("s", Key.S), ("d", Key.D),
-        ("space", Key.Space), ("enter", Key.Enter), ("m", Key.M), ("f11", Key.F11),
-    };
-
-    public static string KeyControlList => string.Join(", ", Array.ConvertAll(KeyControls, k => k.Name));
-
-    public static bool IsKeyControl(string name) => TryGetKey(name, out _);
-
-    public static bool TryGetKey(string control, out Key key)
-    {
-        for (int i = 0; i < KeyControls.Length; i++)
-            if (KeyControls[i].Name == control) { key = KeyControls[i].Key; return true; }
-        key = Key.None;
-        return false;
-    }
-
-    /// <summary>The script name of a key (every <see cref="Key"/> but None has one).</summary>
-    public static string ControlOf(Key key)
-    {
-        for (int i = 0; i < KeyControls.Length; i++)
-            if (KeyControls[i].Key == key) return KeyControls[i].Name;
-        return null;
-    }
-
     readonly World world;
     readonly Dictionary<int, bool> fingerDown = new();
 
@@ -53,7 +24,10 @@ public sealed class HostInput
         switch (e.Kind)
         {
             case InputEventKind.Key:
-                if (TryGetKey(e.Control, out var key)) world.Input.SetKey(key, e.Action != InputAction.Up);
+                world.Input.SetKey(e.Key, e.Action != InputAction.Up);
+                break;
+            case InputEventKind.Pad:
+                world.Input.SetGamepadButton(e.Button, e.Action != InputAction.Up);
                 break;
             case InputEventKind.Click:
                 world.Ui.Click(e.Element);

@@ -4,55 +4,62 @@ using System.Text;
 
 namespace FistStreet.Engine.Hosting;
 
-public enum InputEventKind : byte { Key, Click, Touch, Stick, Focus, Screen }
+public enum InputEventKind : byte { Key, Pad, Click, Touch, Stick, Focus, Screen }
 public enum InputAction : byte { Down, Up, Press, Move, Set }
 
 /// <summary>
-/// One line of an input script: at a frame, a control (a key, a click on a UI element, a finger,
-/// the gamepad stick or the window focus) does something. Finger positions are screen pixels with
-/// the origin at the bottom-left; the stick's is x right, y up, each -1..1.
+/// One line of an input script: at a frame, a control (a key, a gamepad button, a click on a UI
+/// element, a finger, the gamepad stick or the window focus) does something. Finger positions are
+/// screen pixels with the origin at the bottom-left; the stick's is x right, y up, each -1..1.
 /// </summary>
 public readonly struct InputEvent : IEquatable<InputEvent>
 {
     public readonly long Frame;
     public readonly InputEventKind Kind;
     public readonly InputAction Action;
-    /// <summary>Key events: the control's script name ("left", "j", "pause", ...).</summary>
-    public readonly string Control;
+    /// <summary>Key events: the key.</summary>
+    public readonly Key Key;
+    /// <summary>Pad events: the gamepad button.</summary>
+    public readonly GamepadButton Button;
     /// <summary>Click events: the UI element's name.</summary>
     public readonly string Element;
     public readonly int Finger;
     public readonly Vector2 Position;
 
-    InputEvent(long frame, InputEventKind kind, InputAction action, string control, string element, int finger, Vector2 position)
+    InputEvent(long frame, InputEventKind kind, InputAction action, Key key, GamepadButton button, string element, int finger, Vector2 position)
     {
-        Frame = frame; Kind = kind; Action = action; Control = control; Element = element; Finger = finger; Position = position;
+        Frame = frame; Kind = kind; Action = action; Key = key; Button = button; Element = element; Finger = finger; Position = position;
     }
 
-    public static InputEvent Key(long frame, string control, InputAction action) => new(frame, InputEventKind.Key, action, control, null, 0, default);
-    public static InputEvent Click(long frame, string element) => new(frame, InputEventKind.Click, InputAction.Press, null, element, 0, default);
+    InputEvent(long frame, InputEventKind kind, InputAction action, string element, int finger, Vector2 position)
+        : this(frame, kind, action, Key.None, default, element, finger, position) { }
+
+    public static InputEvent Keyboard(long frame, Key key, InputAction action) => new(frame, InputEventKind.Key, action, key, default, null, 0, default);
+    public static InputEvent Gamepad(long frame, GamepadButton button, InputAction action) => new(frame, InputEventKind.Pad, action, Key.None, button, null, 0, default);
+    public static InputEvent Click(long frame, string element) => new(frame, InputEventKind.Click, InputAction.Press, element, 0, default);
     /// <summary>A finger event; the position is kept to 1/100 pixel so a written script reads back exactly.</summary>
     public static InputEvent Touch(long frame, int finger, Vector2 position, InputAction action) =>
-        new(frame, InputEventKind.Touch, action, null, null, finger, Round(position));
+        new(frame, InputEventKind.Touch, action, null, finger, Round(position));
     /// <summary>The gamepad stick moved (kept to 1/100, like finger positions).</summary>
-    public static InputEvent Stick(long frame, Vector2 value) => new(frame, InputEventKind.Stick, InputAction.Move, null, null, 0, Round(value));
+    public static InputEvent Stick(long frame, Vector2 value) => new(frame, InputEventKind.Stick, InputAction.Move, null, 0, Round(value));
     /// <summary>The window lost focus: everything held is let go and touches are cancelled.</summary>
-    public static InputEvent FocusLost(long frame) => new(frame, InputEventKind.Focus, InputAction.Up, null, null, 0, default);
+    public static InputEvent FocusLost(long frame) => new(frame, InputEventKind.Focus, InputAction.Up, null, 0, default);
 
     /// <summary>The window's size changed (pixels); the UI canvas and the camera follow it.</summary>
-    public static InputEvent Screen(long frame, int width, int height) => new(frame, InputEventKind.Screen, InputAction.Set, null, null, 0, new Vector2(width, height));
+    public static InputEvent Screen(long frame, int width, int height) => new(frame, InputEventKind.Screen, InputAction.Set, null, 0, new Vector2(width, height));
 
     static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2));
 
-    public InputEvent AtFrame(long frame) => new(frame, Kind, Action, Control, Element, Finger, Position);
-    public InputEvent WithAction(InputAction action) => new(Frame, Kind, action, Control, Element, Finger, Position);
+    public InputEvent AtFrame(long frame) => new(frame, Kind, Action, Key, Button, Element, Finger, Position);
+    public InputEvent WithAction(InputAction action) => new(Frame, Kind, action, Key, Button, Element, Finger, Position);
 
     /// <summary>The event as a script line.</summary>
     public override string ToString()
     {
         string control = Kind switch
         {
-            InputEventKind.Key => Control,
+            InputEventKind.Key => InputScript.KeyName(Key),
+            InputEventKind.Pad => "pad:" + InputScript.PadName(Button),
             InputEventKind.Click => "click:" + Element,
             InputEventKind.Stick => $"stick:{Number(Position.X)},{Number(Position.Y)}",
             InputEventKind.Focus => "focus",
@@ -69,21 +76,23 @@ public readonly struct InputEvent : IEquatable<InputEvent>
         InputAction.Down => "down", InputAction.Up => "up", InputAction.Press => "press", InputAction.Move => "move", _ => "set",
     };
 
-    public bool Equals(InputEvent o) => Frame == o.Frame && Kind == o.Kind && Action == o.Action && Control == o.Control
-        && Element == o.Element && Finger == o.Finger && Position == o.Position;
+    public bool Equals(InputEvent o) => Frame == o.Frame && Kind == o.Kind && Action == o.Action && Key == o.Key
+        && Button == o.Button && Element == o.Element && Finger == o.Finger && Position == o.Position;
     public override bool Equals(object obj) => obj is InputEvent o && Equals(o);
-    public override int GetHashCode() => HashCode.Combine(Frame, Kind, Action, Control, Element, Finger, Position);
+    public override int GetHashCode() => HashCode.Combine(Frame, Kind, Action, Key, Button, Element, Finger, Position);
 }
 
 /// <summary>
 /// A scripted input session: one event a line, <c>&lt;frame&gt; &lt;control&gt; &lt;action&gt;</c>,
-/// with <c>#</c> comments and blank lines. Controls are the key names of <see cref="HostInput"/>
-/// (left right up down run j k l invincible pause), <c>click:&lt;ElementName&gt;</c> (action press)
+/// with <c>#</c> comments and blank lines. Controls are the control names of <see cref="InputControls"/>
+/// (left right up down run j k l invincible pause mute fullscreen; each holds the control's first
+/// key), <c>click:&lt;ElementName&gt;</c> (action press)
 /// and <c>touch:&lt;finger&gt;:&lt;x&gt;,&lt;y&gt;</c> in pixels from the bottom-left (down, up, move,
 /// press). Key actions are down, up and press; press is down this frame and up the next.
 /// Frames never go backwards.
-/// <para>Recordings of window sessions also use the rest of the keyboard's keys (w a s d space
-/// enter m f11), <c>stick:&lt;x&gt;,&lt;y&gt; move</c> for the gamepad stick (x right, y up) and
+/// <para>Recordings of window sessions also name the other keys by their own names (w a s d
+/// rightshift), the gamepad's buttons as <c>pad:&lt;button&gt;</c> (pad:west, pad:dpadleft, ...),
+/// <c>stick:&lt;x&gt;,&lt;y&gt; move</c> for the gamepad stick (x right, y up) and
 /// <c>focus up</c> for the window losing focus and <c>screen:&lt;w&gt;x&lt;h&gt; set</c> for a new window
 /// size, so everything the devices did replays.</para>
 /// </summary>
@@ -238,18 +247,55 @@ public sealed class InputScript
             if (action != InputAction.Up) { problem = $"focus only takes the action up (focus lost), not {Quote(actionText)}"; return default; }
             return InputEvent.FocusLost(frame);
         }
-        if (!HostInput.IsKeyControl(control))
+        bool pad = control.StartsWith("pad:", StringComparison.Ordinal);
+        GamepadButton button = default;
+        Key key = Key.None;
+        if (pad ? !TryParsePad(control.Substring(4), out button) : !TryParseKey(control, out key))
         {
-            problem = $"unknown control {Quote(control)} (expected {HostInput.KeyControlList}, click:<Element>, touch:<finger>:<x>,<y>, stick:<x>,<y> or focus)";
+            problem = pad
+                ? $"unknown gamepad button {Quote(control)} (expected pad: and one of {PadNameList})"
+                : $"unknown control {Quote(control)} (expected {InputControls.NameList}, a key name, pad:<button>, click:<Element>, touch:<f>:<x>,<y>, stick:<x>,<y> or focus)";
             return default;
         }
         if (action is InputAction.Move or InputAction.Set) { problem = $"key {Quote(control)} takes down, up or press, not {Quote(actionText)}"; return default; }
-        return InputEvent.Key(frame, control, action);
+        return pad ? InputEvent.Gamepad(frame, button, action) : InputEvent.Keyboard(frame, key, action);
     }
 
     static readonly char[] Spaces = { ' ', '\t' };
 
     static string Quote(string text) => HostException.Quote(text);
+
+    // ---------------------------------------------------------------- key and button names
+
+    /// <summary>A key's script name: its control's name for the control's first key (right, run, mute),
+    /// otherwise the key's own name in lower case (w, rightshift).</summary>
+    internal static string KeyName(Key key)
+    {
+        var row = InputControls.Of(InputControls.ControlOf(key));
+        return row != null && row.Keys[0] == key ? row.Name : key.ToString().ToLowerInvariant();
+    }
+
+    /// <summary>A control's name (its first key) or a key's own lower-case name.</summary>
+    static bool TryParseKey(string name, out Key key)
+    {
+        if (InputControls.TryGetByName(name, out var row)) { key = row.Keys[0]; return true; }
+        foreach (var k in Enum.GetValues<Key>())
+            if (k != Key.None && k.ToString().ToLowerInvariant() == name) { key = k; return true; }
+        key = Key.None;
+        return false;
+    }
+
+    internal static string PadName(GamepadButton button) => button.ToString().ToLowerInvariant();
+
+    static bool TryParsePad(string name, out GamepadButton button)
+    {
+        foreach (var b in Enum.GetValues<GamepadButton>())
+            if (PadName(b) == name) { button = b; return true; }
+        button = default;
+        return false;
+    }
+
+    static string PadNameList => string.Join(", ", Array.ConvertAll(Enum.GetValues<GamepadButton>(), PadName));
 
     static bool TryParseTouch(string text, out int finger, out Vector2 pos)
     {

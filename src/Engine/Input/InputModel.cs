@@ -3,12 +3,17 @@ using System.Numerics;
 namespace FistStreet.Engine;
 
 /// <summary>
-/// Keys, touches, the primary pointer and the gamepad stick as the host fed them. The host only
-/// reports raw device state (SetKey, SetFinger, SetStick, SetGamepadButton); this model turns it
-/// into presses, releases and touch phases. It reads no clock and no device, so a recorded run
-/// replays the same.
+/// Keys, gamepad buttons, touches, the primary pointer and the gamepad stick as the host fed them,
+/// and the controls they drive. The host only reports raw device state (SetKey, SetGamepadButton,
+/// SetFinger, SetStick); this model turns it into held controls, presses, releases and touch
+/// phases. It reads no clock and no device, so a recorded run replays the same.
 ///
-/// Presses and releases of keys (GetKeyDown / GetKeyUp):
+/// Controls (<see cref="InputControls"/>): each is one named action that holds all its bindings.
+/// A control is held while any of its keys is held (by any <see cref="InputSource"/>) or any
+/// gamepad button bound to it is down, so the keyboard, the pad and on-screen buttons never take
+/// a control from each other: letting go of one leaves the control held by the others.
+///
+/// Presses and releases of a control (WasPressed / WasReleased) are buffered:
 /// - An edge is taken when the host reports it, so a key pressed and released between two frames
 ///   still counts as one press (and one release).
 /// - Fixed-step code sees a press in exactly one fixed step: the first step that runs after the
@@ -18,8 +23,8 @@ namespace FistStreet.Engine;
 ///   miss it while later ones see it.
 /// - Per-frame code (OnFrame, routines, the host between frames) sees a press on the frame it was
 ///   made in, whether or not that frame ran a fixed step.
-/// - Two presses of the same key before any step has seen the first count as one.
-/// GetKey (held) is the current state; a key tapped between two steps is never seen held.
+/// - Two presses before any step has seen the first count as one.
+/// IsHeld is the current state; a control tapped between two steps is never seen held.
 ///
 /// Touches: the host reports every finger change with SetFinger (a finger stays as last reported
 /// until reported again) and BeginFrame turns that into phases: Began on the first frame down,
@@ -31,15 +36,16 @@ namespace FistStreet.Engine;
 /// The primary pointer is finger 0: the mouse on the desktop (reported also while up, for its
 /// position), the first finger on a touch screen.
 /// </summary>
-public sealed partial class InputModel
+public sealed class InputModel
 {
     public const int MaxFingers = 10;
     static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    static readonly int ControlCount = Enum.GetValues<Control>().Length;
     static readonly int GamepadButtonCount = Enum.GetValues<GamepadButton>().Length;
 
-    struct KeyState
+    struct ControlState
     {
-        public byte Sources;            // one bit per InputSource holding the key
+        public bool Held;
         public long DownFrame, UpFrame; // frame of the last press / release
         public long DownStep, UpStep;   // first fixed step that may see the latched edge; -1 when none
     }
@@ -59,33 +65,21 @@ public sealed partial class InputModel
     }
 
     readonly World world;
-    readonly KeyState[] keys;
+    readonly byte[] keySources = new byte[KeyCount];   // one bit per InputSource holding the key
+    readonly bool[] gamepadHeld = new bool[GamepadButtonCount];
+    readonly Control[] gamepadBindings = new Control[GamepadButtonCount];
+    readonly ControlState[] controls = new ControlState[ControlCount];
     readonly Finger[] fingers = new Finger[MaxFingers];
     readonly List<Touch> touches = new(MaxFingers);
-    readonly Key[] gamepadBindings;
-    readonly bool[] gamepadHeld;
     int screenWidth = 1440, screenHeight = 720;
     Vector2 rawPointer, stick;
 
     internal InputModel(World world)
     {
         this.world = world;
-        keys = new KeyState[KeyCount];
-        for (int i = 0; i < keys.Length; i++) keys[i] = new KeyState { DownFrame = -1, UpFrame = -1, DownStep = -1, UpStep = -1 };
-        gamepadHeld = new bool[GamepadButtonCount];
-        gamepadBindings = new Key[GamepadButtonCount];
-        BindGamepad(GamepadButton.West, Key.J);
-        BindGamepad(GamepadButton.North, Key.K);
-        BindGamepad(GamepadButton.East, Key.L);
-        BindGamepad(GamepadButton.South, Key.Space);
-        BindGamepad(GamepadButton.LeftShoulder, Key.I);
-        BindGamepad(GamepadButton.RightShoulder, Key.LeftShift);
-        BindGamepad(GamepadButton.Start, Key.Escape);
-        BindGamepad(GamepadButton.Select, Key.M);
-        BindGamepad(GamepadButton.DpadUp, Key.Up);
-        BindGamepad(GamepadButton.DpadDown, Key.Down);
-        BindGamepad(GamepadButton.DpadLeft, Key.Left);
-        BindGamepad(GamepadButton.DpadRight, Key.Right);
+        for (int i = 0; i < controls.Length; i++) controls[i] = new ControlState { DownFrame = -1, UpFrame = -1, DownStep = -1, UpStep = -1 };
+        foreach (var row in InputControls.All)
+            foreach (var button in row.Buttons) gamepadBindings[(int)button] = row.Control;
     }
 
     // ---------------------------------------------------------------- screen
@@ -107,18 +101,9 @@ public sealed partial class InputModel
             world.Log.WriteOnce("input|source|" + (int)source, $"input: SetKey ignored an unknown source {(int)source}");
             return;
         }
-        ref var k = ref keys[(int)key];
         byte bit = (byte)(1 << (int)source);
-        SetSources(ref k, down ? (byte)(k.Sources | bit) : (byte)(k.Sources & ~bit));
-    }
-
-    /// <summary>Changes who holds a key, taking the press or release edge when it starts or stops being held.</summary>
-    void SetSources(ref KeyState k, byte sources)
-    {
-        bool was = k.Sources != 0, now = sources != 0;
-        k.Sources = sources;
-        if (!was && now) { k.DownFrame = world.Time.Frame; k.DownStep = NextStepToSee(); }
-        else if (was && !now) { k.UpFrame = world.Time.Frame; k.UpStep = NextStepToSee(); }
+        keySources[(int)key] = down ? (byte)(keySources[(int)key] | bit) : (byte)(keySources[(int)key] & ~bit);
+        Refresh(InputControls.ControlOf(key));
     }
 
     /// <summary>A press and release at once (scripted input): seen as one press and one release, never held.</summary>
@@ -130,26 +115,53 @@ public sealed partial class InputModel
         SetKey(key, false, source);
     }
 
-    /// <summary>Held now.</summary>
-    public bool GetKey(Key key) => ValidKey(key, "GetKey") && keys[(int)key].Sources != 0;
+    internal bool IsHeldBy(Key key, InputSource source) => (keySources[(int)key] & (1 << (int)source)) != 0;
+
+    bool ValidKey(Key key, string operation)
+    {
+        if (key != Key.None && (uint)key < (uint)KeyCount) return true;
+        world.Log.WriteOnce("input|key|" + operation + "|" + (int)key, $"input: {operation} was given no key or an unknown key ({(int)key})");
+        return false;
+    }
+
+    // ---------------------------------------------------------------- controls
+
+    /// <summary>Held now, by any of its keys or buttons.</summary>
+    public bool IsHeld(Control control) => ValidControl(control, "IsHeld") && controls[(int)control].Held;
 
     /// <summary>Pressed: in a fixed step, the first step after the press; elsewhere, the frame of the press.</summary>
-    public bool GetKeyDown(Key key)
+    public bool WasPressed(Control control)
     {
-        if (!ValidKey(key, "GetKeyDown")) return false;
-        ref var k = ref keys[(int)key];
-        return EdgeVisible(k.DownFrame, k.DownStep);
+        if (!ValidControl(control, "WasPressed")) return false;
+        ref var c = ref controls[(int)control];
+        return EdgeVisible(c.DownFrame, c.DownStep);
     }
 
-    /// <summary>Released, by the same rule as <see cref="GetKeyDown"/>.</summary>
-    public bool GetKeyUp(Key key)
+    /// <summary>Released, by the same rule as <see cref="WasPressed"/>.</summary>
+    public bool WasReleased(Control control)
     {
-        if (!ValidKey(key, "GetKeyUp")) return false;
-        ref var k = ref keys[(int)key];
-        return EdgeVisible(k.UpFrame, k.UpStep);
+        if (!ValidControl(control, "WasReleased")) return false;
+        ref var c = ref controls[(int)control];
+        return EdgeVisible(c.UpFrame, c.UpStep);
     }
 
-    internal bool IsHeldBy(Key key, InputSource source) => (keys[(int)key].Sources & (1 << (int)source)) != 0;
+    /// <summary>Works out whether a control is held from its bindings, taking the press or release edge when that changes.</summary>
+    void Refresh(Control control)
+    {
+        var row = InputControls.Of(control);
+        if (row == null) return;
+        bool held = false;
+        for (int i = 0; i < row.Keys.Count && !held; i++) held = keySources[(int)row.Keys[i]] != 0;
+        for (int i = 0; i < gamepadHeld.Length && !held; i++) held = gamepadHeld[i] && gamepadBindings[i] == control;
+        SetHeld(ref controls[(int)control], held);
+    }
+
+    void SetHeld(ref ControlState c, bool held)
+    {
+        if (!c.Held && held) { c.DownFrame = world.Time.Frame; c.DownStep = NextStepToSee(); }
+        else if (c.Held && !held) { c.UpFrame = world.Time.Frame; c.UpStep = NextStepToSee(); }
+        c.Held = held;
+    }
 
     bool EdgeVisible(long frame, long step)
     {
@@ -161,57 +173,44 @@ public sealed partial class InputModel
     // Inside step n (FixedSteps == n until the step ends) a new edge waits for step n + 1.
     long NextStepToSee() => world.Time.InFixedStep ? world.Time.FixedSteps + 1 : world.Time.FixedSteps;
 
-    bool ValidKey(Key key, string operation)
+    bool ValidControl(Control control, string operation)
     {
-        if (key != Key.None && (uint)key < (uint)KeyCount) return true;
-        world.Log.WriteOnce("input|key|" + operation + "|" + (int)key, $"input: {operation} was given no key or an unknown key ({(int)key})");
+        if (control != Control.None && (uint)control < (uint)ControlCount) return true;
+        world.Log.WriteOnce("input|control|" + operation + "|" + (int)control, $"input: {operation} was given no control or an unknown control ({(int)control})");
         return false;
     }
 
     // ---------------------------------------------------------------- gamepad
 
-    /// <summary>
-    /// Binds a gamepad button to a key (Key.None unbinds). Defaults: West J, North K, East L,
-    /// South Space, left shoulder I, right shoulder LeftShift, Start Escape, Select M, the d-pad the arrows.
-    /// </summary>
-    public void BindGamepad(GamepadButton button, Key key)
+    /// <summary>Binds a gamepad button to a control (Control.None unbinds). The defaults come from <see cref="InputControls"/>.</summary>
+    public void BindGamepad(GamepadButton button, Control control)
     {
-        if ((uint)button >= (uint)GamepadButtonCount)
-        {
-            world.Log.WriteOnce("input|pad|" + (int)button, $"input: BindGamepad was given an unknown button ({(int)button})");
-            return;
-        }
-        if (key != Key.None && !ValidKey(key, "BindGamepad")) return;
+        if (!ValidButton(button, "BindGamepad")) return;
+        if (control != Control.None && !ValidControl(control, "BindGamepad")) return;
         var old = gamepadBindings[(int)button];
-        gamepadBindings[(int)button] = key;
+        gamepadBindings[(int)button] = control;
         if (gamepadHeld[(int)button])
         {
-            RefreshGamepadKey(old);
-            RefreshGamepadKey(key);
+            Refresh(old);
+            Refresh(control);
         }
     }
 
-    public Key GamepadBinding(GamepadButton button) => (uint)button < (uint)GamepadButtonCount ? gamepadBindings[(int)button] : Key.None;
+    public Control GamepadBinding(GamepadButton button) => (uint)button < (uint)GamepadButtonCount ? gamepadBindings[(int)button] : Control.None;
 
-    /// <summary>Reports a gamepad button; the key it is bound to is held (source Gamepad) while any button bound to it is.</summary>
+    /// <summary>Reports a gamepad button; the control it is bound to is held while the button is down.</summary>
     public void SetGamepadButton(GamepadButton button, bool down)
     {
-        if ((uint)button >= (uint)GamepadButtonCount)
-        {
-            world.Log.WriteOnce("input|pad|" + (int)button, $"input: SetGamepadButton was given an unknown button ({(int)button})");
-            return;
-        }
+        if (!ValidButton(button, "SetGamepadButton")) return;
         gamepadHeld[(int)button] = down;
-        RefreshGamepadKey(gamepadBindings[(int)button]);
+        Refresh(gamepadBindings[(int)button]);
     }
 
-    void RefreshGamepadKey(Key key)
+    bool ValidButton(GamepadButton button, string operation)
     {
-        if (key == Key.None) return;
-        bool held = false;
-        for (int i = 0; i < gamepadHeld.Length; i++)
-            if (gamepadHeld[i] && gamepadBindings[i] == key) { held = true; break; }
-        SetKey(key, held, InputSource.Gamepad);
+        if ((uint)button < (uint)GamepadButtonCount) return true;
+        world.Log.WriteOnce("input|pad|" + operation + "|" + (int)button, $"input: {operation} was given an unknown button ({(int)button})");
+        return false;
     }
 
     /// <summary>Radial dead zone of the stick (0..1); inside it the stick reads zero, outside it is rescaled to start at zero.</summary>
@@ -330,12 +329,13 @@ public sealed partial class InputModel
 
     // ---------------------------------------------------------------- focus
 
-    /// <summary>Focus lost: every held key and gamepad button is released (with a release edge),
+    /// <summary>Focus lost: every key and gamepad button is let go and every held control released (with a release edge),
     /// every touch is cancelled and the stick reads zero.</summary>
     public void ReleaseAll()
     {
         Array.Clear(gamepadHeld);
-        for (int i = 0; i < keys.Length; i++) SetSources(ref keys[i], 0);
+        Array.Clear(keySources);
+        for (int i = 0; i < controls.Length; i++) SetHeld(ref controls[i], false);
         CancelAll();
         stick = Vector2.Zero;
     }
@@ -392,11 +392,11 @@ public sealed partial class InputModel
     internal void EndFixedStep()
     {
         long done = world.Time.FixedSteps; // the step that just ran had index done - 1
-        for (int i = 0; i < keys.Length; i++)
+        for (int i = 0; i < controls.Length; i++)
         {
-            ref var k = ref keys[i];
-            if (k.DownStep >= 0 && k.DownStep < done) k.DownStep = -1;
-            if (k.UpStep >= 0 && k.UpStep < done) k.UpStep = -1;
+            ref var c = ref controls[i];
+            if (c.DownStep >= 0 && c.DownStep < done) c.DownStep = -1;
+            if (c.UpStep >= 0 && c.UpStep < done) c.UpStep = -1;
         }
     }
 }

@@ -3,11 +3,10 @@ using System.Numerics;
 namespace FistStreet.Engine;
 
 /// <summary>
-/// The keys the game reads. The desktop host maps its keyboard onto these one to one. Gamepad
-/// buttons are not keys of their own: the host reports them with
-/// <see cref="InputModel.SetGamepadButton"/> and the model holds the key they are bound to (see
-/// <see cref="InputModel.BindGamepad"/> for the defaults), so game code reads one set of keys
-/// whatever the device. On-screen buttons can hold a key the same way (<see cref="UiButton.BoundKey"/>).
+/// The keyboard keys the game knows, as the desktop host reports them one to one. Keys are what
+/// the devices hold; game code reads the <see cref="Control"/> they drive (the table in
+/// <see cref="InputControls"/>), so the keyboard, the gamepad and on-screen buttons
+/// (<see cref="UiButton.BoundKey"/>) all end up on the same controls.
 /// </summary>
 public enum Key
 {
@@ -15,8 +14,8 @@ public enum Key
     Left, Right, Up, Down,
     W, A, S, D,
     J, K, L, I,
-    LeftShift,
-    Escape, Space, Enter,
+    LeftShift, RightShift,
+    Escape,
     M, F11,
 }
 
@@ -31,12 +30,11 @@ public enum GamepadButton
 
 /// <summary>
 /// Who is holding a key. A key is held while any source holds it, so letting go of the keyboard
-/// key does not release the same key still held on the gamepad or by an on-screen button.
+/// key does not release the same key still held by an on-screen button.
 /// </summary>
 public enum InputSource
 {
     Keyboard,
-    Gamepad,
     /// <summary>On-screen buttons with a bound key; the UI system sets and clears these itself.</summary>
     Ui,
     /// <summary>Game code: scripted input, the game's own on-screen controls.</summary>

@@ -28,7 +28,7 @@ public sealed class UiButton : UiElement
     public UiButton() { RaycastTarget = true; }
 
     /// <summary>Pressed, or its bound key is held on any device, so the button shows the keyboard and the pad too.</summary>
-    public bool Held => Pressed || (BoundKey != Key.None && owner != null && owner.World.Input.GetKey(BoundKey));
+    public bool Held => Pressed || (BoundKey != Key.None && owner != null && owner.World.Input.IsHeld(InputControls.ControlOf(BoundKey)));
 
     /// <summary>The colour to draw now: disabled, held (pressed) or normal.</summary>
     public Colour CurrentColour => !Interactable ? DisabledColour : Held ? PressedColour : NormalColour;

@@ -121,7 +121,7 @@ public class Player : Base
             // button holds the same key a finger, the keyboard or the pad holds. One selected
             // element could never name run and an attack at once, so reading the selection would
             // make the running attack unreachable.
-            IsRun = World.Input.GetKey(Key.LeftShift);
+            IsRun = World.Input.IsHeld(Control.Run);
         }
         if (stick == Vector2.Zero)
         {
