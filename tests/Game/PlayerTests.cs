@@ -6,6 +6,7 @@ using FistStreet.Game.Core;
 using FistStreet.Game.Hero;
 using FistStreet.Game.Input;
 using FistStreet.Game.Level;
+using FistStreet.Tests.Desktop;
 using Xunit;
 
 namespace FistStreet.Tests.Game;
@@ -514,7 +515,7 @@ public class HeroOnTheStreetTests
     [MemberData(nameof(Scripts))]
     public void The_hero_never_leaves_the_street(string name, string script, int frames)
     {
-        using var tmp = new FistStreet.Tests.Desktop.TempFolder();
+        using var tmp = new TempFolder();
         var options = RunOptions.Parse(new[] { "--headless", "--frames", frames.ToString(), "--input", tmp.Write("in.txt", "# " + name + "\n" + script) });
         var session = new GameSession(options, new StreetGame(), new GameLog { EchoToStderr = false });
         Transform hero = null;
@@ -538,7 +539,7 @@ public class HeroOnTheStreetTests
     [Fact]
     public void Held_right_reaches_the_street_end_and_stays_there_at_its_height()
     {
-        using var tmp = new FistStreet.Tests.Desktop.TempFolder();
+        using var tmp = new TempFolder();
         var options = RunOptions.Parse(new[] { "--headless", "--frames", "3300", "--input", tmp.Write("in.txt", "0 right down\n0 run down\n") });
         var result = HeadlessRunner.Run(options, new StreetGame(), new GameLog { EchoToStderr = false });
         var p = result.World.Find("Player").Transform.Position;
@@ -549,7 +550,7 @@ public class HeroOnTheStreetTests
     [Fact]
     public void After_a_tap_up_while_walking_right_the_hero_walks_on_at_his_new_height()
     {
-        using var tmp = new FistStreet.Tests.Desktop.TempFolder();
+        using var tmp = new TempFolder();
         var options = RunOptions.Parse(new[] { "--headless", "--frames", "700", "--input", tmp.Write("in.txt", "0 right down\n300 up down\n310 up up\n") });
         var session = new GameSession(options, new StreetGame(), new GameLog { EchoToStderr = false });
         while (session.Frame < 320) session.Step();
