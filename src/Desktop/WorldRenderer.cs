@@ -2,13 +2,14 @@ using System.Numerics;
 using FistStreet.Engine;
 using FistStreet.Engine.Hosting;
 using Raylib_cs;
+using Camera2D = FistStreet.Engine.Camera2D;
 
 namespace FistStreet.Desktop;
 
 /// <summary>
 /// Draws the world's sprites through its camera: the draw list (sorted, placed in world units)
-/// mapped to the window's pixels and sent as textured quads. Colours are premultiplied to match
-/// the textures. Allocates nothing per frame.
+/// mapped to the window's pixels by the camera's own projection and sent as textured quads.
+/// Colours are premultiplied to match the textures. Allocates nothing per frame.
 /// </summary>
 sealed class WorldRenderer : IDisposable
 {
@@ -28,32 +29,57 @@ sealed class WorldRenderer : IDisposable
         Raylib.ClearBackground(Premultiplied(camera.Background));
 
         list.Build(world);
-        var centre = camera.ViewCentre;
-        float unit = screenH / (2f * MathF.Max(0.001f, camera.OrthographicSize));
-        float halfW = screenW * 0.5f, halfH = screenH * 0.5f;
-
         for (int i = 0; i < list.Count; i++)
         {
             ref readonly var d = ref list[i];
+            var topLeft = ToScreen(camera, d.TopLeft, screenW, screenH);
+            var bottomLeft = ToScreen(camera, d.BottomLeft, screenW, screenH);
+            var bottomRight = ToScreen(camera, d.BottomRight, screenW, screenH);
+            var topRight = ToScreen(camera, d.TopRight, screenW, screenH);
             var texture = Textures.Get(d.Sprite);
             var c = Premultiplied(d.Tint);
             Rlgl.SetTexture(texture.Id);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             Rlgl.Normal3f(0, 0, 1);
-            Vertex(d.TopLeft, 0, 0);
-            Vertex(d.BottomLeft, 0, 1);
-            Vertex(d.BottomRight, 1, 1);
-            Vertex(d.TopRight, 1, 0);
+            // The window culls back faces. A sprite mirrored by a negative scale or by its flip
+            // has its corners the other way round on screen, so it is sent in the reverse order
+            // to face the viewer; each corner keeps its texture coordinates.
+            if (Mirrored(topLeft, bottomLeft, bottomRight))
+            {
+                Vertex(topLeft, 0, 0);
+                Vertex(topRight, 1, 0);
+                Vertex(bottomRight, 1, 1);
+                Vertex(bottomLeft, 0, 1);
+            }
+            else
+            {
+                Vertex(topLeft, 0, 0);
+                Vertex(bottomLeft, 0, 1);
+                Vertex(bottomRight, 1, 1);
+                Vertex(topRight, 1, 0);
+            }
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
+    }
 
-        void Vertex(Vector2 p, float u, float v)
-        {
-            Rlgl.TexCoord2f(u, v);
-            Rlgl.Vertex2f(halfW + (p.X - centre.X) * unit, halfH - (p.Y - centre.Y) * unit);
-        }
+    static Vector2 ToScreen(Camera2D camera, Vector2 p, int screenW, int screenH) =>
+        camera.WorldToScreen(new Vector3(p, 0), screenW, screenH);
+
+    /// <summary>True when top-left, bottom-left, bottom-right turn clockwise on the screen (y down),
+    /// the opposite of a picture drawn as it is.</summary>
+    internal static bool Mirrored(Vector2 topLeft, Vector2 bottomLeft, Vector2 bottomRight)
+    {
+        var down = bottomLeft - topLeft;
+        var across = bottomRight - bottomLeft;
+        return down.X * across.Y - down.Y * across.X > 0;
+    }
+
+    static void Vertex(Vector2 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     /// <summary>A tint as the premultiplied 8-bit colour the blend mode expects.</summary>

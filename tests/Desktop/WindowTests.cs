@@ -1,9 +1,14 @@
+using System.Numerics;
 using System.Text;
+using FistStreet.Desktop;
 using FistStreet.Engine;
 using FistStreet.Engine.Art;
 using FistStreet.Engine.Hosting;
 using FistStreet.Game;
+using Raylib_cs;
 using Xunit;
+using Camera2D = FistStreet.Engine.Camera2D;
+using Image = FistStreet.Engine.Art.Image;
 
 namespace FistStreet.Tests.Desktop;
 
@@ -34,6 +39,123 @@ public class WindowTests
         var (code, err) = RunProgram("--frames", "90", "--size", "960x480", "--screenshot", tmp.File("game.png"), "--mute");
         Assert.True(code == 0, $"exit {code}: {err}");
         AssertNotBlank(tmp.File("game.png"), 960, 480);
+    }
+
+    /// <summary>Sprites turned round by a negative scale up their chain, by their own flip, or by
+    /// both (which faces them forward again) are all drawn, each showing the right side of its
+    /// picture on the right. The picture is red on its left half and blue on its right.</summary>
+    [WindowFact]
+    public void MirroredSpritesAreDrawnTheRightWayRound()
+    {
+        const int W = 400, H = 100;
+        var picture = new Image(100, 100);
+        for (int y = 0; y < 100; y++)
+            for (int x = 0; x < 100; x++)
+                picture.SetPixel(x, y, x < 50 ? new Rgba(255, 0, 0, 255) : new Rgba(0, 0, 255, 255));
+        var sprite = new Sprite("halves", picture, 100, new Vector2(0.5f, 0.5f));
+
+        var world = new World(log: new GameLog { EchoToStderr = false });
+        var camera = world.CreateObject("Camera").AddComponent<Camera2D>();
+        camera.OrthographicSize = 1f;   // 50 pixels a unit
+        camera.Aspect = W / (float)H;
+        camera.Background = new Colour(0, 0, 0, 1);
+        // Centres at x -3, -1, 1, 3 (pixels 50, 150, 250, 350): as drawn, mirrored by the
+        // parent's scale, flipped, and flipped under a mirrored parent.
+        var cases = new (float X, bool MirroredParent, bool Flip, bool ShowsMirrored)[]
+        {
+            (-3, false, false, false), (-1, true, false, true), (1, false, true, true), (3, true, true, false),
+        };
+        foreach (var c in cases)
+        {
+            var parent = world.CreateObject("rig");
+            parent.Transform.LocalPosition = new Vector3(c.X, 0, 0);
+            parent.Transform.LocalScale = new Vector3(c.MirroredParent ? -1 : 1, 1, 1);
+            var part = world.CreateObject("part", parent.Transform).AddComponent<SpriteRenderer>();
+            part.Sprite = sprite;
+            part.FlipX = c.Flip;
+        }
+        world.Frame();
+
+        var shot = DrawInWindow(world, W, H);
+
+        for (int i = 0; i < cases.Length; i++)
+        {
+            int centre = 50 + 100 * i;
+            var left = shot.GetPixel(centre - 15, H / 2);
+            var right = shot.GetPixel(centre + 15, H / 2);
+            var (expectLeft, expectRight) = cases[i].ShowsMirrored ? ("blue", "red") : ("red", "blue");
+            Assert.True(Named(left) == expectLeft && Named(right) == expectRight,
+                $"sprite {i}: left {left}, right {right}; expected {expectLeft} then {expectRight}");
+        }
+
+        static string Named(Rgba c) => c.R > 200 && c.B < 50 ? "red" : c.B > 200 && c.R < 50 ? "blue" : "neither";
+    }
+
+    /// <summary>Opens a window in this process, draws the world once with the program's renderer
+    /// and blend mode, and reads the frame back.</summary>
+    static Image DrawInWindow(World world, int w, int h)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(w, h, "mirrored sprites");
+        Assert.True(Raylib.IsWindowReady(), "cannot open a window");
+        try
+        {
+            using var renderer = new WorldRenderer();
+            Raylib.BeginDrawing();
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            renderer.Draw(world, w, h);
+            Raylib.EndBlendMode();
+            Rlgl.DrawRenderBatchActive();
+            var frame = Raylib.LoadImageFromScreen();
+            string path = Path.Combine(Path.GetTempPath(), $"fiststreet-mirrored-{Environment.ProcessId}.png");
+            try
+            {
+                Assert.True(Raylib.ExportImage(frame, path), "cannot write the frame");
+                return Png.Decode(File.ReadAllBytes(path));
+            }
+            finally
+            {
+                Raylib.UnloadImage(frame);
+                Raylib.EndDrawing();
+                File.Delete(path);
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>The hero walked left, then (another run) right: in both the middle of the screen,
+    /// where the camera keeps him, shows about as many of his colours.</summary>
+    [WindowFact]
+    public void TheHeroIsDrawnFacingLeftAsWellAsRight()
+    {
+        using var tmp = new TempFolder();
+        int Coloured(string direction)
+        {
+            var script = tmp.Write(direction + ".txt", $"200 {direction} down\n240 {direction} up\n");
+            var shot = tmp.File(direction + ".png");
+            var (code, err) = RunProgram("--frames", "260", "--input", script, "--screenshot", shot, "--mute");
+            Assert.True(code == 0, $"exit {code}: {err}");
+            return ColouredPixels(Png.Decode(File.ReadAllBytes(shot)), 620, 820, 250, 500);
+        }
+        int right = Coloured("right"), left = Coloured("left");
+        Assert.True(right > 1000, $"facing right: only {right} coloured pixels where the hero stands");
+        Assert.True(left > right / 2, $"facing left: {left} coloured pixels where the hero stands, against {right} facing right");
+    }
+
+    /// <summary>Pixels in the box whose channels differ by more than 80: the street there is grey.</summary>
+    static int ColouredPixels(Image shot, int x0, int x1, int y0, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var c = shot.GetPixel(x, y);
+                if (Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 80) n++;
+            }
+        return n;
     }
 
     static void AssertNotBlank(string path, int width, int height)

@@ -5,6 +5,8 @@ using FistStreet.Engine.Hosting;
 using FistStreet.Game.Core;
 using FistStreet.Game.Hero;
 using FistStreet.Game.Input;
+using FistStreet.Game.Level;
+using FistStreet.Tests.Desktop;
 using Xunit;
 
 namespace FistStreet.Tests.Game;
@@ -141,6 +143,7 @@ public class PlayerTests
 
         street.Frames(145); // the stick is ignored until the opening is over
         Assert.False(street.Hero.animaover);
+        Assert.Equal(Vector3.Zero, street.Hero.Direction);   // at rest, not on a diagonal
         Assert.Equal(0f, street.Hero.Transform.Position.X);
 
         street.Frames(12);
@@ -199,10 +202,13 @@ public class PlayerTests
         Assert.Equal(20f, street.Hero.Transform.Position.X);
     }
 
-    [Fact]
-    public void In_flight_the_stick_does_not_change_height()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // walking up the band when the flight begins
+    public void In_flight_the_stick_does_not_change_height(bool walkingUpFirst)
     {
         var street = new HeroStreet(new Vector3(0, -10, -5));
+        if (walkingUpFirst) street.Steer(0.6f, 0.8f);
         street.Hero.FlyState = true;
         street.Steer(0.6f, 0.8f);
         float y = street.Hero.Transform.Position.Y;
@@ -459,5 +465,101 @@ public class PlayerTests
         Assert.Equal(196, me.GetProperty("health").GetDouble());
         Assert.True(me.GetProperty("BrainBegin").ValueKind == JsonValueKind.False);
         Assert.Equal("walk", me.GetProperty("animation").GetString());
+    }
+}
+
+/// <summary>
+/// The real street, headless, steered by input scripts from the very first frame: whatever is
+/// held, tapped or mashed, the hero stays on the street and inside its walkable band on every
+/// frame (a step beyond a bound is allowed, as the snap comes before the move).
+/// </summary>
+public class HeroOnTheStreetTests
+{
+    const float Left = -78f, Right = 545f, Top = -5.48f, Bottom = -16.61432f;
+    // One fixed step at the run speed, along x and (at half speed) along y.
+    const float StepX = 13f * GameTime.FixedStepSeconds, StepY = 0.5f * StepX;
+
+    public static TheoryData<string, string, int> Scripts => new()
+    {
+        { "hold right from frame 0", "0 right down\n", 600 },
+        { "run right from frame 0 to the street's end", "0 right down\n0 run down\n", 3300 },
+        { "tap up while holding right", "0 right down\n300 up press\n400 up down\n402 up up\n", 900 },
+        { "tap down while holding left", "0 left down\n250 down press\n300 down down\n303 down up\n", 700 },
+        { "up and right held together", "190 right down\n190 up down\n", 700 },
+        { "down and left held together, running", "190 left down\n190 down down\n190 run down\n", 700 },
+        { "diagonal up, then only right from mid-band", "190 right down\n190 up down\n230 up up\n", 900 },
+        { "diagonal down, then only left from mid-band", "190 left down\n190 down down\n260 down up\n", 800 },
+        { "up and down during the opening, then right", "10 up down\n20 up up\n30 down press\n100 right down\n", 600 },
+        { "mash", Mash(7, 200, 2400), 2400 },
+        { "mash while running", "0 run down\n" + Mash(11, 180, 2400), 2400 },
+    };
+
+    /// <summary>Random presses and holds of the four directions, from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    static string Mash(int seed, int from, int to)
+    {
+        var random = new Random(seed);
+        string[] keys = { "left", "right", "up", "down" };
+        var held = new bool[4];
+        var text = new System.Text.StringBuilder();
+        for (int frame = from; frame < to; frame += random.Next(1, 12))
+        {
+            int k = random.Next(4);
+            string action = random.Next(3) == 0 ? "press" : held[k] ? "up" : "down";
+            if (action != "press") held[k] = !held[k];
+            text.Append(frame).Append(' ').Append(keys[k]).Append(' ').Append(action).Append('\n');
+        }
+        return text.ToString();
+    }
+
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public void The_hero_never_leaves_the_street(string name, string script, int frames)
+    {
+        using var tmp = new TempFolder();
+        var options = RunOptions.Parse(new[] { "--headless", "--frames", frames.ToString(), "--input", tmp.Write("in.txt", "# " + name + "\n" + script) });
+        var session = new GameSession(options, new StreetGame(), new GameLog { EchoToStderr = false });
+        Transform hero = null;
+        float lowest = float.MaxValue, highest = float.MinValue;
+        while (!session.Done)
+        {
+            session.Step();
+            hero ??= session.World.Find("Player")?.Transform;
+            if (hero == null) continue;
+            var p = hero.Position;
+            Assert.True(p.X >= Left - StepX && p.X <= Right + StepX, $"{name}: frame {session.Frame}: x {p.X} is off the street");
+            Assert.True(p.Y >= Bottom - StepY && p.Y <= Top + StepY, $"{name}: frame {session.Frame}: y {p.Y} is off the walkable band");
+            lowest = MathF.Min(lowest, p.Y);
+            highest = MathF.Max(highest, p.Y);
+        }
+        Assert.NotNull(hero);
+        if (!System.Text.RegularExpressions.Regex.IsMatch(script, @"^\d+ (up|down) ", System.Text.RegularExpressions.RegexOptions.Multiline))
+            Assert.Equal(lowest, highest);   // pushed along x only: the height never changes
+    }
+
+    [Fact]
+    public void Held_right_reaches_the_street_end_and_stays_there_at_its_height()
+    {
+        using var tmp = new TempFolder();
+        var options = RunOptions.Parse(new[] { "--headless", "--frames", "3300", "--input", tmp.Write("in.txt", "0 right down\n0 run down\n") });
+        var result = HeadlessRunner.Run(options, new StreetGame(), new GameLog { EchoToStderr = false });
+        var p = result.World.Find("Player").Transform.Position;
+        Assert.InRange(p.X, Right, Right + StepX);
+        Assert.Equal(-11f, p.Y);
+    }
+
+    [Fact]
+    public void After_a_tap_up_while_walking_right_the_hero_walks_on_at_his_new_height()
+    {
+        using var tmp = new TempFolder();
+        var options = RunOptions.Parse(new[] { "--headless", "--frames", "700", "--input", tmp.Write("in.txt", "0 right down\n300 up down\n310 up up\n") });
+        var session = new GameSession(options, new StreetGame(), new GameLog { EchoToStderr = false });
+        while (session.Frame < 320) session.Step();
+        var hero = session.World.Find("Player").Transform;
+        var lifted = hero.Position;
+        while (!session.Done) session.Step();
+
+        Assert.InRange(lifted.Y, -10.9f, -10.2f);
+        Assert.Equal(lifted.Y, hero.Position.Y);
+        Assert.Equal(lifted.X + 7f * (380 / 60f), hero.Position.X, 0.2f);
     }
 }

@@ -52,6 +52,9 @@ public class Player : Base
     {
         // Entry 12 (the invulnerability switch) is read, so the hero's table goes that far.
         SKill = new int[13];
+        // Fighters start walking diagonally; the hero starts at rest, or holding one direction
+        // through the opening would keep the other component going once control comes.
+        Direction = Vector3.Zero;
     }
 
     // ---------------------------------------------------------------- start and the fixed step
@@ -97,7 +100,9 @@ public class Player : Base
     }
 
     /// <summary>Joystick and run button to <see cref="Base.Direction"/> and <see cref="Base.IsRun"/>.
-    /// Only the signs of the stick count; a component exactly 0 leaves that direction as it was.</summary>
+    /// Only the signs of the stick count. A component of exactly 0 stops that axis: the keys and
+    /// the d-pad give exact zeros all the time, and a kept component would carry the hero on
+    /// along an axis whose bound is only checked while that axis is pushed.</summary>
     void GetKeyDown()
     {
         var stick = MyJoyStick.GetMoveVec;
@@ -109,14 +114,17 @@ public class Player : Base
                 Direction.X = DataBase.boss && p.X < BossLeft ? 0 : -1;
                 if (p.X <= StreetLeft) Transform.Position = new Vector3(StreetLeft, p.Y, p.Z);
             }
-            if (stick.X > 0)
+            else if (stick.X > 0)
             {
                 Direction.X = DataBase.boss && p.X > BossRight ? 0 : 1;
                 if (p.X >= StreetRight) Transform.Position = new Vector3(StreetRight, p.Y, p.Z);
             }
+            else Direction.X = 0;
             // In flight the height is fixed: the stick's vertical part is ignored.
-            if (stick.Y > 0 && !FlyState) Direction.Y = p.Y > StreetTop ? 0 : 0.5f;
-            if (stick.Y < 0 && !FlyState) Direction.Y = p.Y < StreetBottom ? 0 : -0.5f;
+            if (FlyState) Direction.Y = 0;
+            else if (stick.Y > 0) Direction.Y = p.Y > StreetTop ? 0 : 0.5f;
+            else if (stick.Y < 0) Direction.Y = p.Y < StreetBottom ? 0 : -0.5f;
+            else Direction.Y = 0;
             // Run is held while the run control is held on any device: the on-screen "LeftShift"
             // button holds the same key a finger, the keyboard or the pad holds. One selected
             // element could never name run and an attack at once, so reading the selection would
