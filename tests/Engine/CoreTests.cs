@@ -111,7 +111,7 @@ public class CoreTests
         c.SceneObject.SetActive(true);
         for (int i = 0; i < 30; i++) w.Frame();
         Assert.Equal(1, c.Resumes);
-        Assert.Equal(0, w.RunningRoutineCount);
+        Assert.Equal(0, w.Routines.RunningCount);
     }
 
     [Fact]
