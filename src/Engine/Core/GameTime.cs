@@ -33,15 +33,3 @@ public sealed class GameTime
     // over every 6 frames the steps fall 1, 0, 1, 1, 1, 1 (50 steps per 60 frames).
     internal double fixedAccumulator = FixedStepSeconds - (double)FrameSeconds;
 }
-
-/// <summary>Static access to the time of the current world, for component code.</summary>
-public static class Time
-{
-    static GameTime T => World.Current.Time;
-    public static float DeltaTime => T.DeltaTime;
-    public static float UnscaledDeltaTime => T.UnscaledDeltaTime;
-    public static float FixedDeltaTime => T.FixedDeltaTime;
-    public static float TimeScale { get => T.TimeScale; set => T.TimeScale = value; }
-    public static float Now => (float)T.Time;
-    public static long FrameCount => T.Frame;
-}
