@@ -142,6 +142,44 @@ public class CoreTests
         Assert.Equal(0, w.LiveObjectCount);
     }
 
+    sealed class ScaleChanger : Component
+    {
+        public float ChangeTo = -1;
+        protected internal override void OnFrame()
+        {
+            if (ChangeTo < 0) return;
+            World.Time.TimeScale = ChangeTo;
+            ChangeTo = -1;
+        }
+    }
+
+    sealed class DeltaReader : Component
+    {
+        public readonly List<float> InFrame = new(), InRoutine = new();
+        protected internal override void OnFrame() => InFrame.Add(World.Time.DeltaTime);
+        public IEnumerator<Wait> Read()
+        {
+            while (true) { InRoutine.Add(World.Time.DeltaTime); yield return Wait.Frame; }
+        }
+    }
+
+    [Fact]
+    public void A_time_scale_change_during_a_frame_counts_from_the_next_frame()
+    {
+        var w = NewWorld();
+        var changer = w.CreateObject("changer").AddComponent<ScaleChanger>();
+        var reader = w.CreateObject("reader").AddComponent<DeltaReader>();
+        reader.StartRoutine(reader.Read());
+        reader.InRoutine.Clear();
+        changer.ChangeTo = 0.25f;
+        w.Frame();
+        w.Frame();
+        Assert.Equal(0.25f, w.Time.TimeScale);
+        Assert.Equal(new[] { 1f / 60, 1f / 240 }, reader.InFrame);
+        Assert.Equal(new[] { 1f / 60, 1f / 240 }, reader.InRoutine);
+        Assert.Equal(1.0 / 60 + 1.0 / 240, w.Time.Time, 6);
+    }
+
     [Fact]
     public void Clone_copies_field_values_remaps_inner_references_and_runs_creation_hooks_at_once()
     {

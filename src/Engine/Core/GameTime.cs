@@ -2,13 +2,16 @@ namespace FistStreet.Engine;
 
 /// <summary>
 /// Time of the current world. One frame is exactly 1/60 s of game time; fixed steps are 0.02 s
-/// of scaled time. Inside a fixed step, DeltaTime is the step time.
+/// of scaled time. A frame runs at the time scale it started with: a change made during a frame
+/// counts from the next one, so everything in a frame reads the same <see cref="DeltaTime"/>.
+/// Inside a fixed step, DeltaTime is the step time.
 /// </summary>
 public sealed class GameTime
 {
     public const float FrameSeconds = 1f / 60f;
     public const float FixedStepSeconds = 0.02f;
 
+    /// <summary>The scale asked for; the frame running now keeps the scale it started with.</summary>
     public float TimeScale
     {
         get => timeScale;
@@ -16,13 +19,17 @@ public sealed class GameTime
     }
     float timeScale = 1f;
 
+    /// <summary>Scaled seconds of the frame running now.</summary>
+    float frameDelta;
+    bool inFrame;
+
     /// <summary>Frames completed since the world started.</summary>
-    public long Frame { get; internal set; }
-    /// <summary>Scaled seconds since start.</summary>
-    public double Time { get; internal set; }
-    public double UnscaledTime { get; internal set; }
-    /// <summary>Scaled frame time, or the fixed step inside a fixed step.</summary>
-    public float DeltaTime => InFixedStep ? FixedStepSeconds : FrameSeconds * timeScale;
+    public long Frame { get; private set; }
+    /// <summary>Scaled seconds since start, up to the beginning of the frame running now.</summary>
+    public double Time { get; private set; }
+    public double UnscaledTime { get; private set; }
+    /// <summary>Scaled time of this frame (between frames: of the next one), or the fixed step inside a fixed step.</summary>
+    public float DeltaTime => InFixedStep ? FixedStepSeconds : inFrame ? frameDelta : FrameSeconds * timeScale;
     public float UnscaledDeltaTime => FrameSeconds;
     public float FixedDeltaTime => FixedStepSeconds;
     public bool InFixedStep { get; internal set; }
@@ -32,4 +39,20 @@ public sealed class GameTime
     // Starts one step's worth short of a frame so that the very first frame runs a fixed step:
     // over every 6 frames the steps fall 1, 0, 1, 1, 1, 1 (50 steps per 60 frames).
     internal double fixedAccumulator = FixedStepSeconds - (double)FrameSeconds;
+
+    /// <summary>Fixes this frame's scaled time and returns it.</summary>
+    internal float BeginFrame()
+    {
+        frameDelta = FrameSeconds * timeScale;
+        inFrame = true;
+        return frameDelta;
+    }
+
+    internal void EndFrame()
+    {
+        Time += frameDelta;
+        UnscaledTime += FrameSeconds;
+        Frame++;
+        inFrame = false;
+    }
 }

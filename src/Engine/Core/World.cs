@@ -13,8 +13,9 @@ namespace FistStreet.Engine;
 ///   5. tweens advance
 ///   6. animators advance and fire their events
 ///   7. end of frame: end-of-frame waits resume, timed and queued destruction, level reload
-/// The host draws after that. Every call into game code is guarded: an exception is logged once
-/// with the object and operation, that operation ends, and the frame goes on.
+/// The host draws after that. The frame runs at the time scale it started with. Every call into
+/// game code is guarded: an exception is logged once with the object and operation, that
+/// operation ends, and the frame goes on.
 /// </summary>
 public sealed class World
 {
@@ -322,7 +323,7 @@ public sealed class World
     public void Frame()
     {
         current = this;
-        float scaledDt = GameTime.FrameSeconds * Time.TimeScale;
+        float scaledDt = Time.BeginFrame();
 
         Phase = FramePhase.Input;
         Input.BeginFrame();
@@ -360,9 +361,7 @@ public sealed class World
         EndOfFrameDestruction(scaledDt);
         if (reloadRequested) DoReload();
 
-        Time.Time += scaledDt;
-        Time.UnscaledTime += GameTime.FrameSeconds;
-        Time.Frame++;
+        Time.EndFrame();
         Phase = FramePhase.Idle;
     }
 
