@@ -180,6 +180,58 @@ public class CoreTests
         Assert.Equal(1.0 / 60 + 1.0 / 240, w.Time.Time, 6);
     }
 
+    sealed class DelayedPair : Component
+    {
+        public float Delay;
+        public SceneObject Victim;
+        public bool BeginOnFirstFrame;
+        public long ResumedOn = -1;
+        protected internal override void OnFrame()
+        {
+            if (!BeginOnFirstFrame) return;
+            BeginOnFirstFrame = false;
+            Begin();
+        }
+        public void Begin()
+        {
+            World.Destroy(Victim, Delay);
+            StartRoutine(WaitThenNote());
+        }
+        IEnumerator<Wait> WaitThenNote()
+        {
+            yield return Wait.Seconds(Delay);
+            ResumedOn = World.Time.Frame;
+        }
+    }
+
+    sealed class DeathNote : Component
+    {
+        public long On = -1;
+        protected internal override void OnDestroyed() => On = World.Time.Frame;
+    }
+
+    [Theory]
+    [InlineData(0.5f, false, 29)]  // asked between frames: the next frame is the first counted
+    [InlineData(2f, false, 119)]
+    [InlineData(3f, false, 179)]
+    [InlineData(0.1f, false, 5)]   // 0.1f is a hair over 0.1: six frames still reach it
+    [InlineData(0.5f, true, 30)]   // asked during frame 0: counting starts after it
+    [InlineData(2f, true, 120)]
+    [InlineData(3f, true, 180)]
+    public void A_delayed_destroy_ends_on_the_frame_a_routine_wait_of_the_same_length_resumes(
+        float delay, bool duringFrame, long frame)
+    {
+        var w = NewWorld();
+        var victim = w.CreateObject("victim");
+        var death = victim.AddComponent<DeathNote>();
+        var pair = w.CreateObject("pair").AddComponent<DelayedPair>();
+        pair.Delay = delay;
+        pair.Victim = victim;
+        if (duringFrame) pair.BeginOnFirstFrame = true; else pair.Begin();
+        for (int i = 0; i < delay * 60 + 3; i++) w.Frame();
+        Assert.Equal((frame, frame), (pair.ResumedOn, death.On));
+    }
+
     [Fact]
     public void Clone_copies_field_values_remaps_inner_references_and_runs_creation_hooks_at_once()
     {

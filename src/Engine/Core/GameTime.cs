@@ -11,6 +11,10 @@ public sealed class GameTime
     public const float FrameSeconds = 1f / 60f;
     public const float FixedStepSeconds = 0.02f;
 
+    /// <summary>Timed waits are due this much before their exact time, so that a duration such as
+    /// 0.1 s, summed from float frame times, ends on the frame it reaches and not one later.</summary>
+    const double DueSlack = 1e-5;
+
     /// <summary>The scale asked for; the frame running now keeps the scale it started with.</summary>
     public float TimeScale
     {
@@ -55,4 +59,14 @@ public sealed class GameTime
         Frame++;
         inFrame = false;
     }
+
+    /// <summary>Scaled time at the end of the frame running now; between frames, the time reached.
+    /// Waits count from here: the rest of a frame already under way is not part of them.</summary>
+    double FrameEndTime => inFrame ? Time + frameDelta : Time;
+
+    /// <summary>The scaled time at which a wait of this many seconds, starting now, is over.</summary>
+    internal double DueAfter(float seconds) => FrameEndTime + seconds;
+
+    /// <summary>Whether a wait due at this time is over by the end of the frame running now.</summary>
+    internal bool IsDue(double due) => FrameEndTime >= due - DueSlack;
 }

@@ -41,20 +41,12 @@ public sealed class RoutineSystem
             if (!r.IsRunning) continue;
             if (!OwnerLive(r)) { r.Stop(); continue; }
             if (r.lastStepFrame == time.Frame || r.current.Kind == WaitKind.EndOfFrame) continue;
-                bool ready;
-            switch (r.current.Kind)
+            bool ready = r.current.Kind switch
             {
-                case WaitKind.Seconds:
-                    r.waited += dt;
-                    ready = r.waited >= r.current.Duration - 1e-5f;
-                    break;
-                case WaitKind.Awaitable:
-                    ready = r.current.Target == null || r.current.Target.IsDone;
-                    break;
-                default:
-                    ready = true;
-                    break;
-            }
+                WaitKind.Seconds => time.IsDue(r.due),
+                WaitKind.Awaitable => r.current.Target == null || r.current.Target.IsDone,
+                _ => true,
+            };
             if (ready) r.Step(world);
         }
     }

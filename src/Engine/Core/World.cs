@@ -28,7 +28,8 @@ public sealed class World
     readonly List<Component> startQueue = new();
     readonly List<Component> startBatch = new();
     readonly List<SceneObject> destroyQueue = new();
-    readonly List<(SceneObject obj, float left)> timedDestroy = new();
+    /// <summary>Objects destroyed with a delay, with the scaled time at which they go.</summary>
+    readonly List<(SceneObject obj, double due)> timedDestroy = new();
     readonly List<Body2D> bodies = new();
     readonly List<Component> deferredCreate = new();
     int batchDepth;
@@ -246,12 +247,14 @@ public sealed class World
 
     // ---------------------------------------------------------------- destruction
 
-    /// <summary>Destroys the object at the end of this frame, or after a delay in scaled seconds.</summary>
+    /// <summary>Destroys the object at the end of this frame, or after a delay in scaled seconds
+    /// counted like a routine's wait: it goes at the end of the frame in which a routine waiting
+    /// as long from the same moment resumes.</summary>
     public void Destroy(SceneObject o, float delay = 0)
     {
         if (!SceneObject.Exists(o)) return;
         if (o.IsTemplate) { o.destroyed = true; return; }
-        if (delay > 0) { timedDestroy.Add((o, delay)); return; }
+        if (delay > 0) { timedDestroy.Add((o, Time.DueAfter(delay))); return; }
         if (o.destroyQueued) return;
         o.destroyQueued = true;
         destroyQueue.Add(o);
@@ -358,7 +361,7 @@ public sealed class World
         Phase = FramePhase.EndOfFrame;
         Routines.ResumeEndOfFrame(scaledDt);
         Audio.EndFrame();
-        EndOfFrameDestruction(scaledDt);
+        EndOfFrameDestruction();
         if (reloadRequested) DoReload();
 
         Time.EndFrame();
@@ -405,19 +408,15 @@ public sealed class World
         }
     }
 
-    void EndOfFrameDestruction(float dt)
+    void EndOfFrameDestruction()
     {
         for (int i = timedDestroy.Count - 1; i >= 0; i--)
         {
-            var (o, left) = timedDestroy[i];
-            left -= dt;
+            var (o, due) = timedDestroy[i];
             if (o.destroyed) { timedDestroy.RemoveAt(i); continue; }
-            if (left <= 1e-6f)
-            {
-                timedDestroy.RemoveAt(i);
-                if (!o.destroyQueued) { o.destroyQueued = true; destroyQueue.Add(o); }
-            }
-            else timedDestroy[i] = (o, left);
+            if (!Time.IsDue(due)) continue;
+            timedDestroy.RemoveAt(i);
+            if (!o.destroyQueued) { o.destroyQueued = true; destroyQueue.Add(o); }
         }
         for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
         destroyQueue.Clear();
