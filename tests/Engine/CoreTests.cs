@@ -111,7 +111,7 @@ public class CoreTests
         c.SceneObject.SetActive(true);
         for (int i = 0; i < 30; i++) w.Frame();
         Assert.Equal(1, c.Resumes);
-        Assert.Equal(0, w.RunningRoutineCount);
+        Assert.Equal(0, w.Routines.RunningCount);
     }
 
     [Fact]
@@ -140,6 +140,96 @@ public class CoreTests
         w.Frame();
         Assert.False(SceneObject.Exists(b));
         Assert.Equal(0, w.LiveObjectCount);
+    }
+
+    sealed class ScaleChanger : Component
+    {
+        public float ChangeTo = -1;
+        protected internal override void OnFrame()
+        {
+            if (ChangeTo < 0) return;
+            World.Time.TimeScale = ChangeTo;
+            ChangeTo = -1;
+        }
+    }
+
+    sealed class DeltaReader : Component
+    {
+        public readonly List<float> InFrame = new(), InRoutine = new();
+        protected internal override void OnFrame() => InFrame.Add(World.Time.DeltaTime);
+        public IEnumerator<Wait> Read()
+        {
+            while (true) { InRoutine.Add(World.Time.DeltaTime); yield return Wait.Frame; }
+        }
+    }
+
+    [Fact]
+    public void A_time_scale_change_during_a_frame_counts_from_the_next_frame()
+    {
+        var w = NewWorld();
+        var changer = w.CreateObject("changer").AddComponent<ScaleChanger>();
+        var reader = w.CreateObject("reader").AddComponent<DeltaReader>();
+        reader.StartRoutine(reader.Read());
+        reader.InRoutine.Clear();
+        changer.ChangeTo = 0.25f;
+        w.Frame();
+        w.Frame();
+        Assert.Equal(0.25f, w.Time.TimeScale);
+        Assert.Equal(new[] { 1f / 60, 1f / 240 }, reader.InFrame);
+        Assert.Equal(new[] { 1f / 60, 1f / 240 }, reader.InRoutine);
+        Assert.Equal(1.0 / 60 + 1.0 / 240, w.Time.Time, 6);
+    }
+
+    sealed class DelayedPair : Component
+    {
+        public float Delay;
+        public SceneObject Victim;
+        public bool BeginOnFirstFrame;
+        public long ResumedOn = -1;
+        protected internal override void OnFrame()
+        {
+            if (!BeginOnFirstFrame) return;
+            BeginOnFirstFrame = false;
+            Begin();
+        }
+        public void Begin()
+        {
+            World.Destroy(Victim, Delay);
+            StartRoutine(WaitThenNote());
+        }
+        IEnumerator<Wait> WaitThenNote()
+        {
+            yield return Wait.Seconds(Delay);
+            ResumedOn = World.Time.Frame;
+        }
+    }
+
+    sealed class DeathNote : Component
+    {
+        public long On = -1;
+        protected internal override void OnDestroyed() => On = World.Time.Frame;
+    }
+
+    [Theory]
+    [InlineData(0.5f, false, 29)]  // asked between frames: the next frame is the first counted
+    [InlineData(2f, false, 119)]
+    [InlineData(3f, false, 179)]
+    [InlineData(0.1f, false, 5)]   // 0.1f is a hair over 0.1: six frames still reach it
+    [InlineData(0.5f, true, 30)]   // asked during frame 0: counting starts after it
+    [InlineData(2f, true, 120)]
+    [InlineData(3f, true, 180)]
+    public void A_delayed_destroy_ends_on_the_frame_a_routine_wait_of_the_same_length_resumes(
+        float delay, bool duringFrame, long frame)
+    {
+        var w = NewWorld();
+        var victim = w.CreateObject("victim");
+        var death = victim.AddComponent<DeathNote>();
+        var pair = w.CreateObject("pair").AddComponent<DelayedPair>();
+        pair.Delay = delay;
+        pair.Victim = victim;
+        if (duringFrame) pair.BeginOnFirstFrame = true; else pair.Begin();
+        for (int i = 0; i < delay * 60 + 3; i++) w.Frame();
+        Assert.Equal((frame, frame), (pair.ResumedOn, death.On));
     }
 
     [Fact]

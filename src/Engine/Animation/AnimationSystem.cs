@@ -7,7 +7,7 @@ namespace FistStreet.Engine;
 /// play other states or create new animators: an animator created during the advance starts
 /// advancing on the next frame.
 /// </summary>
-public sealed partial class AnimationSystem
+public sealed class AnimationSystem
 {
     readonly World world;
     readonly List<Animator> animators = new();

@@ -60,12 +60,12 @@ public abstract class Component
                 $"routine {r.Name} not started: '{SafeName}' is inactive");
             return r;
         }
-        owner.World.AddRoutine(r);
+        owner.World.Routines.Start(r);
         return r;
     }
 
     public void StopRoutine(Routine r) { if (r != null && r.owner == this) r.Stop(); }
-    public void StopAllRoutines() => owner?.World?.StopRoutinesOf(this);
+    public void StopAllRoutines() => owner?.World?.Routines.StopAllOf(this);
 
     internal Component ShallowCopy() => (Component)MemberwiseClone();
 }

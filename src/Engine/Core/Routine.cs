@@ -38,7 +38,8 @@ public sealed class Routine
     internal readonly Component owner;
     internal IEnumerator<Wait> steps;
     internal Wait current;
-    internal float waited;
+    /// <summary>Scaled time at which a seconds wait is over.</summary>
+    internal double due;
     internal long lastStepFrame = -1;
     internal long lastEndFrame = -1;
     internal readonly string name;
@@ -61,7 +62,6 @@ public sealed class Routine
         if (steps == null) return false;
         // A step taken between frames belongs to the frame before, so the next frame may resume it.
         lastStepFrame = world.Phase == FramePhase.Idle ? world.Time.Frame - 1 : world.Time.Frame;
-        waited = 0;
         bool more;
         try
         {
@@ -74,6 +74,7 @@ public sealed class Routine
         }
         if (!more) { steps = null; return false; }
         current = steps.Current;
+        if (current.Kind == WaitKind.Seconds) due = world.Time.DueAfter(current.Duration);
         return true;
     }
 }

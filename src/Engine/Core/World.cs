@@ -3,7 +3,8 @@ using System.Numerics;
 namespace FistStreet.Engine;
 
 /// <summary>
-/// The scene and its frame loop. One frame, in this order:
+/// The scene and its frame loop: runs the frame, keeps the objects and hands routines, tweens and
+/// animators to their systems. One frame, in this order:
 ///   1. input: devices were read by the host; UI input is routed (touches, pointer, selection)
 ///   2. zero or more fixed steps of 0.02 scaled seconds: pending starts, components' OnFixedStep
 ///      in creation order, then 2D bodies; a latched button press is released after the first step
@@ -12,8 +13,9 @@ namespace FistStreet.Engine;
 ///   5. tweens advance
 ///   6. animators advance and fire their events
 ///   7. end of frame: end-of-frame waits resume, timed and queued destruction, level reload
-/// The host draws after that. Every call into game code is guarded: an exception is logged once
-/// with the object and operation, that operation ends, and the frame goes on.
+/// The host draws after that. The frame runs at the time scale it started with. Every call into
+/// game code is guarded: an exception is logged once with the object and operation, that
+/// operation ends, and the frame goes on.
 /// </summary>
 public sealed class World
 {
@@ -25,9 +27,9 @@ public sealed class World
     readonly List<Component> components = new();
     readonly List<Component> startQueue = new();
     readonly List<Component> startBatch = new();
-    readonly List<Routine> routines = new();
     readonly List<SceneObject> destroyQueue = new();
-    readonly List<(SceneObject obj, float left)> timedDestroy = new();
+    /// <summary>Objects destroyed with a delay, with the scaled time at which they go.</summary>
+    readonly List<(SceneObject obj, double due)> timedDestroy = new();
     readonly List<Body2D> bodies = new();
     readonly List<Component> deferredCreate = new();
     int batchDepth;
@@ -39,6 +41,7 @@ public sealed class World
     public GameTime Time { get; } = new();
     public GameLog Log { get; }
     public GameRandom Random { get; }
+    public RoutineSystem Routines { get; }
     public TweenSystem Tweens { get; }
     public AnimationSystem Animation { get; }
     public InputModel Input { get; }
@@ -52,6 +55,7 @@ public sealed class World
     {
         Log = log ?? new GameLog();
         Random = new GameRandom(seed);
+        Routines = new RoutineSystem(this);
         Tweens = new TweenSystem(this);
         Animation = new AnimationSystem(this);
         Input = new InputModel(this);
@@ -113,7 +117,7 @@ public sealed class World
         if (!c.created)
         {
             c.created = true;
-            Guard(c, "OnCreate", 0);
+            Guard(c, Hook.OnCreate);
         }
         if (c.Enabled && !c.destroyed && c.owner.ActiveInHierarchy)
         {
@@ -126,14 +130,14 @@ public sealed class World
     {
         if (c.enabledHooked) return;
         c.enabledHooked = true;
-        Guard(c, "OnEnable", 1);
+        Guard(c, Hook.OnEnable);
     }
 
     internal void CallDisable(Component c)
     {
         if (!c.enabledHooked) return;
         c.enabledHooked = false;
-        Guard(c, "OnDisable", 5);
+        Guard(c, Hook.OnDisable);
     }
 
     internal void QueueStart(Component c)
@@ -153,7 +157,7 @@ public sealed class World
             else
             {
                 CallDisable(c);
-                StopRoutinesOf(c);
+                Routines.StopAllOf(c);
             }
         }
         for (int i = 0; i < o.Transform.ChildCount; i++)
@@ -173,7 +177,7 @@ public sealed class World
         var made = new List<Component>();
         CollectComponents(root, made);
         for (int i = 0; i < made.Count; i++) map.FixFields(made[i]);
-        for (int i = 0; i < made.Count; i++) Guard(made[i], "AfterClone", 6, map);
+        for (int i = 0; i < made.Count; i++) Guard(made[i], Hook.AfterClone, map);
         BeginBatch();
         for (int i = 0; i < made.Count; i++) RegisterComponent(made[i]);
         EndBatch();
@@ -243,12 +247,14 @@ public sealed class World
 
     // ---------------------------------------------------------------- destruction
 
-    /// <summary>Destroys the object at the end of this frame, or after a delay in scaled seconds.</summary>
+    /// <summary>Destroys the object at the end of this frame, or after a delay in scaled seconds
+    /// counted like a routine's wait: it goes at the end of the frame in which a routine waiting
+    /// as long from the same moment resumes.</summary>
     public void Destroy(SceneObject o, float delay = 0)
     {
         if (!SceneObject.Exists(o)) return;
         if (o.IsTemplate) { o.destroyed = true; return; }
-        if (delay > 0) { timedDestroy.Add((o, delay)); return; }
+        if (delay > 0) { timedDestroy.Add((o, Time.DueAfter(delay))); return; }
         if (o.destroyQueued) return;
         o.destroyQueued = true;
         destroyQueue.Add(o);
@@ -269,7 +275,7 @@ public sealed class World
             if (c.created)
             {
                 CallDisable(c);
-                Guard(c, "OnDestroyed", 7);
+                Guard(c, Hook.OnDestroyed);
             }
             c.destroyed = true;
         }
@@ -314,75 +320,13 @@ public sealed class World
         }
     }
 
-    // ---------------------------------------------------------------- routines
-
-    internal void AddRoutine(Routine r)
-    {
-        if (r.Step(this)) routines.Add(r);
-    }
-
-    internal void StopRoutinesOf(Component c)
-    {
-        for (int i = 0; i < routines.Count; i++) if (routines[i].owner == c) routines[i].Stop();
-    }
-
-    public int RunningRoutineCount
-    {
-        get { int n = 0; for (int i = 0; i < routines.Count; i++) if (routines[i].IsRunning) n++; return n; }
-    }
-
-    void ResumeRoutines(float dt)
-    {
-        // Routines live in scaled time: while the time scale is 0 none resumes, not even one
-        // waiting for a single frame. Per-frame code and the UI keep running.
-        if (dt <= 0) return;
-        int count = routines.Count; // routines started while resuming wait for the next frame
-        for (int i = 0; i < count; i++)
-        {
-            var r = routines[i];
-            if (!r.IsRunning) continue;
-            if (!r.owner.IsActiveAndEnabledForRoutines()) { r.Stop(); continue; }
-            if (r.lastStepFrame == Time.Frame || r.current.Kind == WaitKind.EndOfFrame) continue;
-            bool ready;
-            switch (r.current.Kind)
-            {
-                case WaitKind.Seconds:
-                    r.waited += dt;
-                    ready = r.waited >= r.current.Duration - 1e-5f;
-                    break;
-                case WaitKind.Awaitable:
-                    ready = r.current.Target == null || r.current.Target.IsDone;
-                    break;
-                default:
-                    ready = true;
-                    break;
-            }
-            if (ready) r.Step(this);
-        }
-    }
-
-    void ResumeEndOfFrame(float dt)
-    {
-        if (dt <= 0) return;
-        int count = routines.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var r = routines[i];
-            if (!r.IsRunning || r.current.Kind != WaitKind.EndOfFrame || r.lastEndFrame == Time.Frame) continue;
-            if (!r.owner.IsActiveAndEnabledForRoutines()) { r.Stop(); continue; }
-            r.lastEndFrame = Time.Frame;
-            r.Step(this);
-        }
-        routines.RemoveAll(static r => !r.IsRunning);
-    }
-
     // ---------------------------------------------------------------- the frame
 
     /// <summary>Advances the world by one frame (1/60 s of game time times the time scale).</summary>
     public void Frame()
     {
         current = this;
-        float scaledDt = GameTime.FrameSeconds * Time.TimeScale;
+        float scaledDt = Time.BeginFrame();
 
         Phase = FramePhase.Input;
         Input.BeginFrame();
@@ -402,11 +346,11 @@ public sealed class World
         for (int i = 0; i < count; i++)
         {
             var c = components[i];
-            if (c.started && c.IsActiveAndEnabled) Guard(c, "OnFrame", 4);
+            if (c.started && c.IsActiveAndEnabled) Guard(c, Hook.OnFrame);
         }
 
         Phase = FramePhase.Routines;
-        ResumeRoutines(scaledDt);
+        Routines.Resume(scaledDt);
 
         Phase = FramePhase.Tweens;
         Tweens.Advance(scaledDt, GameTime.FrameSeconds);
@@ -415,14 +359,12 @@ public sealed class World
         Animation.Advance(scaledDt);
 
         Phase = FramePhase.EndOfFrame;
-        ResumeEndOfFrame(scaledDt);
+        Routines.ResumeEndOfFrame(scaledDt);
         Audio.EndFrame();
-        EndOfFrameDestruction(scaledDt);
+        EndOfFrameDestruction();
         if (reloadRequested) DoReload();
 
-        Time.Time += scaledDt;
-        Time.UnscaledTime += GameTime.FrameSeconds;
-        Time.Frame++;
+        Time.EndFrame();
         Phase = FramePhase.Idle;
     }
 
@@ -434,7 +376,7 @@ public sealed class World
         for (int i = 0; i < count; i++)
         {
             var c = components[i];
-            if (c.started && c.IsActiveAndEnabled) Guard(c, "OnFixedStep", 3);
+            if (c.started && c.IsActiveAndEnabled) Guard(c, Hook.OnFixedStep);
         }
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -461,24 +403,20 @@ public sealed class World
                 if (c.destroyed || c.started) continue;
                 if (!c.IsActiveAndEnabled) continue;
                 c.started = true;
-                Guard(c, "OnStart", 2);
+                Guard(c, Hook.OnStart);
             }
         }
     }
 
-    void EndOfFrameDestruction(float dt)
+    void EndOfFrameDestruction()
     {
         for (int i = timedDestroy.Count - 1; i >= 0; i--)
         {
-            var (o, left) = timedDestroy[i];
-            left -= dt;
+            var (o, due) = timedDestroy[i];
             if (o.destroyed) { timedDestroy.RemoveAt(i); continue; }
-            if (left <= 1e-6f)
-            {
-                timedDestroy.RemoveAt(i);
-                if (!o.destroyQueued) { o.destroyQueued = true; destroyQueue.Add(o); }
-            }
-            else timedDestroy[i] = (o, left);
+            if (!Time.IsDue(due)) continue;
+            timedDestroy.RemoveAt(i);
+            if (!o.destroyQueued) { o.destroyQueued = true; destroyQueue.Add(o); }
         }
         for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
         destroyQueue.Clear();
@@ -491,32 +429,35 @@ public sealed class World
         components.RemoveAll(static c => c.destroyed);
         objects.RemoveAll(static o => o.destroyed);
         bodies.RemoveAll(static b => b.destroyed);
-        routines.RemoveAll(static r => !r.IsRunning || r.owner.destroyed);
+        Routines.RemoveDead();
         Tweens.RemoveDead();
         Animation.RemoveDead();
     }
 
     // ---------------------------------------------------------------- guarded calls
 
-    internal void Guard(Component c, string operation, int hook, CloneMap map = null)
+    /// <summary>The component hooks the world calls; a fault is logged under the hook's name.</summary>
+    enum Hook : byte { OnCreate, OnEnable, OnStart, OnFixedStep, OnFrame, OnDisable, AfterClone, OnDestroyed }
+
+    void Guard(Component c, Hook hook, CloneMap map = null)
     {
         try
         {
             switch (hook)
             {
-                case 0: c.OnCreate(); break;
-                case 1: c.OnEnable(); break;
-                case 2: c.OnStart(); break;
-                case 3: c.OnFixedStep(); break;
-                case 4: c.OnFrame(); break;
-                case 5: c.OnDisable(); break;
-                case 6: c.AfterClone(map); break;
-                case 7: c.OnDestroyed(); break;
+                case Hook.OnCreate: c.OnCreate(); break;
+                case Hook.OnEnable: c.OnEnable(); break;
+                case Hook.OnStart: c.OnStart(); break;
+                case Hook.OnFixedStep: c.OnFixedStep(); break;
+                case Hook.OnFrame: c.OnFrame(); break;
+                case Hook.OnDisable: c.OnDisable(); break;
+                case Hook.AfterClone: c.AfterClone(map); break;
+                case Hook.OnDestroyed: c.OnDestroyed(); break;
             }
         }
         catch (Exception e)
         {
-            Log.Fault(c.SafeName, c.GetType().Name + "." + operation, e);
+            Log.Fault(c.SafeName, c.GetType().Name + "." + hook, e);
         }
     }
 
@@ -529,9 +470,3 @@ public sealed class World
 }
 
 public enum FramePhase { Idle, Input, FixedStep, Frame, Routines, Tweens, Animators, EndOfFrame }
-
-static class ComponentRoutineExtensions
-{
-    internal static bool IsActiveAndEnabledForRoutines(this Component c)
-        => !c.destroyed && c.owner != null && !c.owner.destroyed && c.owner.ActiveInHierarchy;
-}

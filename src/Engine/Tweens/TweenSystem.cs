@@ -6,7 +6,7 @@ namespace FistStreet.Engine;
 /// Parts of a sequence are driven by their sequence, not from here. Nothing is allocated per frame
 /// once the lists have grown to the number of tweens in play.
 /// </summary>
-public sealed partial class TweenSystem
+public sealed class TweenSystem
 {
     readonly World world;
     /// <summary>Tweens that advance this frame.</summary>

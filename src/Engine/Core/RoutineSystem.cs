@@ -1,0 +1,78 @@
+namespace FistStreet.Engine;
+
+/// <summary>
+/// Resumes the world's routines: once per frame after per-frame component work, and those waiting
+/// for the end of the frame once more after the animators. Routines live in scaled time: while the
+/// time scale is 0 none resumes, not even one waiting for a single frame; per-frame code and the UI
+/// keep running. A routine whose object is deactivated or destroyed ends.
+/// </summary>
+public sealed class RoutineSystem
+{
+    readonly World world;
+    readonly List<Routine> routines = new();
+
+    internal RoutineSystem(World world) { this.world = world; }
+
+    /// <summary>Routines that have not ended, for tests and diagnostics.</summary>
+    public int RunningCount
+    {
+        get { int n = 0; for (int i = 0; i < routines.Count; i++) if (routines[i].IsRunning) n++; return n; }
+    }
+
+    /// <summary>Runs the routine's first step now and keeps it if it waits for something.</summary>
+    internal void Start(Routine r)
+    {
+        if (r.Step(world)) routines.Add(r);
+    }
+
+    internal void StopAllOf(Component c)
+    {
+        for (int i = 0; i < routines.Count; i++) if (routines[i].owner == c) routines[i].Stop();
+    }
+
+    internal void Resume(float dt)
+    {
+        if (dt <= 0) return;
+        var time = world.Time;
+        int count = routines.Count; // routines started while resuming wait for the next frame
+        for (int i = 0; i < count; i++)
+        {
+            var r = routines[i];
+            if (!r.IsRunning) continue;
+            if (!OwnerLive(r)) { r.Stop(); continue; }
+            if (r.lastStepFrame == time.Frame || r.current.Kind == WaitKind.EndOfFrame) continue;
+            bool ready = r.current.Kind switch
+            {
+                WaitKind.Seconds => time.IsDue(r.due),
+                WaitKind.Awaitable => r.current.Target == null || r.current.Target.IsDone,
+                _ => true,
+            };
+            if (ready) r.Step(world);
+        }
+    }
+
+    internal void ResumeEndOfFrame(float dt)
+    {
+        if (dt <= 0) return;
+        long frame = world.Time.Frame;
+        int count = routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = routines[i];
+            if (!r.IsRunning || r.current.Kind != WaitKind.EndOfFrame || r.lastEndFrame == frame) continue;
+            if (!OwnerLive(r)) { r.Stop(); continue; }
+            r.lastEndFrame = frame;
+            r.Step(world);
+        }
+        routines.RemoveAll(static r => !r.IsRunning);
+    }
+
+    /// <summary>Drops ended routines and those of destroyed components.</summary>
+    internal void RemoveDead() => routines.RemoveAll(static r => !r.IsRunning || r.owner.destroyed);
+
+    static bool OwnerLive(Routine r)
+    {
+        var c = r.owner;
+        return !c.destroyed && c.owner != null && !c.owner.destroyed && c.owner.ActiveInHierarchy;
+    }
+}
