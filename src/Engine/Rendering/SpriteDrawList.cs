@@ -1,7 +1,7 @@
 using System.Numerics;
 using FistStreet.Engine.Art;
 
-namespace FistStreet.Engine.Hosting;
+namespace FistStreet.Engine;
 
 /// <summary>One sprite to draw: its picture, its four corners in world units and its tint.</summary>
 public struct SpriteDraw

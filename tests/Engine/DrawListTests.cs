@@ -4,7 +4,7 @@ using FistStreet.Engine.Art;
 using FistStreet.Engine.Hosting;
 using Xunit;
 
-namespace FistStreet.Tests.Desktop;
+namespace FistStreet.Tests.Engine;
 
 public class DrawListTests
 {
