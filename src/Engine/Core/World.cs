@@ -47,6 +47,8 @@ public sealed class World
     public InputModel Input { get; }
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }
+    /// <summary>Calls out to the program hosting the game.</summary>
+    public HostCalls Host { get; }
     public Camera2D Camera { get; set; }
     /// <summary>The phase running now, for tests and diagnostics.</summary>
     public FramePhase Phase { get; private set; }
@@ -61,6 +63,7 @@ public sealed class World
         Input = new InputModel(this);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
+        Host = new HostCalls(this);
         current = this;
     }
 
