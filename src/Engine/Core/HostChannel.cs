@@ -31,9 +31,50 @@ public sealed class HostCalls
     /// <summary>Who takes the calls; a fresh world has the silent host.</summary>
     public IHostChannel Channel { get; set; } = SilentHost.Instance;
 
+    readonly Dictionary<string, Action<SceneObject, string>> answers = new(StringComparer.Ordinal);
+
     public void Call(string method, params string[] args)
     {
         try { Channel?.Call(method, args ?? None); }
         catch (Exception e) { world.Log.WriteOnce("host:" + method, $"host call {method} failed: {e.Message}"); }
     }
+
+    /// <summary>
+    /// Declares an answer the host may give: <paramref name="operation"/> on an object found by name,
+    /// with one text. Only declared answers ever run; the game declares its few at level start.
+    /// </summary>
+    public void DeclareAnswer(string operation, Action<SceneObject, string> handler) => answers[operation] = handler;
+
+    public bool IsDeclared(string operation) => operation != null && answers.ContainsKey(operation);
+
+    /// <summary>
+    /// The host answers: runs the declared <paramref name="operation"/> on the object named
+    /// <paramref name="objectName"/> with <paramref name="value"/>. An undeclared operation, a missing
+    /// object or a null value is refused with a log line and changes nothing; the value is data and
+    /// is never read as a name of anything. Returns whether the answer ran.
+    /// </summary>
+    public bool Answer(string objectName, string operation, string value)
+    {
+        if (!IsDeclared(operation))
+        {
+            world.Log.Write($"host answer refused: {Quote(operation)} is not a declared answer");
+            return false;
+        }
+        if (value == null)
+        {
+            world.Log.Write($"host answer {operation} to {Quote(objectName)} ignored: no value");
+            return false;
+        }
+        var target = objectName == null ? null : world.Find(objectName);
+        if (target == null)
+        {
+            world.Log.Write($"host answer {operation} refused: no object named {Quote(objectName)}");
+            return false;
+        }
+        bool ran = false;
+        world.Guard(target.Name, "host answer " + operation, () => { answers[operation](target, value); ran = true; });
+        return ran;
+    }
+
+    static string Quote(string text) => text == null ? "(none)" : Hosting.HostException.Quote(text);
 }
