@@ -72,6 +72,7 @@ static class StartupBench
         figure(m + ".native_rest_mib", (M("rss_compacted") - M("rss_file") - M("managed_live")) / MiB, "MiB");
         if (window) figure(m + ".textures_estimate_mib", M("sprite_pixels") * 4 / 3 / MiB, "MiB");
         figure(m + ".after_compacting_gc_mib", M("rss_compacted") / MiB, "MiB");
+        figure(m + ".compacting_gc_ms", M("compacting_gc_ms"), "ms");
         figure(m + ".managed_allocated_mib", M("managed_allocated") / MiB, "MiB");
         figure(m + ".sprites_rendered", M("sprites_rendered"), "sprites");
     }
@@ -245,7 +246,9 @@ static class StartupBench
             Value("rss", ProcessMemory.Read().Rss);
             Value("managed_allocated", GC.GetTotalAllocatedBytes());
             Value("managed_live", GC.GetTotalMemory(forceFullCollection: true));
+            var clock = Stopwatch.StartNew();
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            Value("compacting_gc_ms", clock.Elapsed.TotalMilliseconds);
             var compacted = ProcessMemory.Read();
             Value("rss_compacted", compacted.Rss);
             Value("rss_file", compacted.File);
