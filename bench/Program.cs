@@ -13,6 +13,13 @@ using Raylib_cs;
 //   render.alloc_bytes_per_frame  managed bytes allocated per window frame (world frame + drawing)
 //   game.street_frame_us / game.street_alloc_bytes_per_frame  the real street, hero walking, headless
 //   sound.startup_ms / sound.warm_make_ms / sound.cached_load_ms  every clip of content/sound made (see SoundBench)
+//   startup.headless_ms / startup.window_ms  launch to the first frame done, in fresh processes, with their
+//     parts (runtime, sound, art, level, window, first draw), and memory.headless_mib / memory.window_mib
+//     the resident memory a little later, with where it goes (see StartupBench)
+//   startup.program_headless_exit_ms  the built program, headless for one frame, launch to exit
+
+// A fresh process started by the start-up figures below.
+if (args is [StartupBench.ProbeOption, var probeMode]) return StartupBench.Probe(probeMode);
 
 static void Figure(string name, double value, string unit) =>
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} {value:0.###} {unit}"));
@@ -24,7 +31,11 @@ static World StressWorld()
     return world;
 }
 
-// ---- sound: first, so its start-up figure includes compiling the synthesis as the game's start does
+// ---- start-up and memory, each in fresh processes (the window's after the display check below)
+StartupBench.Run(Figure, window: false);
+StartupBench.RunProgram(Figure);
+
+// ---- sound: first in this process, so its start-up figure includes compiling the synthesis as the game's start does
 SoundBench.Run(Figure);
 
 // ---- engine: headless frames per second and steady-state allocation
@@ -77,6 +88,8 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && strin
     Figure("render.skipped", 1, "flag");
     return 0;
 }
+StartupBench.Run(Figure, window: true);
+
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
 Raylib.InitWindow(1440, 720, "Fist Street bench");

@@ -9,7 +9,8 @@ namespace FistStreet.Bench;
 /// <summary>
 /// What the game's sounds cost at start-up: every recipe of content/sound made and registered the
 /// first time in the process (JIT compilation included, as when the game starts), then made again
-/// with everything compiled (the median of three), then a load that finds every clip made. With
+/// with everything compiled (the median of three), then a load that finds every clip made; and the
+/// managed memory the first making allocates (buffers that pass included). With
 /// FISTSTREET_SOUND_WAVS set to a folder, every clip is also written there as a WAV file to listen to.
 /// </summary>
 static class SoundBench
@@ -18,8 +19,10 @@ static class SoundBench
     {
         var folder = ContentRoot.Resolve(SoundBank.FolderName);
         var world = new World(1, new GameLog { EchoToStderr = false });
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var clips = SoundBank.Load(world, folder);
         var cold = SoundBank.LastLoad;
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
         SoundBank.Load(world, folder);
         var cached = SoundBank.LastLoad;
 
@@ -41,6 +44,7 @@ static class SoundBench
         figure("sound.cached_load_ms", cached.Elapsed.TotalMilliseconds, "ms");
         figure("sound.clips", cold.Clips, "clips");
         figure("sound.audio_seconds", seconds, "s");
+        figure("sound.startup_allocated_mib", allocated / (1024.0 * 1024.0), "MiB"); // every thread's, passing buffers included
         GC.Collect(); // leave the figures after this one a clean heap
 
         var wavs = Environment.GetEnvironmentVariable("FISTSTREET_SOUND_WAVS");

@@ -1,0 +1,300 @@
+using System.Diagnostics;
+using System.Globalization;
+using FistStreet.Desktop;
+using FistStreet.Engine;
+using FistStreet.Engine.Art;
+using FistStreet.Engine.Hosting;
+using FistStreet.Game;
+using FistStreet.Game.Level;
+using FistStreet.Game.Presentation;
+
+namespace FistStreet.Bench;
+
+/// <summary>
+/// Start-up and memory of the real program, each run in a fresh process so nothing done before
+/// (compiled code, made sounds, drawn sprites) makes it look cheaper. The child is this benchmark
+/// started again with <see cref="ProbeOption"/>: it runs the program's own flow (options, game
+/// load, headless runner or window host) on the street, with a small marker object added to the
+/// level that notes when the first frame is done and, some frames later, where the memory is.
+/// The child prints "mark NAME" lines, which the parent stamps with the time since it launched
+/// the child, and "value NAME NUMBER" lines it measured itself.
+/// <para>In the window the sprites the first frame will draw are drawn from their recipes right
+/// after the load (the program draws them lazily during its first frame), so the art's cost shows
+/// on its own; the work and the total are the same.</para>
+/// </summary>
+static class StartupBench
+{
+    public const string ProbeOption = "--probe";
+    const int Runs = 3;
+    /// <summary>The frame at which the child measures memory: the street a little after it opened.</summary>
+    const int MemoryFrame = 120;
+    const double MiB = 1024 * 1024;
+
+    // ------------------------------------------------------------------ parent
+
+    /// <summary>Launches the child <see cref="Runs"/> times and reports the median of each figure.</summary>
+    public static void Run(Action<string, double, string> figure, bool window)
+    {
+        string mode = window ? "window" : "headless";
+        var runs = new List<Dictionary<string, double>>();
+        for (int i = 0; i < Runs; i++)
+        {
+            var run = Launch(ProbeCommand(mode));
+            if (run == null || !run.ContainsKey("drawn")) return; // the reason is on standard error
+            runs.Add(run);
+        }
+        double M(string key) => Median(runs.Select(r => r.GetValueOrDefault(key, double.NaN)));
+
+        string s = "startup." + mode;
+        figure(s + "_ms", M("drawn"), "ms");
+        figure(s + ".runtime_ms", M("entry"), "ms");
+        figure(s + ".sound_ms", M("sound_ms"), "ms");
+        figure(s + ".art_ms", M("art_recipes_ms") + M("art_raster_ms"), "ms");
+        if (window) figure(s + ".art_raster_ms", M("art_raster_ms"), "ms");
+        figure(s + ".level_ms", M("load_ms") - M("sound_ms") - M("art_recipes_ms") - M("art_raster_ms"), "ms");
+        if (window)
+        {
+            figure(s + ".open_ms", M("frame1") - M("loaded"), "ms");
+            figure(s + ".first_draw_ms", M("drawn") - M("frame1"), "ms");
+        }
+
+        // Resident = what the collector keeps for later (given back by a compacting collection)
+        // + mapped files + live managed objects (the sounds' samples and the sprites' pixels among
+        // them) + the native rest.
+        string m = "memory." + mode;
+        figure(m + "_mib", M("rss") / MiB, "MiB");
+        figure(m + ".at_entry_mib", M("entry_rss") / MiB, "MiB");
+        figure(m + ".gc_kept_mib", (M("rss") - M("rss_compacted")) / MiB, "MiB");
+        figure(m + ".mapped_files_mib", M("rss_file") / MiB, "MiB");
+        figure(m + ".managed_live_mib", M("managed_live") / MiB, "MiB");
+        figure(m + ".sound_pcm_mib", M("sound_pcm") / MiB, "MiB");
+        figure(m + ".sprite_pixels_mib", M("sprite_pixels") / MiB, "MiB");
+        figure(m + ".native_rest_mib", (M("rss_compacted") - M("rss_file") - M("managed_live")) / MiB, "MiB");
+        if (window) figure(m + ".textures_estimate_mib", M("sprite_pixels") * 4 / 3 / MiB, "MiB");
+        figure(m + ".after_compacting_gc_mib", M("rss_compacted") / MiB, "MiB");
+        figure(m + ".compacting_gc_ms", M("compacting_gc_ms"), "ms");
+        figure(m + ".managed_allocated_mib", M("managed_allocated") / MiB, "MiB");
+        figure(m + ".sprites_rendered", M("sprites_rendered"), "sprites");
+    }
+
+    /// <summary>The built program itself, headless for one frame, from launch to exit: the same
+    /// start-up seen from outside, without any marker.</summary>
+    public static void RunProgram(Action<string, double, string> figure)
+    {
+        var times = new List<double>();
+        for (int i = 0; i < Runs; i++)
+        {
+            var run = Launch(ProgramCommand("--headless", "--frames", "1"));
+            if (run == null) return;
+            times.Add(run["exit"]);
+        }
+        figure("startup.program_headless_exit_ms", Median(times), "ms");
+    }
+
+    static ProcessStartInfo ProbeCommand(string mode) =>
+        Command(Environment.ProcessPath, typeof(StartupBench).Assembly.Location, ProbeOption, mode);
+
+    static ProcessStartInfo ProgramCommand(params string[] args)
+    {
+        string host = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "fiststreet.exe" : "fiststreet");
+        string dll = Path.Combine(AppContext.BaseDirectory, "fiststreet.dll");
+        return Command(File.Exists(host) ? host : "dotnet", dll, args);
+    }
+
+    /// <summary>Starts <paramref name="exe"/>; when that is the dotnet host, the assembly goes first.</summary>
+    static ProcessStartInfo Command(string exe, string assembly, params string[] args)
+    {
+        var info = new ProcessStartInfo(exe)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") info.ArgumentList.Add(assembly);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return info;
+    }
+
+    /// <summary>Runs the child to its end; its marks and values by name (and "exit", the time it
+    /// took), or null with its output on standard error when it failed.</summary>
+    static Dictionary<string, double> Launch(ProcessStartInfo info)
+    {
+        var found = new Dictionary<string, double>();
+        var errors = new List<string>();
+        var clock = Stopwatch.StartNew();
+        Process started;
+        try { started = Process.Start(info); }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Console.Error.WriteLine($"bench: cannot start {info.FileName}: {e.Message}");
+            return null;
+        }
+        using var child = started;
+        child.OutputDataReceived += (_, e) =>
+        {
+            double at = clock.Elapsed.TotalMilliseconds;
+            var parts = e.Data?.Split(' ');
+            if (parts is ["mark", var name]) found[name] = at;
+            else if (parts is ["value", var key, var text] && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) found[key] = v;
+        };
+        child.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.Add(e.Data); };
+        child.BeginOutputReadLine();
+        child.BeginErrorReadLine();
+        if (!child.WaitForExit(TimeSpan.FromMinutes(1)))
+        {
+            child.Kill(entireProcessTree: true);
+            errors.Add("did not finish within a minute");
+        }
+        child.WaitForExit(); // the last lines
+        found["exit"] = clock.Elapsed.TotalMilliseconds;
+        if (child.HasExited && child.ExitCode == 0) return found;
+        Console.Error.WriteLine($"bench: {info.FileName} {string.Join(' ', info.ArgumentList)} failed (exit {(child.HasExited ? child.ExitCode : -1)}):");
+        foreach (var line in errors) Console.Error.WriteLine("  " + line);
+        return null;
+    }
+
+    static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length == 0 ? double.NaN : sorted[sorted.Length / 2];
+    }
+
+    // ------------------------------------------------------------------ child
+
+    /// <summary>The child: "headless" or "window". Runs the street as the program does.</summary>
+    public static int Probe(string mode)
+    {
+        Mark("entry");
+        Value("entry_rss", ProcessMemory.Read().Rss);
+        bool window = mode == "window";
+        if (GameCatalog.Default() is not StreetGame street)
+        {
+            Console.Error.WriteLine("bench: the program's game is not the street");
+            return HostProgram.ExitFailed;
+        }
+        var args = new List<string> { "--frames", (MemoryFrame + 1).ToString(CultureInfo.InvariantCulture) };
+        if (!window) args.Add("--headless");
+        return HostProgram.Run(args, () => new MarkedGame(street, window), WindowHost.Run);
+    }
+
+    static void Mark(string name)
+    {
+        Console.Out.WriteLine("mark " + name);
+        Console.Out.Flush();
+    }
+
+    static void Value(string name, double value) =>
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"value {name} {value:R}"));
+
+    /// <summary>The street, loaded with its parts timed and the marker object added.</summary>
+    sealed class MarkedGame(StreetGame street, bool window) : IGame
+    {
+        public string Title => street.Title;
+        public IReadOnlyList<string> Check() => street.Check();
+
+        public void Load(World world)
+        {
+            Mark("load");
+            var load = Stopwatch.StartNew();
+            _ = street.Content.Sprites; // the art recipes, read once; the level load below finds them read
+            Value("art_recipes_ms", load.Elapsed.TotalMilliseconds);
+            street.Load(world);
+            Value("sound_ms", SoundBank.LastLoad.Elapsed.TotalMilliseconds);
+            var raster = Stopwatch.StartNew();
+            if (window) foreach (var sprite in FirstFrameSprites(world)) _ = sprite.Image;
+            Value("art_raster_ms", window ? raster.Elapsed.TotalMilliseconds : 0);
+            Value("load_ms", load.Elapsed.TotalMilliseconds);
+            world.CreateObject("StartupMarker").AddComponent<StartupMarker>().Street = street;
+            Mark("loaded");
+        }
+    }
+
+    /// <summary>Every sprite the window's first frame draws: the world's draw list and the UI's pictures.</summary>
+    static IEnumerable<Sprite> FirstFrameSprites(World world)
+    {
+        var list = new SpriteDrawList();
+        list.Build(world);
+        for (int i = 0; i < list.Count; i++) yield return list[i].Sprite;
+        var elements = new List<UiElement>();
+        world.Ui.GetDrawList(elements);
+        foreach (var e in elements)
+        {
+            var sprite = e switch { UiPanel p => p.Sprite, UiImage im => im.Sprite, UiButton b => b.Sprite, _ => null };
+            if (sprite != null) yield return sprite;
+        }
+    }
+
+    /// <summary>Marks the first frame (its update) and the first frame done (the second frame's
+    /// update: in the window, after the first frame was drawn and shown), then measures memory.</summary>
+    sealed class StartupMarker : Component
+    {
+        public StreetGame Street;
+        int frames;
+
+        protected override void OnFrame()
+        {
+            frames++;
+            if (frames == 1) Mark("frame1");
+            else if (frames == 2) Mark("drawn");
+            else if (frames == MemoryFrame) Measure();
+        }
+
+        void Measure()
+        {
+            // As it stands first; then what is live, and what is left once the collector gives
+            // back the memory it keeps for later.
+            Value("rss", ProcessMemory.Read().Rss);
+            Value("managed_allocated", GC.GetTotalAllocatedBytes());
+            Value("managed_live", GC.GetTotalMemory(forceFullCollection: true));
+            var clock = Stopwatch.StartNew();
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            Value("compacting_gc_ms", clock.Elapsed.TotalMilliseconds);
+            var compacted = ProcessMemory.Read();
+            Value("rss_compacted", compacted.Rss);
+            Value("rss_file", compacted.File);
+
+            long pcm = 0;
+            foreach (var name in World.Audio.ClipNames)
+                if (World.Audio.TryGetClip(name, out var clip)) pcm += clip.Samples.Length * (long)sizeof(float);
+            Value("sound_pcm", pcm);
+
+            var seen = new HashSet<int>();
+            long pixels = 0;
+            int rendered = 0;
+            foreach (var sprite in Street.Content.Sprites.Sprites.Concat(FirstFrameSprites(World)))
+            {
+                if (!seen.Add(sprite.Id) || !sprite.IsRendered) continue;
+                pixels += sprite.Image.Pixels.Length;
+                rendered++;
+            }
+            Value("sprite_pixels", pixels);
+            Value("sprites_rendered", rendered);
+            Console.Out.Flush();
+        }
+    }
+
+    /// <summary>The process's resident memory from /proc (Linux): all of it, and the part that maps
+    /// files (the runtime's and the libraries' code and data, assemblies).</summary>
+    readonly record struct ProcessMemory(long Rss, long File)
+    {
+        public static ProcessMemory Read()
+        {
+            long rss = Environment.WorkingSet, file = 0;
+            try
+            {
+                foreach (var line in System.IO.File.ReadLines("/proc/self/status"))
+                {
+                    if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kib(line);
+                    else if (line.StartsWith("RssFile:", StringComparison.Ordinal)) file = Kib(line);
+                }
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            return new ProcessMemory(rss, file);
+        }
+
+        // "VmRSS:\t  190000 kB"
+        static long Kib(string line) =>
+            long.Parse(line.Split(' ', '\t').Where(p => p.Length > 0).ElementAt(1), CultureInfo.InvariantCulture) * 1024;
+    }
+}
