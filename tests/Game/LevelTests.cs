@@ -108,6 +108,34 @@ public class LevelTests
         Assert.Contains(problem, e.Problem);
     }
 
+    const string Sprite = """{"name":"a","size":[10,10],"pivot":[0.5,0],"layers":[{"circle":[5,5,3],"fill":"#ffffff"BAD}]}""";
+
+    [Theory]
+    // art: a blur or an outline costs its size on every row and column
+    [InlineData("art", Sprite, ",\"blur\":1e9", "sprite 'a' layer 0", "layers[0].blur", "outside 0..256")]
+    [InlineData("art", Sprite, ",\"outline\":{\"width\":5000}", "sprite 'a' layer 0", "layers[0].outline.width", "above the most, 256")]
+    [InlineData("art", Sprite, ",\"shade\":{\"soft\":1e7}", "sprite 'a' layer 0", "layers[0].shade.soft", "outside 0..256")]
+    // sound: a music loop is made whole at load, track by track
+    [InlineData("sound", """{"music":[{"name":"m","tempo":40,"bars":256,"beatsPerBar":16}]}""", "", "music 'm'", "bars", "longer than the 300 s")]
+    // animation: a loop of a millionth of a second wraps thousands of times a frame
+    [InlineData("anim", """{"states":{"s":{"length":0.000001,"loop":true}}}""", "", "state 's'", "length", "at least 0.01 s")]
+    [InlineData("anim", """{"states":{"s":{"length":1e9}}}""", "", "state 's'", "length", "longer than the 600 s")]
+    public void Content_values_that_size_work_have_ranges(string kind, string json, string bad, string objectPath, string field, string problem)
+    {
+        json = json.Replace("BAD", bad);
+        Action read = kind switch
+        {
+            "art" => () => RecipeLoader.Parse($"{{\"sprites\": [{json}]}}", "test.json"),
+            "sound" => () => FistStreet.Engine.Audio.SoundRecipeLoader.Parse(json, "test.json"),
+            _ => () => AnimatorController.Parse(json, "test.json"),
+        };
+        var e = Assert.Throws<ContentException>(read);
+        Assert.Equal("test.json", e.File);
+        Assert.Equal(objectPath, e.ObjectPath);
+        Assert.Equal(field, e.Field);
+        Assert.Contains(problem, e.Problem);
+    }
+
     [Fact]
     public void Bad_json_and_missing_includes_name_the_file()
     {
