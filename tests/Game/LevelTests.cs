@@ -137,6 +137,15 @@ public class LevelTests
     }
 
     [Fact]
+    public void A_level_has_at_most_twenty_thousand_objects()
+    {
+        var objects = string.Join(", ", Enumerable.Repeat("""{ "name": "Crate" }""", LevelReader.MaxObjects + 1));
+        var e = Assert.Throws<ContentException>(() => Read($$"""{ "objects": [ {{objects}} ] }"""));
+        Assert.Equal("Crate", e.ObjectPath);
+        Assert.Contains($"more than {LevelReader.MaxObjects} objects", e.Problem);
+    }
+
+    [Fact]
     public void Bad_json_and_missing_includes_name_the_file()
     {
         var e = Assert.Throws<ContentException>(() => Read("{ \"objects\": [ { \"name\": } ] }"));
@@ -260,6 +269,8 @@ public class LevelTests
     [InlineData("sound/hits.json", "\"name\": \"24_sound_GoodSmack1.wav\"", "\"name\": \"24_sound_GoodSmack2.wav\"", "no sound clip \"24_sound_GoodSmack1.wav\"")]
     // the hero template cloning itself when it starts
     [InlineData("level/hero.json", "{ \"type\": \"ActiveBase\" },", "{ \"type\": \"ActiveBase\" }, { \"type\": \"HeroSpawn\", \"hero\": \".\" },", "so every clone would clone it again")]
+    // a fighter carrying a skill the hero's table lacks
+    [InlineData("level/street.json", "\"target\": \"Player\" },", "\"target\": \"Player\" }, { \"type\": \"Base\", \"haveskill\": 13 },", "Base.haveskill': 13 is outside the hero's skill table (entries 0..12)")]
     // a camera following a name nothing has
     [InlineData("level/street.json", "\"target\": \"Player\"", "\"target\": \"Hiro\"", "no scene object named \"Hiro\"")]
     // a strip of zero-wide tiles (read errors stop both the same way)

@@ -67,12 +67,25 @@ public static class LevelCheck
             foreach (var s in f.States) CheckStates(s, f, plan, built, world, levelFile, problems);
         }
 
+        var heroNode = plan.TemplatesByName.GetValueOrDefault("Player");
+        var heroSkills = heroNode == null ? null : built[heroNode].GetComponent<FistStreet.Game.Hero.Player>()?.SKill;
         foreach (var node in plan.AllNodes())
         {
+            CheckCarriedSkill(node, built[node], heroSkills, problems);
             CheckControllers(node, built[node], problems);
             CheckSpawners(node, problems);
             CheckFoundNames(node, built[node], world, plan, features, problems);
         }
+    }
+
+    /// <summary>A fighter's carried skill is an entry of the hero's skill table, unlocked when it falls.</summary>
+    static void CheckCarriedSkill(PlanNode node, SceneObject obj, int[] heroSkills, List<ContentException> problems)
+    {
+        if (heroSkills == null) return;
+        foreach (var c in obj.Components)
+            if (c is Base b && c is not FistStreet.Game.Hero.Player && (uint)b.haveskill >= (uint)heroSkills.Length)
+                problems.Add(new ContentException(node.File, node.Where, $"{c.GetType().Name}.haveskill",
+                    $"{b.haveskill} is outside the hero's skill table (entries 0..{heroSkills.Length - 1})"));
     }
 
     /// <summary>A component that clones an object when it starts must not be inside what it clones,
