@@ -3,6 +3,7 @@ using FistStreet.Engine;
 using FistStreet.Engine.Art;
 using System.Text.Json;
 using FistStreet.Engine.Hosting;
+using FistStreet.Game.Flow;
 using FistStreet.Game.Level;
 using Xunit;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using FistStreet.Engine;
+using FistStreet.Game.Level;
 
-namespace FistStreet.Game.Level;
+namespace FistStreet.Game.Flow;
 
 /// <summary>
 /// Puts the hero on the street when the level starts: clones the hero template at

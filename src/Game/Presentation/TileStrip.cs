@@ -1,8 +1,9 @@
 using System.Numerics;
 using FistStreet.Engine;
 using FistStreet.Engine.Art;
+using FistStreet.Game.Level;
 
-namespace FistStreet.Game.Level;
+namespace FistStreet.Game.Presentation;
 
 /// <summary>
 /// Lays sprites side by side along x, from <see cref="from"/> to <see cref="to"/> (world units,
