@@ -51,7 +51,7 @@ public class WindowTests
 
     static void AssertNotBlank(string path, int width, int height)
     {
-        var shot = Png.Decode(File.ReadAllBytes(path));
+        var shot = Image.DecodePng(File.ReadAllBytes(path));
         Assert.Equal((width, height), (shot.Width, shot.Height));
         var colours = new HashSet<int>();
         for (int i = 0; i < shot.Pixels.Length; i += 4)

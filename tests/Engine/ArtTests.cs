@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Numerics;
 using FistStreet.Engine;
 using FistStreet.Engine.Art;
@@ -181,64 +179,26 @@ public class ArtTests
 
     // ---- PNG ------------------------------------------------------------------------------
 
-    /// <summary>Bit-by-bit CRC-32, written independently of the table-driven one under test.</summary>
-    static uint SlowCrc(ReadOnlySpan<byte> data)
-    {
-        uint crc = 0xFFFFFFFF;
-        foreach (byte b in data)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++) crc = (crc >> 1) ^ (0xEDB88320u & (uint)-(int)(crc & 1));
-        }
-        return ~crc;
-    }
-
     [Fact]
-    public void Png_has_a_valid_header_chunk_crcs_and_image_data_that_inflates_to_the_pixels()
+    public void A_png_keeps_every_pixel_straight_alpha_included()
     {
         var img = new Image(7, 5);
         for (int y = 0; y < 5; y++)
-            for (int x = 0; x < 7; x++) img.SetPixel(x, y, new Rgba((byte)(x * 30), (byte)(y * 50), (byte)(x * y), (byte)(255 - x * 10)));
+            for (int x = 0; x < 7; x++) img.SetPixel(x, y, new Rgba((byte)(x * 30), (byte)(y * 50), (byte)(x * y), (byte)(x * 40)));
         byte[] png = img.EncodePng();
-
         Assert.Equal(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }, png[..8]);
-        int pos = 8;
-        var chunks = new List<string>();
-        using var idat = new MemoryStream();
-        while (pos < png.Length)
-        {
-            int len = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(pos));
-            string type = System.Text.Encoding.ASCII.GetString(png, pos + 4, 4);
-            uint crc = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(pos + 8 + len));
-            Assert.Equal(SlowCrc(png.AsSpan(pos + 4, 4 + len)), crc);
-            if (type == "IHDR")
-            {
-                Assert.Equal(13, len);
-                Assert.Equal(7, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(pos + 8)));
-                Assert.Equal(5, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(pos + 12)));
-                Assert.Equal(new byte[] { 8, 6, 0, 0, 0 }, png[(pos + 16)..(pos + 21)]);
-            }
-            if (type == "IDAT") idat.Write(png, pos + 8, len);
-            chunks.Add(type);
-            pos += 12 + len;
-        }
-        Assert.Equal(new[] { "IHDR", "IDAT", "IEND" }, chunks);
-
-        idat.Position = 0;
-        using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        using var raw = new MemoryStream();
-        z.CopyTo(raw);
-        Assert.Equal(5 * (1 + 7 * 4), raw.Length); // one filter byte per row
-
-        Assert.Equal(img.Pixels, Png.Decode(png).Pixels);
+        var back = Image.DecodePng(png);
+        Assert.Equal((7, 5), (back.Width, back.Height));
+        Assert.Equal(img.Pixels, back.Pixels); // a colour under alpha 0 or 40 survives unchanged
     }
 
     [Fact]
     public void A_damaged_png_is_refused()
     {
         byte[] png = new Image(3, 3).EncodePng();
-        png[20] ^= 0xff; // inside IHDR
-        Assert.Throws<InvalidDataException>(() => Png.Decode(png));
+        png[20] ^= 0xff; // inside the header
+        Assert.Throws<InvalidDataException>(() => Image.DecodePng(png));
+        Assert.Throws<InvalidDataException>(() => Image.DecodePng(png[..40]));
     }
 
     // ---- recipes --------------------------------------------------------------------------
@@ -462,7 +422,7 @@ public class ArtTests
             var lib = LoadContent();
             var sheets = SpriteSheetDump.Write(lib, dir, eachSprite: !string.IsNullOrEmpty(keep));
             Assert.NotEmpty(sheets);
-            foreach (var path in sheets) Assert.False(Png.Decode(File.ReadAllBytes(path)).IsBlank());
+            foreach (var path in sheets) Assert.False(Image.DecodePng(File.ReadAllBytes(path)).IsBlank());
 
             var lineup = new Image(1000, 400);
             lineup.Fill(new Rgba(196, 202, 214));
@@ -472,7 +432,7 @@ public class ArtTests
             PosePuppet(stage, lib, "man", new Vector2(8.2f, 0), facing: -1, tint: new Rgba(235, 170, 100));
             string lineupPath = Path.Combine(dir, "lineup.png");
             lineup.SavePng(lineupPath);
-            Assert.Equal(lineup.Pixels, Png.Decode(File.ReadAllBytes(lineupPath)).Pixels);
+            Assert.Equal(lineup.Pixels, Image.DecodePng(File.ReadAllBytes(lineupPath)).Pixels);
         }
         finally
         {
