@@ -177,6 +177,55 @@ public class ArtTests
         Assert.Equal(255, clear.GetPixel(1, 1).R);
     }
 
+    [Fact]
+    public void Details_clipped_to_a_part_stay_inside_its_ink_line()
+    {
+        // A red band laid right across an outlined body shows only inside it, not over its outline.
+        var img = Render("""
+            {"name":"c","size":[60,60],"pivot":[0.5,0.5],"layers":[
+              {"id":"body","circle":[30,30,20],"fill":"#e0e0e0","outline":{"color":"#102030","width":4}},
+              {"clip":"body","rect":[0,24,60,12],"fill":"#ff0000"}]}
+            """);
+        Assert.Equal(new Rgba(255, 0, 0), img.GetPixel(30, 30));       // inside the part
+        Assert.Equal(new Rgba(0x10, 0x20, 0x30), img.GetPixel(49, 30)); // on its outline (x = 50)
+        Assert.Equal(0, img.GetPixel(56, 30).A);                        // outside it
+        Assert.Equal(new Rgba(0xe0, 0xe0, 0xe0), img.GetPixel(30, 15)); // the part itself above the band
+    }
+
+    [Fact]
+    public void Pictures_are_placed_through_a_transform_and_tinted()
+    {
+        var part = new Image(4, 4);
+        part.Fill(new Rgba(200, 100, 50));
+        var img = new Image(20, 20);
+        new Canvas(img).DrawImage(part, Matrix3x2.CreateScale(2) * Matrix3x2.CreateTranslation(10, 2), new Rgba(255, 128, 255, 128));
+        Assert.Equal(0, img.GetPixel(5, 5).A);
+        var c = img.GetPixel(13, 5);                     // inside the 8x8 square at (10, 2)
+        Assert.InRange(c.A, 126, 130);                     // tint alpha halves it
+        Assert.InRange(c.G, 48, 52);                       // tint green halves the green
+        Assert.Equal((200, 50), (c.R, c.B));
+    }
+
+    [Fact]
+    public void Text_draws_in_its_line_box()
+    {
+        var img = new Image(120, 30);
+        const string label = "hero_torso 120x124";
+        float width = Canvas.MeasureText(label, 11);
+        Assert.InRange(width, 60, 118);
+        new Canvas(img).DrawText(label, new Vector2(2, 4), 11, Rgba.White);
+        int inked = 0;
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+                if (img.GetPixel(x, y).A > 0)
+                {
+                    inked++;
+                    Assert.InRange(x, 2, 3 + (int)width);
+                    Assert.InRange(y, 4, 4 + 16);
+                }
+        Assert.True(inked > 100, $"only {inked} pixels of text (is a font installed?)");
+    }
+
     // ---- PNG ------------------------------------------------------------------------------
 
     [Fact]
