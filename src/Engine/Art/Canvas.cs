@@ -28,6 +28,7 @@ public sealed class Canvas : IDisposable
 
     public Canvas(Image target)
     {
+        NativeDrawing.Ensure();
         Target = target;
         surface = SKSurface.Create(target.Info, target.Address, target.Width * 4)
             ?? throw new InvalidOperationException($"cannot draw into a {target.Width}x{target.Height} picture");

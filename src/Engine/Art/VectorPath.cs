@@ -13,8 +13,14 @@ namespace FistStreet.Engine.Art;
 /// </summary>
 public sealed class VectorPath
 {
-    readonly SKPathBuilder path = new() { FillType = SKPathFillType.Winding };
+    readonly SKPathBuilder path;
     SKPath snapshot;
+
+    public VectorPath()
+    {
+        NativeDrawing.Ensure();
+        path = new SKPathBuilder { FillType = SKPathFillType.Winding };
+    }
 
     /// <summary>The outline in the drawing library's form (read-only use).</summary>
     internal SKPath Native
