@@ -13,6 +13,7 @@ using Raylib_cs;
 //   render.alloc_bytes_per_frame  managed bytes allocated per window frame (world frame + drawing)
 //   game.street_frame_us / game.street_alloc_bytes_per_frame  the real street, hero walking, headless
 //   sound.startup_ms / sound.warm_make_ms / sound.cached_load_ms  every clip of content/sound made (see SoundBench)
+//   art.startup_ms / art.warm_draw_ms  every sprite of content/art drawn, all cores (see ArtBench)
 
 static void Figure(string name, double value, string unit) =>
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} {value:0.###} {unit}"));
@@ -26,6 +27,9 @@ static World StressWorld()
 
 // ---- sound: first, so its start-up figure includes compiling the synthesis as the game's start does
 SoundBench.Run(Figure);
+
+// ---- art: every sprite drawn, the first time in the process as at the game's start
+ArtBench.Run(Figure);
 
 // ---- engine: headless frames per second and steady-state allocation
 {
