@@ -20,7 +20,7 @@ public class ArtTests
 
     static Image Render(string spriteJson) => RecipeRenderer.Render(OneRecipe(spriteJson));
 
-    // ---- rasterising ----------------------------------------------------------------------
+    // ---- drawing ----------------------------------------------------------------------------
 
     [Theory]
     [InlineData(10.25f, 64)]

@@ -5,7 +5,7 @@ namespace FistStreet.Engine.Art;
 /// <summary>
 /// Writes sprites out as PNG files to look at: one picture per sprite and one contact sheet per
 /// recipe file, where each sprite sits on a checkerboard (to show transparency) with its name,
-/// size, a magenta cross on its pivot and cyan dots on its anchors.
+/// size, a magenta cross on its pivot and cyan crosses on its anchors.
 /// </summary>
 public static class SpriteSheetDump
 {
