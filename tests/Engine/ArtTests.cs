@@ -158,6 +158,19 @@ public class ArtTests
     }
 
     [Fact]
+    public void A_blurred_shape_is_softened_after_its_cut()
+    {
+        var ring = Render("""{"name":"g","size":[80,80],"pivot":[0.5,0.5],"layers":[{"circle":[40,40,30],"cut":{"circle":[40,40,14]},"fill":"#ffffff","blur":3}]}""");
+        var alphas = new List<int>();
+        for (int x = 40; x < 80; x++) alphas.Add(ring.GetPixel(x, 40).A);
+        // from the hole's centre out: clear, then a gradual rise through the hole's edge (x = 54)
+        Assert.True(alphas[0] < 5, $"hole centre alpha {alphas[0]}");
+        Assert.InRange(alphas[14], 90, 165);
+        Assert.True(alphas[20] > 240, $"ring alpha {alphas[20]}");
+        Assert.True(alphas.Skip(5).Take(12).Count(a => a > 10 && a < 245) >= 5, "the hole's edge should be soft: " + string.Join(",", alphas));
+    }
+
+    [Fact]
     public void Layers_composite_source_over()
     {
         var img = new Image(4, 4);

@@ -50,6 +50,33 @@ public static class RecipeRenderer
             if (Line != null) c.ClipPath(Line, SKClipOperation.Difference, true);
         }
 
+        /// <summary>
+        /// The region as one path, to soften a shape after its cuts and clips; null when the path
+        /// operations give up on the geometry.
+        /// </summary>
+        public SKPath Combined()
+        {
+            var whole = new SKPath(Shape);
+            whole = Apply(whole, Cut, SKPathOp.Difference);
+            whole = Apply(whole, Line, SKPathOp.Difference);
+            if (Within != null && whole != null)
+            {
+                using var outer = Within.Combined();
+                whole = outer == null ? Drop(whole) : Apply(whole, outer, SKPathOp.Intersect);
+            }
+            return whole;
+        }
+
+        static SKPath Apply(SKPath path, SKPath other, SKPathOp op)
+        {
+            if (path == null || other == null) return path;
+            var result = path.Op(other, op);
+            path.Dispose();
+            return result;
+        }
+
+        static SKPath Drop(SKPath path) { path.Dispose(); return null; }
+
         public void Dispose() { Shape?.Dispose(); Cut?.Dispose(); Line?.Dispose(); }
     }
 
@@ -70,14 +97,20 @@ public static class RecipeRenderer
 
             if (layer.Fill != null)
             {
-                c.Save();
-                region.Within?.Clip(c);
-                region.ClipAway(c);
                 using var paint = layer.Fill.Create(min, max).ToSkia(layer.Opacity);
                 using var soft = Canvas.Soften(layer.Blur);
                 paint.MaskFilter = soft;
-                c.DrawPath(region.Shape, paint);
-                c.Restore();
+                // A soft shape is softened after its cuts and clips, so a hole gets a soft edge too.
+                using var whole = soft != null && (region.Cut != null || region.Within != null) ? region.Combined() : null;
+                if (whole != null) c.DrawPath(whole, paint);
+                else
+                {
+                    c.Save();
+                    region.Within?.Clip(c);
+                    region.ClipAway(c);
+                    c.DrawPath(region.Shape, paint);
+                    c.Restore();
+                }
             }
 
             if (layer.Shades.Count > 0)
@@ -182,10 +215,12 @@ public static class RecipeRenderer
                 using var wipe = new SKPaint { IsAntialias = true, BlendMode = SKBlendMode.DstOut, Color = SKColors.Black };
                 using var soft = Canvas.Soften(shade.Soft);
                 wipe.MaskFilter = soft;
+                // The slid copy is the shape less its cuts, softened as one.
+                using var own = region.Cut != null ? region.Shape.Op(region.Cut, SKPathOp.Difference) : null;
                 c.Save();
                 c.Translate(slide.X, slide.Y);
-                if (region.Cut != null) c.ClipPath(region.Cut, SKClipOperation.Difference, true);
-                c.DrawPath(region.Shape, wipe);
+                if (region.Cut != null && own == null) c.ClipPath(region.Cut, SKClipOperation.Difference, true);
+                c.DrawPath(own ?? region.Shape, wipe);
                 c.Restore();
                 c.Restore();
                 break;
