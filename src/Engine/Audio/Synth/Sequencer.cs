@@ -146,6 +146,7 @@ public sealed class MusicRecipe : ClipRecipe
     public int Steps => Bars * StepsPerBar;
     public double LoopSeconds => Bars * BeatsPerBar * 60.0 / Tempo;
     public int LoopSamples => (int)Math.Round(LoopSeconds * Rate);
+    public override int Frames => LoopSamples;
     double StepSamples => 60.0 / Tempo / StepsPerBeat * Rate;
     double StepSeconds => 60.0 / Tempo / StepsPerBeat;
 

@@ -24,6 +24,12 @@ public abstract class ClipRecipe
 
     public abstract AudioClip Render();
 
+    /// <summary>The length of the clip in samples, known without making it.</summary>
+    public abstract int Frames { get; }
+
+    /// <summary>A clip of this recipe's name, rate and length whose samples come later.</summary>
+    public AudioClip Pending() => AudioClip.Pending(Name, Rate, Frames);
+
     /// <summary>A rough measure of the rendering work, for scheduling the biggest first.</summary>
     public abstract long Cost { get; }
 
@@ -92,9 +98,11 @@ public sealed class SoundRecipe : ClipRecipe
 
     public override long Cost => (long)(Seconds * Rate) * Math.Max(1, Layers.Count);
 
+    public override int Frames => Math.Max(1, (int)MathF.Ceiling(Seconds * Rate));
+
     public override AudioClip Render()
     {
-        int length = Math.Max(1, (int)MathF.Ceiling(Seconds * Rate));
+        int length = Frames;
         int period = Loop ? length : 0;
         int overlap = Loop ? Math.Min(length, (int)(LoopOverlap * Rate)) : 0;
         var buffer = new float[length + overlap];
