@@ -9,7 +9,7 @@ namespace FistStreet.Desktop;
 /// <summary>
 /// The sound device: one stream that the device pulls from our own mixer on its own thread, so
 /// music loops run on without a gap at their seam and keep playing while a frame is slow. Each
-/// frame the audio model's commands go to the mixer. Without a device nothing is opened and the
+/// frame the audio model's commands go to the mixer (before that frame is drawn). Without a device nothing is opened and the
 /// commands are simply dropped.
 /// </summary>
 sealed unsafe class SoundPlayer : IDisposable
@@ -17,8 +17,11 @@ sealed unsafe class SoundPlayer : IDisposable
     // The device's callback carries no context, and there is one device: the mixer it pulls from.
     static AudioMixer pulling;
 
-    readonly AudioMixer mixer = new();
+    // The game's clips are made only once the first frame is on screen, so the making does not
+    // hold up the drawing of it: frame 1's music waits a moment.
+    readonly AudioMixer mixer = new() { WantClips = false };
     AudioStream stream;
+    int frames;
 
     SoundPlayer() { }
 
@@ -86,7 +89,11 @@ sealed unsafe class SoundPlayer : IDisposable
     }
 
     /// <summary>Hands this frame's commands to the mixer; the caller clears them afterwards.</summary>
-    public void Play(AudioSystem audio) => mixer.Apply(audio.Commands, audio.Muted);
+    public void Play(AudioSystem audio)
+    {
+        if (++frames == 2) mixer.WantClips = true;
+        mixer.Apply(audio.Commands, audio.Muted);
+    }
 
     public void Dispose()
     {

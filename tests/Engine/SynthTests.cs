@@ -477,4 +477,17 @@ public class SynthTests
         Assert.Equal(11025, clip.Samples.Length);
         Assert.Throws<InvalidOperationException>(() => clip.Fill(new float[5]));
     }
+
+    [Fact]
+    public void A_voice_asks_for_its_clip_once_unless_the_host_holds_the_asking_back()
+    {
+        int asked = 0;
+        var clip = AudioClip.Pending("music", AudioMixer.OutputRate, 100, () => asked++);
+        var mixer = new AudioMixer { WantClips = false };
+        mixer.Apply(new[] { PlayCmd(1, clip, loop: true) }, muted: false);
+        Assert.Equal(0, asked);
+        mixer.WantClips = true;
+        mixer.Apply(new[] { PlayCmd(2, clip) }, muted: false);
+        Assert.Equal(1, asked);
+    }
 }

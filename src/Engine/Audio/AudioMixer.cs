@@ -47,6 +47,24 @@ public sealed class AudioMixer
     static readonly int StopFadeFrames = (int)(StopFade * OutputRate);
     static readonly long PatienceFrames = (long)(OneShotPatience * OutputRate);
 
+    bool wantClips = true;
+
+    /// <summary>Whether a voice asks for its clip to be made (<see cref="AudioClip.Want"/>) as it
+    /// is played. A host that wants its first frame drawn before any making starts turns this off
+    /// until then; turning it on asks for the clips of the voices already waiting.</summary>
+    public bool WantClips
+    {
+        get { lock (gate) return wantClips; }
+        set
+        {
+            lock (gate)
+            {
+                wantClips = value;
+                if (value) foreach (var v in voices) if (v.State == State.Waiting) v.Clip.Want();
+            }
+        }
+    }
+
     /// <summary>Voices playing, fading or waiting for their clip.</summary>
     public int VoiceCount { get { lock (gate) return voices.Count; } }
 
@@ -82,6 +100,7 @@ public sealed class AudioMixer
         var old = Find(c.SourceId);
         if (old != null) Remove(old);
         if (c.Clip == null) return;
+        if (wantClips) c.Clip.Want();
         if (voices.Count >= MaxVoices && !MakeRoom()) return;
         var v = spare.Count > 0 ? spare.Pop() : new Voice();
         v.Id = c.SourceId;

@@ -31,16 +31,26 @@ public sealed class AudioClip
         Frames = this.samples.Length;
     }
 
-    AudioClip(string name, int sampleRate, int frames)
+    Action wanted;
+
+    AudioClip(string name, int sampleRate, int frames, Action whenWanted)
     {
         Name = name ?? throw new ArgumentNullException(nameof(name));
         SampleRate = sampleRate > 0 ? sampleRate : 44100;
         Frames = Math.Max(0, frames);
         made = new ManualResetEventSlim(false);
+        wanted = whenWanted;
     }
 
-    /// <summary>A clip whose samples come later, through <see cref="Fill"/>.</summary>
-    public static AudioClip Pending(string name, int sampleRate, int frames) => new(name, sampleRate, frames);
+    /// <summary>A clip whose samples come later, through <see cref="Fill"/>; <paramref name="whenWanted"/>
+    /// runs the first time someone asks for them (<see cref="Want"/>).</summary>
+    public static AudioClip Pending(string name, int sampleRate, int frames, Action whenWanted = null) =>
+        new(name, sampleRate, frames, whenWanted);
+
+    /// <summary>Says the samples are needed (the sound output does, when a source plays the clip):
+    /// the first call sets off whatever makes them. Nothing that only names or counts clips does,
+    /// so a run without sound output makes none.</summary>
+    public void Want() => Interlocked.Exchange(ref wanted, null)?.Invoke();
 
     /// <summary>Hands a pending clip its samples (at most <see cref="Frames"/> of them; once).</summary>
     public void Fill(float[] madeSamples)

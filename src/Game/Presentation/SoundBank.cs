@@ -8,35 +8,43 @@ namespace FistStreet.Game.Presentation;
 /// The game's sounds and music: every recipe file in content/sound, synthesised and registered in
 /// the world's clip table under the names the game plays them by. Loading only reads the files:
 /// every clip is registered at once with its name and length, and its samples are made in the
-/// background, across the cores, the biggest first, so the first frame does not wait for them (a
-/// sound asked for before its samples are there is the sound output's business; play goes on the
-/// same). A recipe file is made once per process: its clips are kept, keyed by the file's text,
-/// so a level reload (or a second world) reads the files again but only makes what changed. A
-/// file with a mistake throws its <see cref="ContentException"/> before anything is registered,
-/// so the world keeps the clips it had.
+/// background, across the cores, the biggest first, as soon as the sound output first asks for
+/// one of them, so the first frame does not wait for them and a run without sound output (the
+/// headless runs, the level check) makes none. A sound asked for before its samples are there is
+/// the sound output's business; play goes on the same. A recipe file is made once per process:
+/// its clips are kept, keyed by the file's text, so a level reload (or a second world) reads the
+/// files again but only makes what changed. A file with a mistake throws its
+/// <see cref="ContentException"/> before anything is registered, so the world keeps the clips it had.
 /// </summary>
 public static class SoundBank
 {
     public const string FolderName = "sound";
 
-    /// <summary>What a load did: files read, clips registered, clips given to the background to
-    /// make, and the time the load itself took (reading and checking, not the making).</summary>
+    /// <summary>What a load did: files read, clips registered, clips new to this process (made
+    /// once wanted), and the time the load itself took (reading and checking, not the making).</summary>
     public readonly record struct LoadReport(int Files, int Clips, int Synthesised, TimeSpan Elapsed);
 
     static readonly object Gate = new();
-    /// <summary>Clips made or being made, by the text of the recipe file that makes them.</summary>
+    /// <summary>Clips made or to be made, by the text of the recipe file that makes them.</summary>
     static readonly Dictionary<string, AudioClip[]> Made = new(StringComparer.Ordinal);
-    static Task making = Task.CompletedTask;
-    static readonly Stopwatch MakingClock = new();
+    /// <summary>The clips of each load that had new ones, made together once one of them is wanted.</summary>
+    static readonly List<Batch> Batches = new();
+
+    /// <summary>Where the making runs: on half the cores, for the loop over the recipes and the
+    /// loops over tracks and bars inside them alike, so the game and its drawing keep the rest.</summary>
+    static readonly ParallelOptions HalfTheCores = new()
+    {
+        TaskScheduler = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(1, Environment.ProcessorCount / 2)).ConcurrentScheduler,
+    };
 
     /// <summary>The last load in this process.</summary>
     public static LoadReport LastLoad { get; private set; }
 
-    /// <summary>How long the background took to make the clips of the last load that had any to make.</summary>
+    /// <summary>How long the background took to make the last batch of clips it made.</summary>
     public static TimeSpan LastMakingTime { get; private set; }
 
-    /// <summary>Reads every recipe file in <paramref name="folder"/>, registers every clip in
-    /// <paramref name="world"/>'s clip table and starts making those not made yet; returns the clips.</summary>
+    /// <summary>Reads every recipe file in <paramref name="folder"/> and registers every clip in
+    /// <paramref name="world"/>'s clip table, those not made yet as pending clips; returns the clips.</summary>
     public static IReadOnlyList<AudioClip> Load(World world, string folder)
     {
         var clock = Stopwatch.StartNew();
@@ -45,7 +53,7 @@ public static class SoundBank
         Array.Sort(files, StringComparer.Ordinal);
 
         var clips = new List<AudioClip>();
-        var work = new List<(ClipRecipe Recipe, AudioClip Clip)>();
+        int fresh = 0;
         lock (Gate)
         {
             var texts = new string[files.Length];
@@ -62,81 +70,102 @@ public static class SoundBank
                     foreach (var recipe in recipes[i]) Claim(names, recipe.Name, files[i]);
                 }
             }
+            Batch batch = null;
             for (int i = 0; i < files.Length; i++)
             {
                 if (recipes[i] != null && !Made.ContainsKey(texts[i]))
                 {
-                    var pending = new AudioClip[recipes[i].Count];
-                    for (int r = 0; r < pending.Length; r++)
-                    {
-                        pending[r] = recipes[i][r].Pending();
-                        work.Add((recipes[i][r], pending[r]));
-                    }
-                    Made[texts[i]] = pending;
+                    batch ??= new Batch();
+                    Made[texts[i]] = batch.Add(recipes[i]);
+                    fresh += recipes[i].Count;
                 }
                 clips.AddRange(Made[texts[i]]);
             }
-            if (work.Count > 0) StartMaking(work);
+            if (batch != null) Batches.Add(batch);
         }
         foreach (var clip in clips) world.Audio.Register(clip);
-        LastLoad = new LoadReport(files.Length, clips.Count, work.Count, clock.Elapsed);
+        LastLoad = new LoadReport(files.Length, clips.Count, fresh, clock.Elapsed);
         return clips;
     }
 
-    /// <summary>Waits until every clip handed to the background so far is made (for tools and
-    /// tests; the game never waits). False if that takes longer than <paramref name="timeout"/>.</summary>
+    /// <summary>Makes every clip loaded so far and waits for them (for tools and tests; the game
+    /// never waits). False if that takes longer than <paramref name="timeout"/>.</summary>
     public static bool WaitUntilMade(TimeSpan timeout)
     {
-        Task t;
-        lock (Gate) t = making;
-        return t.Wait(timeout);
+        Batch[] all;
+        lock (Gate) all = Batches.ToArray();
+        var tasks = new Task[all.Length];
+        for (int i = 0; i < all.Length; i++) tasks[i] = all[i].Start();
+        return Task.WaitAll(tasks, timeout);
     }
 
-    /// <summary>Queues the making behind whatever is still being made, so the clips of one load
-    /// come out in one go and the clock measures that load alone.</summary>
-    static void StartMaking(List<(ClipRecipe Recipe, AudioClip Clip)> work)
+    /// <summary>Clips to make together: the first one wanted starts them all in the background,
+    /// itself first.</summary>
+    sealed class Batch
     {
-        var recipes = new ClipRecipe[work.Count];
-        var targets = new AudioClip[work.Count];
-        for (int i = 0; i < work.Count; i++) (recipes[i], targets[i]) = work[i];
-        making = making.ContinueWith(_ =>
+        readonly List<ClipRecipe> recipes = new();
+        readonly List<AudioClip> targets = new();
+        Task running;
+
+        public AudioClip[] Add(List<ClipRecipe> list)
         {
-            var clock = Stopwatch.StartNew();
-            Make(recipes, targets);
-            LastMakingTime = clock.Elapsed;
-        }, CancellationToken.None, TaskContinuationOptions.LongRunning, TaskScheduler.Default);
+            var clips = new AudioClip[list.Count];
+            for (int i = 0; i < clips.Length; i++)
+            {
+                int index = targets.Count;
+                clips[i] = AudioClip.Pending(list[i].Name, list[i].Rate, list[i].Frames, () => Start(index));
+                recipes.Add(list[i]);
+                targets.Add(clips[i]);
+            }
+            return clips;
+        }
+
+        public Task Start(int first = -1)
+        {
+            lock (this)
+                return running ??= Task.Factory.StartNew(() =>
+                {
+                    var clock = Stopwatch.StartNew();
+                    Make(recipes, targets, first);
+                    LastMakingTime = clock.Elapsed;
+                }, CancellationToken.None, TaskCreationOptions.None, HalfTheCores.TaskScheduler);
+        }
     }
 
-    /// <summary>Renders the recipes across the cores and waits for them; the clips come back in
-    /// the recipes' order.</summary>
+    /// <summary>Renders the recipes and waits for them; the clips come back in the recipes' order.</summary>
     public static AudioClip[] Make(IReadOnlyList<ClipRecipe> recipes)
     {
         var clips = new AudioClip[recipes.Count];
         for (int i = 0; i < clips.Length; i++) clips[i] = recipes[i].Pending();
-        Make(recipes, clips);
+        Make(recipes, clips, -1);
         return clips;
     }
 
-    /// <summary>Renders each recipe into its pending clip, the biggest first so the long music
-    /// loops do not start last and hold everything up; one core is left to the game. A recipe
-    /// that fails to render leaves its clip silent and says so on the error stream.</summary>
-    static void Make(IReadOnlyList<ClipRecipe> recipes, AudioClip[] targets)
+    /// <summary>Renders each recipe into its pending clip on half the cores: the one at
+    /// <paramref name="first"/> (the one asked for) first, then the smallest first, so the short
+    /// effects are ready soon and a long loop nobody needs yet comes last. A recipe that fails to
+    /// render leaves its clip silent and says so on the error stream.</summary>
+    static void Make(IReadOnlyList<ClipRecipe> recipes, IReadOnlyList<AudioClip> targets, int first)
     {
         var order = new int[recipes.Count];
         for (int i = 0; i < order.Length; i++) order[i] = i;
-        Array.Sort(order, (a, b) => recipes[b].Cost != recipes[a].Cost ? recipes[b].Cost.CompareTo(recipes[a].Cost) : a.CompareTo(b));
-        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
-        Parallel.For(0, order.Length, options, k =>
+        Array.Sort(order, (a, b) =>
+            a == first || b == first ? (a == first ? -1 : 0) + (b == first ? 1 : 0)
+            : recipes[a].Cost != recipes[b].Cost ? recipes[a].Cost.CompareTo(recipes[b].Cost) : a.CompareTo(b));
+        int next = -1;
+        Parallel.For(0, order.Length, HalfTheCores, _ =>
         {
-            var recipe = recipes[order[k]];
+            // each pass takes the next recipe in order, whichever worker runs it
+            int index = order[Interlocked.Increment(ref next)];
+            var recipe = recipes[index];
             float[] samples;
-            try { samples = recipe.Render().Samples; }
+            try { samples = recipe.Render(HalfTheCores).Samples; }
             catch (Exception e)
             {
                 Console.Error.WriteLine($"sound '{recipe.Name}' could not be made and stays silent: {e.GetType().Name}: {e.Message}");
                 samples = Array.Empty<float>();
             }
-            targets[order[k]].Fill(samples);
+            targets[index].Fill(samples);
         });
     }
 

@@ -22,7 +22,14 @@ public abstract class ClipRecipe
     /// <summary>Picks another take of the recipe's noise.</summary>
     public uint Seed = 1;
 
-    public abstract AudioClip Render();
+    /// <summary>Makes the clip, using every core where the recipe can share out its work.</summary>
+    public AudioClip Render() => Render(AllCores);
+
+    /// <summary>Makes the clip; the recipe's own parallel loops run with <paramref name="parallel"/>
+    /// (pass a scheduler there to keep the making to a share of the cores).</summary>
+    public abstract AudioClip Render(ParallelOptions parallel);
+
+    static readonly ParallelOptions AllCores = new();
 
     /// <summary>The length of the clip in samples, known without making it.</summary>
     public abstract int Frames { get; }
@@ -100,7 +107,7 @@ public sealed class SoundRecipe : ClipRecipe
 
     public override int Frames => Math.Max(1, (int)MathF.Ceiling(Seconds * Rate));
 
-    public override AudioClip Render()
+    public override AudioClip Render(ParallelOptions parallel)
     {
         int length = Frames;
         int period = Loop ? length : 0;
