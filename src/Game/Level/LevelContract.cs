@@ -94,7 +94,7 @@ public static class LevelContract
         {
             "14_sound_HardPunch3.wav", "19_sound_Ground4.wav", "24_sound_GoodSmack1.wav", "30_sound_explosion6",
             "1_sound_trucks_moving", "传送", "喷火音效", "拍篮球", "摩托车", "爆炸碎石", "直升机", "瞬间移动", "释放魔法火焰术2",
-            "punch_whoosh", "punch_light", "punch_heavy", "kick_whoosh",
+            "punch_whoosh", "punch_light", "punch_heavy", "kick_whoosh", "dash_whoosh", "throw_whoosh",
         },
     };
 
