@@ -490,4 +490,13 @@ public class SynthTests
         mixer.Apply(new[] { PlayCmd(2, clip) }, muted: false);
         Assert.Equal(1, asked);
     }
+
+    [Fact]
+    public void A_clip_at_half_the_rate_keeps_its_pitch_each_sample_lasting_two_output_samples()
+    {
+        var mixer = new AudioMixer();
+        mixer.Apply(new[] { PlayCmd(1, new AudioClip("low", new[] { 0f, 0.4f, 0.2f }, AudioMixer.OutputRate / 2)) }, muted: false);
+        var output = Pull(mixer, 8);
+        Assert.Equal(new[] { 0f, 0.2f, 0.4f, 0.3f, 0.2f, 0.1f, 0f, 0f }, output.Select(v => MathF.Round(v, 5)));
+    }
 }
