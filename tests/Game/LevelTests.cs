@@ -267,7 +267,7 @@ public class LevelTests
     [InlineData("anim/hero.json", "[[0.5, \"StartBrain\"]]", "[[0.5, \"StartBrian\"]]", "no public method StartBrian()")]
     [InlineData("anim/hero.json", "\"Legs/ThighF/ShinF/ShoeF\": { \"rot\": [[0, 40]", "\"Legs/ThighF/ShinF/Shoe\": { \"rot\": [[0, 40]", "has no part 'Legs/ThighF/ShinF/Shoe'")]
     // a sound clip the hero plays
-    [InlineData("sound/hits.json", "\"name\": \"24_sound_GoodSmack1.wav\"", "\"name\": \"24_sound_GoodSmack2.wav\"", "no sound clip \"24_sound_GoodSmack1.wav\"")]
+    [InlineData("sound/hits.json", "\"name\": \"24_sound_GoodSmack1.wav\"", "\"name\": \"24_sound_GoodSmack2.wav\"", "unknown sound clip '24_sound_GoodSmack1.wav'")]
     // the hero template cloning itself when it starts
     [InlineData("level/hero.json", "{ \"type\": \"ActiveBase\" },", "{ \"type\": \"ActiveBase\" }, { \"type\": \"HeroSpawn\", \"hero\": \".\" },", "so every clone would clone it again")]
     // a fighter carrying a skill the hero's table lacks

@@ -103,8 +103,21 @@ public static class LevelContract
         },
     };
 
+    public static readonly Feature Sound = new()
+    {
+        Name = "sound",
+        // every clip the fighting, the street and the boss play through the audio center, and
+        // those the hero's attack animations name
+        Sounds = new[]
+        {
+            "14_sound_HardPunch3.wav", "19_sound_Ground4.wav", "24_sound_GoodSmack1.wav", "30_sound_explosion6",
+            "1_sound_trucks_moving", "传送", "喷火音效", "拍篮球", "摩托车", "爆炸碎石", "直升机", "瞬间移动", "释放魔法火焰术2",
+            "punch_whoosh", "punch_light", "punch_heavy", "kick_whoosh", "dash_whoosh", "throw_whoosh",
+        },
+    };
+
     /// <summary>Every feature, in the order the check reports them.</summary>
-    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars };
+    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound };
 
     /// <summary>The indexed children of every feature, checked while loading.</summary>
     public static readonly IndexedChild[] IndexedChildren = Collect(f => f.Children);
