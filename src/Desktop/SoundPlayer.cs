@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using FistStreet.Engine;
 using FistStreet.Engine.Audio;
+using FistStreet.Engine.Audio.Synth;
 using Raylib_cs;
 
 namespace FistStreet.Desktop;

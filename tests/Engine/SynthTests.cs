@@ -1,5 +1,6 @@
 using FistStreet.Engine;
 using FistStreet.Engine.Audio;
+using FistStreet.Engine.Audio.Synth;
 using Xunit;
 
 namespace FistStreet.Tests.Engine;

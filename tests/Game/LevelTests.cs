@@ -127,7 +127,7 @@ public class LevelTests
         Action read = kind switch
         {
             "art" => () => RecipeLoader.Parse($"{{\"sprites\": [{json}]}}", "test.json"),
-            "sound" => () => FistStreet.Engine.Audio.SoundRecipeLoader.Parse(json, "test.json"),
+            "sound" => () => FistStreet.Engine.Audio.Synth.SoundRecipeLoader.Parse(json, "test.json"),
             _ => () => AnimatorController.Parse(json, "test.json"),
         };
         var e = Assert.Throws<ContentException>(read);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using FistStreet.Engine;
-using FistStreet.Engine.Audio;
+using FistStreet.Engine.Audio.Synth;
 using FistStreet.Game.Core;
 using FistStreet.Game.Level;
 using FistStreet.Game.Presentation;

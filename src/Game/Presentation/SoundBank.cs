@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using FistStreet.Engine;
-using FistStreet.Engine.Audio;
+using FistStreet.Engine.Audio.Synth;
 
 namespace FistStreet.Game.Presentation;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace FistStreet.Engine.Audio;
+namespace FistStreet.Engine.Audio.Synth;
 
 /// <summary>Note names and MIDI numbers: "A4" is MIDI 69 at 440 Hz, "C4" is 60; sharps "#", flats "b".</summary>
 public static class Note

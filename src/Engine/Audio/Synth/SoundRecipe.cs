@@ -1,4 +1,4 @@
-namespace FistStreet.Engine.Audio;
+namespace FistStreet.Engine.Audio.Synth;
 
 /// <summary>
 /// How to make one named clip. Both kinds end the same way (<see cref="Finish"/>): the effects
