@@ -118,7 +118,7 @@ public class LevelTests
             }
             """, """
             { "templates": [ { "name": "Player", "tag": "Player", "components": [ { "type": "Player", "health": 200, "SKill": [0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1] },
-                                                                                  { "type": "CameraFollowX", "target": "Hero" } ],
+                                                                                  { "type": "lookatpoint", "distance": 4 } ],
                 "children": [ { "name": "Shadow" }, { "name": "Hold" }, { "name": "Legs" }, { "name": "Upper" },
                               { "name": "Fly", "active": false, "components": [ { "type": "HeroSpawn", "hero": ".." } ] } ] } ] }
             """);
