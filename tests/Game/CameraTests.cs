@@ -268,3 +268,245 @@ public class StreetCameraTests
         Assert.True(camera.Find("BossMusic").SceneObject.GetComponent<AudioSource>().IsPlaying);
     }
 }
+
+/// <summary>Flip-book animation and the sand sculpture, on a level with a hero.</summary>
+public class NormalAnimationTests
+{
+    static readonly Sprite[] Frames = { Frame("a"), Frame("b"), Frame("c") };
+
+    static Sprite Frame(string name) => new(name, new Image(2, 2), 100, new Vector2(0.5f, 0.5f));
+
+    static T Flipbook<T>(World world, string name, Transform parent = null, Action<T> set = null) where T : NormalAnimation, new()
+    {
+        var o = world.CreateObject(name, parent);
+        o.AddComponent<SpriteRenderer>();
+        var a = new T { Animation = Frames.ToList() };
+        set?.Invoke(a);
+        return o.AddComponent(a) as T;
+    }
+
+    /// <summary>The sprites shown, each with the scaled time it went up, until the play is over.</summary>
+    static List<(string Sprite, double At)> Watch(TestLevel level, NormalAnimation a, int maxFrames = 600)
+    {
+        var shown = new List<(string, double)>();
+        var sprite = a.GetComponent<SpriteRenderer>();
+        for (int i = 0; i < maxFrames && !a.PlayOver; i++)
+        {
+            level.Frames(1);
+            var name = sprite.Sprite?.Name;
+            if (name != null && (shown.Count == 0 || shown[^1].Item1 != name)) shown.Add((name, level.World.Time.Time));
+        }
+        return shown;
+    }
+
+    [Theory]
+    [InlineData(false, 1f, "abc")]
+    [InlineData(true, 1f, "cba")]
+    [InlineData(false, 2.5f, "abc")]
+    public void Frames_play_in_order_each_for_speed_times_0_035_seconds(bool backrun, float speed, string order)
+    {
+        var level = new TestLevel();
+        var a = Flipbook<NormalAnimation>(level.World, "spark", set: x => { x.backrun = backrun; x.speed = speed; x.IsDestroy = false; });
+        var shown = Watch(level, a);
+        Assert.Equal(order, string.Concat(shown.Select(s => s.Sprite)));
+        double period = speed * NormalAnimation.FramePeriod;
+        for (int i = 1; i < shown.Count; i++)
+            Assert.InRange(shown[i].At - shown[i - 1].At, period - 1e-6, period + 1 / 60.0 + 1e-6);
+        Assert.True(a.PlayOver);
+    }
+
+    [Fact]
+    public void A_looping_play_goes_round_until_the_loop_is_switched_off_then_ends()
+    {
+        var level = new TestLevel();
+        var a = Flipbook<NormalAnimation>(level.World, "neon", set: x => x.Loop = true);
+        var shown = Watch(level, a, maxFrames: 60);
+        Assert.StartsWith("abcabcabc", string.Concat(shown.Select(s => s.Sprite)));
+        Assert.False(a.PlayOver);
+
+        a.Loop = false;
+        level.Frames(20);
+        Assert.True(a.PlayOver);
+        Assert.True(a.SceneObject.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(true, true, true, "parent")]
+    [InlineData(true, true, false, "parent")]   // a destroyed parent takes the animation with it
+    [InlineData(true, false, true, "self")]
+    [InlineData(true, false, false, "none")]
+    [InlineData(false, true, true, "self")]     // without a parent, DestroyParent does nothing
+    [InlineData(false, true, false, "none")]
+    public void At_the_end_the_parent_or_the_animation_goes_after_the_waits(bool hasParent, bool destroyParent, bool isDestroy, string gone)
+    {
+        var level = new TestLevel();
+        var car = level.World.CreateObject("car");
+        var a = Flipbook<NormalAnimation>(level.World, "wheels", hasParent ? car.Transform : null, x =>
+        {
+            x.Animation.Clear();             // an empty list still waits and ends
+            x.YieldSpawn = 0.3f;
+            x.DestroyTime = 0.5f;
+            x.DestroyParent = destroyParent;
+            x.IsDestroy = isDestroy;
+        });
+        level.Seconds(0.25f);
+        Assert.False(a.PlayOver);
+        level.Seconds(0.2f);
+        Assert.True(a.PlayOver);
+        level.Seconds(0.25f);
+        Assert.False(car.IsDestroyed || a.SceneObject.IsDestroyed);
+        level.Seconds(0.2f);
+        string actual = car.IsDestroyed ? "parent" : a.SceneObject.IsDestroyed ? "self" : "none";
+        Assert.Equal(gone, actual);
+        if (gone == "parent") Assert.True(a.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void The_follow_up_clone_has_the_template_s_own_name_just_in_front_of_the_aim()
+    {
+        var level = new TestLevel();
+        var smoke = level.World.CreateTemplate("smoke puff");
+        var aim = level.World.CreateObject("exhaust");
+        aim.Transform.Position = new Vector3(4, -9, -4.5f);
+        var a = Flipbook<NormalAnimation>(level.World, "blast", set: x => { x.OverSpawn = smoke; x.Aimpostion = aim.Transform; });
+        Watch(level, a);
+        level.Frames(1);
+        var clones = level.World.Objects.Where(o => !o.IsTemplate && !o.IsDestroyed && o.Name.StartsWith("smoke", StringComparison.Ordinal)).ToList();
+        Assert.Single(clones);
+        Assert.Equal("smoke puff", clones[0].Name);
+        var p = clones[0].Transform.Position;
+        Assert.Equal(new Vector3(4, -9, -4.51f), p);
+    }
+
+    [Fact]
+    public void A_sculpture_crumbles_once_when_the_hero_comes_near_and_only_after_the_game_has_begun()
+    {
+        var street = new HeroStreet(new Vector3(0, -11, -5.5f));
+        var level = street.Level;
+        var sculpture = Flipbook<沙雕>(level.World, "沙雕", set: x => x.PlayAwake = false);
+        sculpture.Transform.Position = new Vector3(10, -11, -5.5f);
+        var sprite = sculpture.GetComponent<SpriteRenderer>();
+
+        DataBase.GameBegin = false;
+        street.Place(9, -11);
+        street.Frames(10);
+        Assert.Null(sprite.Sprite);
+
+        DataBase.GameBegin = true;
+        street.Place(8.5f, -11);          // 1.5 away
+        var shown = Watch(level, sculpture);
+        Assert.Equal("abc", string.Concat(shown.Select(s => s.Sprite)));
+        level.Frames(1);
+        Assert.True(sculpture.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_sculpture_told_to_play_before_its_start_does_not_play_again_on_start()
+    {
+        var street = new HeroStreet(new Vector3(-20, -11, -5.5f));
+        var level = street.Level;
+        var template = level.World.CreateTemplate("沙雕");
+        template.AddComponent<SpriteRenderer>();
+        template.AddComponent(new 沙雕 { Animation = Frames.ToList(), IsDestroy = false, DestroyParent = false });
+
+        // as the beach man raises one: clone, play backwards, right away
+        var clone = level.World.Clone(template).GetComponent<沙雕>();
+        clone.backrun = true;
+        clone.Play();
+        clone.backrun = false;             // a second play from the start would now run forwards
+        var shown = Watch(level, clone);
+        Assert.Equal("cba", string.Concat(shown.Select(s => s.Sprite)));
+        Assert.False(clone.PlayAwake);
+    }
+}
+
+/// <summary>What the camera shows of the real street, drawn with the program's renderer.</summary>
+public class StreetCameraPictureTests
+{
+    const int W = 1440, H = 720;
+
+    /// <summary>The street run headless to a frame with the hero running right from the end of the opening.</summary>
+    static World RunTo(int frames)
+    {
+        using var tmp = new TempFolder();
+        var options = RunOptions.Parse(new[] { "--headless", "--frames", frames.ToString(), "--input", tmp.Write("in.txt", "190 right down\n190 run down\n") });
+        return HeadlessRunner.Run(options, new StreetGame(), new GameLog { EchoToStderr = false }).World;
+    }
+
+    /// <summary>Pixels in the box that change when the object is hidden: where it is drawn.</summary>
+    static (int Inside, int Elsewhere) DrawnPixels(World world, string name, (int X0, int X1, int Y0, int Y1) box)
+    {
+        var with = WindowTests.DrawInWindow(world, W, H);
+        world.Find(name).SetActive(false);
+        var without = WindowTests.DrawInWindow(world, W, H);
+        world.Find(name)?.SetActive(true);
+        int inside = 0, elsewhere = 0;
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+                if (with.GetPixel(x, y) != without.GetPixel(x, y))
+                {
+                    if (x >= box.X0 && x < box.X1 && y >= box.Y0 && y < box.Y1) inside++;
+                    else elsewhere++;
+                }
+        return (inside, elsewhere);
+    }
+
+    [WindowFact]
+    public void At_a_look_at_point_the_hero_runs_on_towards_the_edge_of_the_held_view()
+    {
+        var world = RunTo(950);
+        Assert.Equal(95f, world.Camera.Transform.Position.X);
+        // the hero, 9.3 units past the point at 40 pixels a unit, stands about 370 pixels right of the middle
+        var (inside, elsewhere) = DrawnPixels(world, "Player", (1000, 1200, 200, 520));
+        Assert.True(inside > 3000 && elsewhere < inside / 10, $"hero pixels: {inside} where he should be, {elsewhere} elsewhere");
+    }
+
+    [WindowFact]
+    public void After_the_entrance_the_wide_view_shows_the_boss_on_his_mark_with_his_aura()
+    {
+        var world = RunTo(3150);
+        Assert.Equal(15.14f, world.Camera.OrthographicSize);
+        // at 23.8 pixels a unit the boss, 27.25 units right of the middle and 3.3 below, stands at about x 1368, feet at y 439
+        var (inside, elsewhere) = DrawnPixels(world, "Boss", (1280, 1440, 200, 470));
+        Assert.True(inside > 4000 && elsewhere < inside / 20, $"boss pixels: {inside} where he should be, {elsewhere} elsewhere");
+        var aura = world.Find("Boss").Transform.GetChild(0).SceneObject;
+        Assert.True(aura.ActiveInHierarchy);
+        Assert.Equal(1f, aura.GetComponent<SpriteRenderer>().Alpha);
+    }
+}
+
+public class ShakeComponentTests
+{
+    [Fact]
+    public void The_jitter_moves_along_the_object_s_own_right_and_up_within_the_rates_then_puts_it_back()
+    {
+        var level = new TestLevel();
+        var sign = level.World.CreateObject("sign");
+        sign.Transform.LocalEulerAngles = new Vector3(0, 0, 90);   // its right is the world's up
+        sign.Transform.LocalPosition = new Vector3(3, -6, 2);
+        var rest = sign.Transform.LocalPosition;
+        sign.AddComponent(new shake { shakeRate = new Vector2(0.5f, 0f), shakeTime = 0.5f, shakeDertaTime = 0.05f });
+        var offsets = new List<Vector3>();
+        for (int i = 0; i < 60; i++)
+        {
+            level.Frames(1);
+            offsets.Add(sign.Transform.LocalPosition - rest);
+        }
+        Assert.All(offsets, d => Assert.True(MathF.Abs(d.X) < 1e-5f && d.Z == 0 && MathF.Abs(d.Y) <= 0.5f, $"offset {d}"));
+        Assert.Contains(offsets, d => MathF.Abs(d.Y) > 0.1f);
+        Assert.Equal(rest, sign.Transform.LocalPosition);
+        // ten offsets, one every 0.05 s, then still
+        Assert.InRange(offsets.FindLastIndex(d => d != Vector3.Zero), 25, 36);
+    }
+
+    [Fact]
+    public void A_jitter_without_a_step_time_is_logged_and_leaves_the_object_still()
+    {
+        var level = new TestLevel();
+        var sign = level.World.CreateObject("sign");
+        sign.AddComponent(new shake { shakeDertaTime = 0 });
+        level.Frames(5);
+        Assert.Equal(Vector3.Zero, sign.Transform.LocalPosition);
+        Assert.True(level.Logged("sign shake.shakeDertaTime is 0"));
+    }
+}
