@@ -116,8 +116,16 @@ public static class LevelContract
         },
     };
 
+    public static readonly Feature Camera = new()
+    {
+        Name = "camera",
+        Templates = new[] { "Boss" },
+        Sounds = new[] { "直升机", "music_street", "music_boss" },
+        States = new[] { new StateNames("Boss", "Animator", new[] { "fly", "idle" }, System.Array.Empty<string>(), System.Array.Empty<string>()) },
+    };
+
     /// <summary>Every feature, in the order the check reports them.</summary>
-    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound };
+    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Camera };
 
     /// <summary>The indexed children of every feature, checked while loading.</summary>
     public static readonly IndexedChild[] IndexedChildren = Collect(f => f.Children);
