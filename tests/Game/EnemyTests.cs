@@ -1,10 +1,12 @@
 using System.Numerics;
 using FistStreet.Engine;
+using FistStreet.Engine.Art;
 using FistStreet.Engine.Hosting;
 using FistStreet.Game.Core;
 using FistStreet.Game.Enemies;
 using FistStreet.Game.Hero;
 using FistStreet.Game.Level;
+using FistStreet.Tests.Desktop;
 using Xunit;
 
 namespace FistStreet.Tests.Game;
@@ -387,5 +389,63 @@ public class EnemyTests
         Assert.InRange(pack.Transform.Position.X, 55, 65);
         Assert.NotNull(pack.GetComponent<ActiveBase>());
         Assert.Same(street.Template("医疗包"), DataBase.AllFx["医疗包"]);
+    }
+
+    // ---------------------------------------------------------------- on screen
+
+    [WindowFact]
+    public void On_screen_the_hat_sits_on_the_head_and_the_blast_flares_then_clears()
+    {
+        const int W = 720, H = 360;
+        var street = new RealStreet();
+        street.Seconds(1);
+        var camera = street.World.FindComponent<Camera2D>();
+        camera.Aspect = W / (float)H;
+        float cx = camera.ViewCentre.X;
+        var walker = street.Place<EnemyBase>("walker", cx - 8, -11);
+        var crate = street.Place<爆炸物件>("crate", cx + 6, -11);
+        street.Frames(2);
+
+        // the hat's pixels are where the head's top is, however the clip has posed the head
+        var hat = walker.Transform.GetChild(0).SceneObject.GetComponent<SpriteRenderer>();
+        var head = walker.Transform.Find("Upper").Find("Torso").Find("Head");
+        var anchor = head.SceneObject.GetComponent<SpriteRenderer>().Sprite.Anchors["hat"];
+        var top = camera.WorldToScreen(head.TransformPoint(new Vector3(anchor, 0)), W, H);
+        var dressed = WindowTests.DrawInWindow(street.World, W, H);
+        var sprite = hat.Sprite;
+        hat.Sprite = null;
+        var bare = WindowTests.DrawInWindow(street.World, W, H);
+        hat.Sprite = sprite;
+        int near = 0, all = 0;
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+            {
+                if (dressed.GetPixel(x, y) == bare.GetPixel(x, y)) continue;
+                all++;
+                if (MathF.Abs(x - top.X) <= 16 && MathF.Abs(y - top.Y) <= 16) near++;
+            }
+        Assert.True(all > 20 && near >= 0.9f * all, $"{near} of the {all} pixels the hat changes lie at the top of the head");
+
+        // the blast: a fireball where the crate was, gone a couple of seconds later
+        var centre = camera.WorldToScreen(crate.Transform.Position + new Vector3(0, 0.6f, 0), W, H);
+        int Fire(Image shot)
+        {
+            int n = 0;
+            for (int y = (int)centre.Y - 50; y <= centre.Y + 50; y++)
+                for (int x = (int)centre.X - 50; x <= centre.X + 50; x++)
+                {
+                    var c = shot.GetPixel(x, y);
+                    if (c.R > 220 && c.G > 90 && c.G < 215 && c.B < 90) n++;
+                }
+            return n;
+        }
+        int before = Fire(WindowTests.DrawInWindow(street.World, W, H));
+        crate.Die();
+        street.Frames(8);
+        int flare = Fire(WindowTests.DrawInWindow(street.World, W, H));
+        street.Seconds(2.5f);
+        int after = Fire(WindowTests.DrawInWindow(street.World, W, H));
+        Assert.True(flare > before + 400, $"fire pixels: {before} before the blast, {flare} in it");
+        Assert.True(after <= before + 20, $"fire pixels: {before} before the blast, {after} once it is over");
     }
 }
