@@ -296,6 +296,59 @@ public class EnemyTests
         Assert.Contains(walkers, w => w.Transform.Position != start[walkers.IndexOf(w)]);
     }
 
+    // ---------------------------------------------------------------- punching back
+
+    /// <summary>The hero after his opening, and a woken walker standing still at an offset from him.</summary>
+    static (RealStreet street, EnemyBase walker, float heroHealth) WalkerNextToTheHero(float dx, float dy, bool awake = true)
+    {
+        var street = new RealStreet();
+        street.Seconds(3.5f);
+        var hero = street.Hero.Transform.Position;
+        var walker = street.Place<EnemyBase>("walker", hero.X + dx, hero.Y + dy);
+        walker.Direction = Vector3.Zero;
+        walker.BrainBegin = awake;
+        return (street, walker, street.Hero.health);
+    }
+
+    [Theory]
+    [InlineData(1.5f, 0.5f, true, true)]    // the walker faces right: the hero is behind it, so it turns round first
+    [InlineData(-1.5f, -0.5f, true, true)]  // in front, in the lane
+    [InlineData(1.5f, 1.5f, true, false)]   // another lane
+    [InlineData(2.5f, 0f, true, false)]     // out of reach
+    [InlineData(1.5f, 0f, false, false)]    // asleep
+    public void A_walker_punches_a_hero_close_in_its_lane(float dx, float dy, bool awake, bool punches)
+    {
+        var (street, walker, health) = WalkerNextToTheHero(dx, dy, awake);
+        var states = new HashSet<string>();
+        for (int i = 0; i < 120; i++)
+        {
+            street.Frames(1);
+            states.Add(walker.GetComponent<Animator>().CurrentStateName);
+        }
+        Assert.Equal(punches, states.Contains("attack"));
+        Assert.Equal(punches ? health - 3 : health, street.Hero.health);
+        if (punches) Assert.Equal(dx > 0 ? -1 : 1, walker.FaceDirection.X);   // towards the hero
+        Assert.False(walker.IsAttack || walker.isstop);
+    }
+
+    [Fact]
+    public void A_walker_punches_once_every_few_seconds_and_again_after_a_blow_cut_its_punch_short()
+    {
+        var (street, walker, health) = WalkerNextToTheHero(-1.2f, 0);
+        street.Seconds(6.95f);   // the first punch after a second, then every three seconds
+        Assert.Equal(health - 3 * 2, street.Hero.health);
+
+        var anim = walker.GetComponent<Animator>();
+        for (int i = 0; i < 200 && anim.CurrentStateName != "attack"; i++) street.Frames(1);
+        Assert.True(walker.IsAttack);
+        walker.GetAttack(1, street.Hero.SceneObject);
+        street.Seconds(1);
+        Assert.False(walker.IsAttack || walker.isstop);
+        float before = street.Hero.health;
+        street.Seconds(3);
+        Assert.Equal(before - 3, street.Hero.health);
+    }
+
     // ---------------------------------------------------------------- explosive crates
 
     /// <summary>Lifts the crate off its ground line as a throw does and lets it come down.</summary>

@@ -126,9 +126,9 @@ public static class LevelContract
     };
 
     static StateNames Walker(string template) => new(template, "Animator",
-        new[] { "idle", "gethurt1", "gethurt2", "gethurt3", "hurtfly", "fallground", "Die" },
+        new[] { "idle", "gethurt1", "gethurt2", "gethurt3", "hurtfly", "fallground", "Die", "attack" },
         new[] { "idle", "walk" },
-        new[] { "gethurt1:StartBrain", "gethurt2:StartBrain", "gethurt3:StartBrain", "hurtfly:HurtFly", "fallground:StartBrain", "Die:Die" });
+        new[] { "gethurt1:StartBrain", "gethurt2:StartBrain", "gethurt3:StartBrain", "hurtfly:HurtFly", "fallground:StartBrain", "Die:Die", "attack:Attack", "attack:AttackOver" });
 
     public static readonly Feature Pickups = new()
     {
