@@ -223,6 +223,26 @@ public class EnemyTests
         Assert.True(o.IsDestroyed);
     }
 
+    [Fact]
+    public void Without_an_animator_a_fighter_is_only_pushed_back_even_by_a_killing_blow_and_dies_on_landing()
+    {
+        var level = new TestLevel((l, dc) => { l.Template("盾"); l.Template("血渍"); });
+        var attacker = level.Add<Fighter>("puncher", new Vector3(0, -10, -5), 200);
+        var bare = level.Add<EnemyBase>("bare", new Vector3(2, -10, -5), 5);
+        level.Frames(1);
+
+        bare.GetAttack(5, attacker.SceneObject);
+        level.Seconds(0.4f);
+        Assert.Equal(2.4f, bare.Transform.Position.X, 3);
+        Assert.True(bare.God);
+        Assert.True(bare.SceneObject.ActiveSelf, "no Die clip, so nothing takes it off the street yet");
+
+        bare.Sky = true;
+        for (int i = 0; i < 60 && bare.Sky; i++) level.Frames(1);
+        Assert.False(bare.SceneObject.ActiveSelf);
+        Assert.DoesNotContain(bare.SceneObject, DataBase.AllEnemy);
+    }
+
     // ---------------------------------------------------------------- dressing and walking
 
     [Fact]
