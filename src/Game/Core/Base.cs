@@ -185,6 +185,9 @@ public class Base : Component
             return;
         }
         if (p.Y > Ground_y) return;
+        // a lifted prop rides the hero's hold point: it lands only once it is thrown
+        var lift = GetComponent<Interactive>();
+        if (lift != null && SceneObject.Exists(lift.holder)) return;
         var body = GetComponent<Body2D>();
         if (body != null) body.Velocity = Vector2.Zero;
         Sky = false;

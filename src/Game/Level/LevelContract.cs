@@ -133,8 +133,29 @@ public static class LevelContract
         Sounds = new[] { "喷火音效", "释放魔法火焰术2", "14_sound_HardPunch3.wav" },
     };
 
+    public static readonly Feature Enemies = new()
+    {
+        Name = "walkers and crates",
+        // the shield flash, the blood of a blow, the crate's blast
+        Templates = new[] { "盾", "血渍", "爆炸" },
+        Sounds = new[] { "14_sound_HardPunch3.wav", "30_sound_explosion6" },
+        States = new[] { Walker("walker"), Walker("walker_green") },
+    };
+
+    static StateNames Walker(string template) => new(template, "Animator",
+        new[] { "idle", "gethurt1", "gethurt2", "gethurt3", "hurtfly", "fallground", "Die", "attack" },
+        new[] { "idle", "walk" },
+        new[] { "gethurt1:StartBrain", "gethurt2:StartBrain", "gethurt3:StartBrain", "hurtfly:HurtFly", "fallground:StartBrain", "Die:Die", "attack:Attack", "attack:AttackOver" });
+
+    public static readonly Feature Pickups = new()
+    {
+        Name = "pick-ups",
+        // the medical pack the hero eats when he lifts it
+        Templates = new[] { "医疗包" },
+    };
+
     /// <summary>Every feature, in the order the check reports them.</summary>
-    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Camera, Skills };
+    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Camera, Skills, Enemies, Pickups };
 
     /// <summary>The indexed children of every feature, checked while loading.</summary>
     public static readonly IndexedChild[] IndexedChildren = Collect(f => f.Children);

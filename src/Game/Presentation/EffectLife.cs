@@ -1,7 +1,7 @@
 using System.Numerics;
 using FistStreet.Engine;
 
-namespace FistStreet.Game.Skills;
+namespace FistStreet.Game.Presentation;
 
 /// <summary>
 /// How an effect looks alive and how it ends, set in its template: it grows in from a fraction

@@ -1,0 +1,148 @@
+using System.Numerics;
+using FistStreet.Engine;
+using FistStreet.Game.Core;
+
+namespace FistStreet.Game.Enemies;
+
+/// <summary>
+/// An ordinary street fighter: staggers through its numbered hurt animations, is pushed back by
+/// light blows and launched by heavy ones (juggled while "hurtfly" plays), lands on "fallground"
+/// or "Die", and walks again once the hits stop. The timing lives in its clips: "hurtfly" calls
+/// <see cref="HurtFly"/>, the hurt and landing clips call <see cref="StartBrain"/> until it takes,
+/// and "Die" calls <see cref="Base.Die"/>.
+/// </summary>
+[Level.LevelComponent]
+public class EnemyBase : Base
+{
+    internal const string HitSound = "14_sound_HardPunch3.wav";
+    /// <summary>A blow this heavy launches the fighter.</summary>
+    const float HeavyBlow = 9f;
+    const float KnockBack = 0.4f;
+    const float KnockBackSeconds = 0.3f;
+    /// <summary>Each launch within one juggle adds this to the juggle strength, up to <see cref="JuggleCap"/>.</summary>
+    const float JuggleStep = 20f;
+    const float JuggleCap = 100f;
+    const float LaunchBase = 300f;
+
+    Animator animator;
+
+    Animator Anim => animator ??= GetComponent<Animator>();
+
+    protected override void MyStart() => DataBase.AllEnemy.Add(SceneObject);
+
+    /// <summary>The damage reaction: a shield flash while invulnerable; otherwise health, a turn
+    /// towards the attacker, blood, the next hurt animation, then "Die", a launch or a push back.</summary>
+    public override void GetAttack(float damage, SceneObject attacker)
+    {
+        if (God)
+        {
+            var shield = Template("盾");
+            if (shield != null)
+            {
+                var clone = World.Clone(shield, Transform);
+                clone.Transform.LocalPosition = new Vector3(0, 0, -0.4f);
+            }
+            DataBase.AudioCenter.PlaySound(HitSound);
+            return;
+        }
+        if (health <= 0) return;
+        DataBase.AudioCenter.PlaySound(HitSound);
+        Health = health - damage;
+        abilitybreak = true;
+        isstop = true;
+        GetHurt = true;
+        if (attacker && attacker != SceneObject)
+        {
+            var other = attacker.GetComponent<Base>();
+            if (other != null) FaceDirection = -other.FaceDirection;
+        }
+        var blood = Template("血渍");
+        if (blood == null) return;
+        DataBase.DC.SpawnFx(blood, Transform.Position + new Vector3(0, 0, -1), 10f);
+
+        var anim = Anim;
+        if (anim != null)
+        {
+            // what was playing before this hit: a hit during the flight keeps the fighter up
+            string playing = anim.CurrentClipName;
+            if (!ImmuneGetattack) PlayNextHurt(anim);
+            if (health <= 0)
+            {
+                anim.Play("Die");
+                return;
+            }
+            if (playing.Length == 0) return;
+            if (playing == "hurtfly")
+            {
+                anim.Play("hurtfly", 0, 0);
+                return;
+            }
+            if (damage >= HeavyBlow)
+            {
+                if (!ImmuneGetattack) anim.Play("hurtfly", 0, 0);
+                return;
+            }
+        }
+        if (!ImmuneGetattack)
+            Tweens.MoveX(Transform, Transform.Position.X - KnockBack * FaceDirection.X, KnockBackSeconds);
+    }
+
+    /// <summary>Plays "gethurt" + the hurt counter when the controller has that clip, and counts on.</summary>
+    void PlayNextHurt(Animator anim)
+    {
+        int n = Continuitygetattack;
+        string name = "gethurt" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!HasClip(anim, name)) return;
+        anim.Play(name);
+        if (n != 0) Continuitygetattack = n + 1; // and the half second before it falls back restarts
+    }
+
+    static bool HasClip(Animator anim, string name)
+    {
+        var clips = anim.ClipNames;
+        for (int i = 0; i < clips.Count; i++)
+            if (clips[i] == name) return true;
+        return false;
+    }
+
+    /// <summary>Animation event of "hurtfly": launches the fighter up and away from whoever it
+    /// faces, harder with each launch of the same juggle.</summary>
+    public void HurtFly()
+    {
+        if (Sky) skytime = skytime < JuggleCap ? skytime + JuggleStep : JuggleCap;
+        Sky = true;
+        float s = skytime + LaunchBase;
+        GetComponent<Body2D>().AddForce(new Vector2(-s * FaceDirection.X, 2 * s));
+    }
+
+    /// <summary>Landing: a thud, then lying on the ground, or dying when no health is left
+    /// (a blow that took the last of it in the air lands on "Die" too).</summary>
+    public override void Falldown()
+    {
+        DataBase.AudioCenter.PlaySound(HitSound, Transform.Position);
+        var anim = Anim;
+        if (health > 0) anim?.Play("fallground");
+        else if (anim != null) anim.Play("Die");
+        else Die();
+    }
+
+    /// <summary>Animation event at the end of the hurt and landing clips: frees the fighter once no
+    /// hit has come for the recovery time; until then it stays stopped.</summary>
+    public void StartBrain()
+    {
+        if (Continuitygetattack != 1) return;
+        GetHurt = false;
+        var anim = Anim;
+        anim?.Play("idle");
+        anim?.SetBool("idle", true);
+        isstop = false;
+    }
+
+    /// <summary>A template of the registry by name, or null, logged once, when the level lacks it.</summary>
+    internal SceneObject Template(string name)
+    {
+        if (DataBase.AllFx.TryGetValue(name, out var t)) return t;
+        World.Log.WriteOnce("template|" + name, $"{SceneObject.Path}: no template named '{name}' in DataCenter.allFx; the reaction stops here");
+        return null;
+    }
+}

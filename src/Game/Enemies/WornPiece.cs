@@ -1,0 +1,56 @@
+using FistStreet.Engine;
+
+namespace FistStreet.Game.Enemies;
+
+/// <summary>
+/// Keeps a worn piece (a hat, a cloth) on a part of its puppet: at the end of every frame, once
+/// the clips have posed the parts, the piece takes the part's place and turn, its pivot on the
+/// part sprite's named anchor (or on the part's own pivot when no anchor is named). The piece
+/// and the part share the puppet's root, so the facing flip applies to both alike.
+/// </summary>
+[Level.LevelComponent]
+public class WornPiece : Component
+{
+    /// <summary>The part it sits on (a path such as "../Upper/Torso/Head").</summary>
+    public Transform part;
+    /// <summary>The anchor of the part's sprite it sits on, or empty for the part's pivot.</summary>
+    public string anchor = "";
+
+    protected override void OnStart()
+    {
+        if (part == null)
+        {
+            World.Log.WriteOnce("worn|" + SceneObject.Path, $"level error: {SceneObject.Path} WornPiece.part is not set; the piece stays where it is");
+            return;
+        }
+        Follow();
+        StartRoutine(Stay(), nameof(Stay));
+    }
+
+    IEnumerator<Wait> Stay()
+    {
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            Follow();
+        }
+    }
+
+    void Follow()
+    {
+        if (part == null || part.SceneObject.IsDestroyed) return;
+        var offset = System.Numerics.Vector2.Zero;
+        if (!string.IsNullOrEmpty(anchor))
+        {
+            var sprite = part.SceneObject.GetComponent<SpriteRenderer>()?.Sprite;
+            if (sprite == null || !sprite.Anchors.TryGetValue(anchor, out offset))
+            {
+                World.Log.WriteOnce("worn-anchor|" + SceneObject.Path, $"level error: {SceneObject.Path} WornPiece: the part '{part.SceneObject.Path}' has no sprite anchor '{anchor}'; the piece sits on its pivot");
+                offset = System.Numerics.Vector2.Zero;
+            }
+        }
+        Transform.Position = part.TransformPoint(new System.Numerics.Vector3(offset.X, offset.Y, 0));
+        var angles = Transform.EulerAngles;
+        Transform.EulerAngles = new System.Numerics.Vector3(angles.X, angles.Y, part.WorldAngleZ);
+    }
+}
