@@ -184,7 +184,8 @@ public class Base : Component
             Ground_y = p.Y;
             return;
         }
-        if (p.Y > Ground_y) return;
+        // A carried thing lands only once it is thrown, whatever its carrier walks over.
+        if (p.Y > Ground_y || GetComponent<Interactive>()?.holder) return;
         var body = GetComponent<Body2D>();
         if (body != null) body.Velocity = Vector2.Zero;
         Sky = false;
