@@ -3,7 +3,9 @@ using FistStreet.Engine;
 using FistStreet.Game.Core;
 using FistStreet.Game.Hero;
 using FistStreet.Game.Level;
+using FistStreet.Tests.Desktop;
 using Xunit;
+using Image = FistStreet.Engine.Art.Image;
 
 namespace FistStreet.Tests.Game;
 
@@ -170,6 +172,31 @@ public class AttackTests
             else if (device == "gamepad") input.SetGamepadButton(GamepadButton.West, down);
             else input.SetFinger(3, down, button.ScreenRect.Centre);
         }
+    }
+
+    /// <summary>In the window, the jab's fist shows in front of the hero where his guard leaves
+    /// only the street: the same frame of the same run, with and without a press of J.</summary>
+    [WindowFact]
+    public void The_jab_is_drawn_reaching_out_in_front_of_the_hero()
+    {
+        using var tmp = new TempFolder();
+        int InFront(string name, string script)
+        {
+            var shot = tmp.File(name + ".png");
+            var (code, err) = Host.RunProgram(null, "--frames", "207", "--input", tmp.Write(name + ".txt", script), "--screenshot", shot, "--mute");
+            Assert.True(code == 0, $"exit {code}: {err}");
+            var image = Image.DecodePng(File.ReadAllBytes(shot));
+            int n = 0;
+            for (int y = 330; y < 400; y++)
+                for (int x = 775; x < 840; x++)
+                {
+                    var c = image.GetPixel(x, y);
+                    if (Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 80) n++;
+                }
+            return n;
+        }
+        int guard = InFront("guard", "# standing\n"), jab = InFront("jab", "200 j press\n");
+        Assert.True(jab > 100 && jab > 4 * guard, $"{jab} coloured pixels in front of the jabbing hero, {guard} in front of his guard");
     }
 
     [Fact]
