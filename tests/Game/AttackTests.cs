@@ -588,7 +588,8 @@ public class AttackTests
         street.World.Input.SetKey(Key.Down, true);
         street.Frames(200);
         street.World.Input.SetKey(Key.Down, false);
-        Assert.Empty(crate.Hits);
+        Assert.True(crate.Sky);
+        Assert.Same(street.Hero.Transform.GetChild(1), crate.Transform.Parent);
         Assert.Same(street.Hero.SceneObject, crate.GetComponent<Interactive>().holder);
         float ground = street.At.Y;
         Assert.True(ground < crate.Ground_y - 5);

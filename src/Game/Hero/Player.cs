@@ -382,26 +382,26 @@ public class Player : Base
     /// <summary>A heavy blow holds the hero's and its targets' poses for a moment, so it is felt.</summary>
     void HitStop(List<SceneObject> targets)
     {
-        var frozen = new List<Animator>();
+        var frozen = new List<(Animator Animator, float Speed)>();
         Freeze(animator, frozen);
         for (int i = 0; i < targets.Count; i++)
             if (targets[i] && targets[i] != SceneObject) Freeze(targets[i].GetComponent<Animator>(), frozen);
         if (frozen.Count > 0) StartRoutine(ReleaseHitStop(frozen), nameof(ReleaseHitStop));
     }
 
-    static void Freeze(Animator a, List<Animator> frozen)
+    static void Freeze(Animator a, List<(Animator, float)> frozen)
     {
         if (a == null || a.Speed <= 0) return;
-        frozen.Add(a);
+        frozen.Add((a, a.Speed));
         a.Speed = 0;
     }
 
-    IEnumerator<Wait> ReleaseHitStop(List<Animator> frozen)
+    IEnumerator<Wait> ReleaseHitStop(List<(Animator Animator, float Speed)> frozen)
     {
         yield return Wait.Seconds(HitStopSeconds);
-        // Only what is still held by this freeze: something that stopped an animator meanwhile keeps it stopped.
-        for (int i = 0; i < frozen.Count; i++)
-            if (frozen[i].Speed == 0) frozen[i].Speed = 1;
+        // An animator set going again meanwhile keeps the speed it was given.
+        foreach (var (a, speed) in frozen)
+            if (a.Speed == 0) a.Speed = speed;
     }
 
     // ---------------------------------------------------------------- taking hits
