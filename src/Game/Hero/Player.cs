@@ -57,6 +57,8 @@ public class Player : Base
     const float HitStopSeconds = 0.06f;
     const float InvulnerableFlashSeconds = 1f;
     const float SparkSeconds = 0.35f;
+    /// <summary>Fighters stand on their position: a blow's spark shows this far up, at the body.</summary>
+    static readonly Vector3 SparkOffset = new(0, 1.9f, -0.01f);
     /// <summary>The fist smoke sits this far below the hero's position (its recipe draws it up from there).</summary>
     static readonly Vector3 FistSmokeOffset = new(0, -1.69f, 0.0001f);
     const float FistSmokeSeconds = 10f;
@@ -375,7 +377,7 @@ public class Player : Base
     /// <summary>The burst where a blow lands, a little in front of the target.</summary>
     void Spark(SceneObject target, float damage)
     {
-        var spark = DataBase.DC.SpawnFx("attackfx4", target.Transform.Position + new Vector3(0, 0, -0.01f), SparkSeconds);
+        var spark = DataBase.DC.SpawnFx("attackfx4", target.Transform.Position + SparkOffset, SparkSeconds);
         if (damage >= HeavyBlow) spark.Transform.LocalScale *= 1.5f;
     }
 
