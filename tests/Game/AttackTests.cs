@@ -36,6 +36,7 @@ sealed class FightStreet
         DataBase.GameBegin = DataBase.Playerdie = DataBase.boss = DataBase.bossdie = false;
         World = new World(seed, new GameLog { EchoToStderr = false });
         new StreetGame().Load(World);
+        if (World.Find("Button_Start")) World.Ui.Click("Button_Start");   // the first game waits for it
         Frames(200);
         Hero = World.Find("Player").GetComponent<Player>();
         Animator = Hero.GetComponent<Animator>();
@@ -195,7 +196,8 @@ public class AttackTests
                 }
             return n;
         }
-        int guard = InFront("guard", "# standing\n"), jab = InFront("jab", "200 j press\n");
+        const string start = "1 click:Button_Start press\n";   // the first game waits for it
+        int guard = InFront("guard", start), jab = InFront("jab", start + "200 j press\n");
         Assert.True(jab > 100 && jab > 4 * guard, $"{jab} coloured pixels in front of the jabbing hero, {guard} in front of his guard");
     }
 
