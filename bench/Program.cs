@@ -18,6 +18,7 @@ using Raylib_cs;
 //     the resident memory a little later, with where it goes (see StartupBench)
 //   startup.program_headless_exit_ms  the built program, headless for one frame, launch to exit
 //   art.startup_ms / art.warm_draw_ms  every sprite of content/art drawn, all cores (see ArtBench)
+//   input.press_to_attack_frames  frames from a press of J (key, pad, on-screen button) to the punch on screen (see InputBench)
 
 // A fresh process started by the start-up figures below.
 if (args is [StartupBench.ProbeOption, var probeMode]) return StartupBench.Probe(probeMode);
@@ -85,6 +86,9 @@ ArtBench.Run(Figure);
     Figure("game.street_frame_us", us, "us");
     Figure("game.street_alloc_bytes_per_frame", allocated / (double)frames, "bytes");
 }
+
+// ---- input: a press to the first frame of the punch, on every device
+InputBench.Run(Figure);
 
 // ---- render: our renderer beside a bare loop drawing the same sprites
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))

@@ -334,8 +334,9 @@ public class LevelTests
     [Fact]
     public void A_scripted_run_takes_the_hero_where_the_script_walks_it()
     {
-        // The hero appears at x -60 and takes control three seconds later (frame 180); walking
-        // right for 120 frames is 100 fixed steps at 7 units a second: 14 units.
+        // The hero appears at x -60, is knocked back 0.4 by his arrival's hit and takes control
+        // three seconds later (frame 180); walking right for 120 frames is 100 fixed steps at 7
+        // units a second: 14 units.
         string script = Path.Combine(Path.GetTempPath(), $"walk-right-{Environment.ProcessId}.txt");
         File.WriteAllText(script, "# walk right for 120 frames after the opening\n200 right down\n320 right up\n");
         try
@@ -344,7 +345,7 @@ public class LevelTests
             var result = HeadlessRunner.Run(options, new StreetGame(), new GameLog { EchoToStderr = false });
 
             var hero = result.World.Find("Player");
-            Assert.Equal(-46f, hero.Transform.Position.X, 0.2f);
+            Assert.Equal(-46.4f, hero.Transform.Position.X, 0.2f);
             Assert.Equal(-11f, hero.Transform.Position.Y, 0.001f);
 
             using var report = JsonDocument.Parse(result.Report);

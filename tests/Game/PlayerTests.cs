@@ -24,7 +24,7 @@ sealed class HeroStreet
         ""idle"": { ""length"": 1, ""loop"": true },
         ""walk"": { ""length"": 1, ""loop"": true },
         ""Run"": { ""length"": 1, ""loop"": true },
-        ""gethurt1"": { ""length"": 0.5 }
+        ""gethurt1"": { ""length"": 0.5, ""loop"": true, ""events"": [[0.5, ""StartBrain""]] }
       },
       ""transitions"": [
         { ""from"": ""*"", ""to"": ""walk"", ""when"": ""walk"" },
@@ -47,7 +47,11 @@ sealed class HeroStreet
 
     public HeroStreet(Vector3 at, bool skipOpening = true)
     {
-        Level = new TestLevel((l, dc) => l.Template("attackfx4"));
+        Level = new TestLevel((l, dc) =>
+        {
+            l.Template("attackfx4");
+            l.Template("血渍");   // the arrival's hit leaves blood
+        });
         Flight = AnimatorController.Parse(FlightController, "hero-flight.json");
 
         var stick = World.CreateObject("Panel_JoyStick");
@@ -70,7 +74,11 @@ sealed class HeroStreet
         Depth = hero.AddComponent<ActiveBase>();
         Hero = hero.AddComponent(new Player { health = 200, Flyanimator = Flight }) as Player;
 
-        if (skipOpening) Level.Frames(182);
+        if (skipOpening)
+        {
+            Level.Frames(182);
+            Place(at.X, at.Y);   // back where asked: the arrival's hit knocks the hero back
+        }
     }
 
     public void Frames(int n) => Level.Frames(n);
@@ -138,17 +146,18 @@ public class PlayerTests
         street.Frames(14); // 0.4 s: the smack and its burst at the hero
         var burst = street.World.Find("attackfx4");
         Assert.NotNull(burst);
-        Assert.Equal(new Vector2(0, -10), new Vector2(burst.Transform.Position.X, burst.Transform.Position.Y));
+        Assert.InRange(burst.Transform.Position.X, -0.4f, 0f);   // at the hero, knocked back by his hit
+        Assert.Equal(-10f, burst.Transform.Position.Y);
         Assert.True(street.Level.Logged("24_sound_GoodSmack1.wav"));
 
         street.Frames(145); // the stick is ignored until the opening is over
         Assert.False(street.Hero.animaover);
         Assert.Equal(Vector3.Zero, street.Hero.Direction);   // at rest, not on a diagonal
-        Assert.Equal(0f, street.Hero.Transform.Position.X);
+        Assert.Equal(-0.4f, street.Hero.Transform.Position.X, 4);
 
         street.Frames(12);
         Assert.True(street.Hero.animaover);
-        Assert.True(street.Hero.Transform.Position.X > 0);
+        Assert.True(street.Hero.Transform.Position.X > -0.4f);
         Assert.Equal("walk", street.Animator.CurrentStateName);
     }
 

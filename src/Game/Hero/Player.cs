@@ -2,14 +2,16 @@ using System.Numerics;
 using FistStreet.Engine;
 using FistStreet.Game.Core;
 using FistStreet.Game.Input;
+using FistStreet.Game.Skills;
 
 namespace FistStreet.Game.Hero;
 
 /// <summary>
 /// The hero: the one combatant the user steers. After a three-second opening, every fixed step
 /// turns the joystick and the on-screen buttons into a direction, the walk/run/idle animation
-/// flags, attacks and a move inside the street's bounds. It also dashes and jumps along arcs and
-/// takes off into flight.
+/// flags, attacks and a move inside the street's bounds. It punches in numbered chains, takes hits
+/// (stagger, launch, landing), lifts, carries and throws, dashes and jumps along arcs and takes off
+/// into flight.
 /// The scene object is named "Player" and has: an Animator with the bools "idle", "walk", "Run"
 /// and "holdup"; an ActiveBase; child 0 the shadow, child 1 the hold point, child 4 the flight
 /// visual (inactive until flight).
@@ -46,7 +48,50 @@ public class Player : Base
     const float FlightShadowLocalY = -2.54f;
     const float TakeOffSeconds = 1f;
 
+    // ---- attacks
+    /// <summary>The state of each attack type (index = type); types 1, 2 and 4 are numbered by the combo counter.</summary>
+    static readonly string[] AttackStates = { null, "马步冲拳", "马步重拳", "冲刺轻拳1", "冲刺重拳", "holdup", "throw", "throw", "冲刺铁拳1" };
+    const float AoeRadius = 4f;
+    const float AoeDamage = 10f;
+    /// <summary>A blow this strong launches (the target's "hurtfly"), and freezes both fighters for a moment.</summary>
+    const float HeavyBlow = 9f;
+    const float HitStopSeconds = 0.06f;
+    const float InvulnerableFlashSeconds = 1f;
+    const float SparkSeconds = 0.35f;
+    /// <summary>Fighters stand on their position: a blow's spark shows this far up, at the body.</summary>
+    static readonly Vector3 SparkOffset = new(0, 1.9f, -0.01f);
+    /// <summary>The fist smoke sits this far below the hero's position (its recipe draws it up from there).</summary>
+    static readonly Vector3 FistSmokeOffset = new(0, -1.69f, 0.0001f);
+    const float FistSmokeSeconds = 10f;
+
+    // ---- taking hits
+    const string HitSound = "14_sound_HardPunch3.wav";
+    static readonly Vector3 ShieldLocal = new(0, 0, -0.4f);
+    /// <summary>A shield flash ends itself after this long (one is added for every blocked hit).</summary>
+    const float ShieldSeconds = 0.5f;
+    const float BloodSeconds = 10f;
+    const float KnockBack = 0.4f;
+    const float KnockBackSeconds = 0.3f;
+    const float LaunchBase = 300f;
+    const float JuggleStep = 20f;
+    const float JuggleMax = 100f;
+
+    // ---- lifting and throwing
+    const float LiftReach = 3.5f;
+    const float LiftSeconds = 0.2f;
+    const float FullHealth = 200f;
+    static readonly Vector2 ThrowForce = new(1700, 850);
+    const float SwordRise = 9f;
+    const float SwordSeconds = 2f;
+
     Animator animator;
+    float shadowRestY;
+
+    /// <summary>The fire fist (entry 1) and the seal cast on lifting (entry 5) are cast by the
+    /// hero's <see cref="Skill"/> component; these replace it where a test wants to see the cast
+    /// itself. Without either, a cast is logged once and nothing happens.</summary>
+    internal Action castFire;
+    internal Action<Vector3, SceneObject> castSeal;
 
     public Player()
     {
@@ -63,6 +108,7 @@ public class Player : Base
     {
         animator = GetComponent<Animator>();
         FlyanimatorNoraml = animator?.Controller;
+        if (Transform.ChildCount > 0) shadowRestY = Transform.GetChild(0).LocalPosition.Y;
         DataBase.AllEnemy.Add(SceneObject);
         DataBase.GameBegin = true;
         Tweens.Sequence(SceneObject)
@@ -92,6 +138,7 @@ public class Player : Base
     protected override void MyFixedUpdate()
     {
         if (!animaover) return;
+        RiseAfterRevive();
         GetKeyDown();
         SetAnimation();
         AttackOder();
@@ -187,9 +234,6 @@ public class Player : Base
         Transform.Position += Direction * (World.Time.DeltaTime * RunSpeed);
     }
 
-    // Attack buttons to attacks: comes with the attacks.
-    void AttackOder() { }
-
     // Progress points along the street: come with the progress triggers.
     void LoadScenes() { }
 
@@ -197,6 +241,416 @@ public class Player : Base
     public void SpawnMonster() { }
 
     void SetFlag(string name, bool value) => animator?.SetBool(name, value);
+
+    // ---------------------------------------------------------------- attacks
+
+    /// <summary>The attack presses of this step to an attack: J punches, K hits hard, L lifts;
+    /// while running they are the running attacks, while carrying J and K throw and L does nothing.</summary>
+    void AttackOder()
+    {
+        ForgetLostHold();
+        if (isstop || Seal) return;
+        var input = World.Input;
+        bool j = input.WasPressed(Control.J), k = input.WasPressed(Control.K), l = input.WasPressed(Control.L);
+        bool holding = holdgameobject;
+        if (j)
+        {
+            attackoder = true;
+            AttackAnimation(holding ? 6 : IsRun ? 3 : 1);
+        }
+        if (k)
+        {
+            attackoder = true;
+            AttackAnimation(holding ? 7 : IsRun ? 4 : 2);
+        }
+        if (l && !holding)
+        {
+            attackoder = true;
+            AttackAnimation(IsRun ? 8 : 5);
+        }
+        if (!j && !k && !l) attackoder = false;
+    }
+
+    /// <summary>Starts an attack of a type (1..8). A press while an attack runs is dropped, and so is
+    /// one whose state the controller playing now lacks (a chain run past its last number, or a
+    /// controller without that attack): the hero never waits for an attack that cannot end.</summary>
+    void AttackAnimation(int type)
+    {
+        if (IsAttack || type < 1 || type >= AttackStates.Length) return;
+        string state = AttackStates[type];
+        if (type is 1 or 2 or 4)
+        {
+            if (!judgehavegesture(state)) return;
+            state += ContinuityAttack.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        else if (animator == null || !animator.HasState(state)) return;
+        IsRun = false;
+        IsAttack = true;
+        Direction = Vector3.Zero;
+        SetFlag("idle", false);
+        SetFlag("walk", false);
+        animator.Play(state, 0, 0);
+    }
+
+    /// <summary>Whether the controller playing now has the clip <paramref name="name"/> followed by the combo number.</summary>
+    bool judgehavegesture(string name)
+    {
+        if (animator == null) return false;
+        string numbered = name + ContinuityAttack.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var clips = animator.ClipNames;
+        for (int i = 0; i < clips.Count; i++)
+            if (clips[i] == numbered) return true;
+        return false;
+    }
+
+    /// <summary>Animation event at the end of every attack: the next press continues the chain if
+    /// it comes within the combo's recovery time.</summary>
+    public void AttackOver()
+    {
+        ContinuityAttack = ContinuityAttack + 1;
+        SetFlag("walk", false);
+        SetFlag("idle", true);
+        animator?.Play("idle");
+        IsAttack = false;
+    }
+
+    /// <summary>Animation event: the blow lands on every combatant in the hero's lane within reach,
+    /// in front or behind. An invulnerable one shows a flash of the hero's <see cref="AttackFx"/>.</summary>
+    public void Attack(float damage)
+    {
+        var targets = DataBase.DC.GetNearestEnemies(Transform.Position, NormAttackRange, null);
+        bool landed = false;
+        for (int i = 0; i < targets.Count; i++)
+        {
+            var t = targets[i];
+            if (!t || t == SceneObject) continue;
+            var target = t.GetComponent<Base>();
+            if (target.God) FlashInvulnerable(t);
+            else Spark(t, damage);
+            target.GetAttack(damage, SceneObject);
+            landed = true;
+        }
+        if (landed && damage >= HeavyBlow) HitStop(targets);
+    }
+
+    /// <summary>Animation event: 10 to every other combatant within 4 units, any direction.</summary>
+    public void AoeAttack()
+    {
+        var targets = DataBase.DC.GetNearestEnemiesRange(Transform.Position, AoeRadius, null);
+        for (int i = 0; i < targets.Count; i++)
+        {
+            var t = targets[i];
+            if (!t || t == SceneObject) continue;
+            Spark(t, AoeDamage);
+            t.GetComponent<Base>().GetAttack(AoeDamage, SceneObject);
+        }
+        if (targets.Count > 1) HitStop(targets);
+    }
+
+    /// <summary>Animation event: the smoke a punch kicks up.</summary>
+    public void SpawnAttackFx() => DataBase.DC.SpawnFx("拳头烟雾", Transform.Position + FistSmokeOffset, FistSmokeSeconds);
+
+    /// <summary>Animation event: the fire fist flies with the blow once its skill (entry 1) is unlocked.</summary>
+    public void AttackFire()
+    {
+        if (!HasSkill(1)) return;
+        if (castFire != null) castFire();
+        else if (GetComponent<Skill>() is { } skill) skill.Fir();
+        else NoSkillComponent("Fir");
+    }
+
+    /// <summary>Animation event: a sound of the audio center by clip name.</summary>
+    public void PlaySound(string SoundName) => DataBase.AudioCenter.PlaySound(SoundName);
+
+    void NoSkillComponent(string cast) => World.Log.WriteOnce("hero|skill|" + cast,
+        $"hero: {cast} comes with the skill component; nothing is cast");
+
+    void FlashInvulnerable(SceneObject target)
+    {
+        if (AttackFx == null || AttackFx.Count == 0)
+        {
+            World.Log.WriteOnce("hero|AttackFx", $"level error: {SceneObject.Path} Player.AttackFx is empty; an invulnerable target shows no flash");
+            return;
+        }
+        var fx = AttackFx[World.Random.Range(0, AttackFx.Count)];
+        if (fx) DataBase.DC.SpawnFx(fx, target.Transform.Position + new Vector3(0, 0, -0.0001f), InvulnerableFlashSeconds);
+    }
+
+    /// <summary>The burst where a blow lands, a little in front of the target.</summary>
+    void Spark(SceneObject target, float damage)
+    {
+        var spark = DataBase.DC.SpawnFx("attackfx4", target.Transform.Position + SparkOffset, SparkSeconds);
+        if (damage >= HeavyBlow) spark.Transform.LocalScale *= 1.5f;
+    }
+
+    /// <summary>A heavy blow holds the hero's and its targets' poses for a moment, so it is felt.</summary>
+    void HitStop(List<SceneObject> targets)
+    {
+        var frozen = new List<(Animator Animator, float Speed)>();
+        Freeze(animator, frozen);
+        for (int i = 0; i < targets.Count; i++)
+            if (targets[i] && targets[i] != SceneObject) Freeze(targets[i].GetComponent<Animator>(), frozen);
+        if (frozen.Count > 0) StartRoutine(ReleaseHitStop(frozen), nameof(ReleaseHitStop));
+    }
+
+    static void Freeze(Animator a, List<(Animator, float)> frozen)
+    {
+        if (a == null || a.Speed <= 0) return;
+        frozen.Add((a, a.Speed));
+        a.Speed = 0;
+    }
+
+    IEnumerator<Wait> ReleaseHitStop(List<(Animator Animator, float Speed)> frozen)
+    {
+        yield return Wait.Seconds(HitStopSeconds);
+        // An animator set going again meanwhile keeps the speed it was given.
+        foreach (var (a, speed) in frozen)
+            if (a.Speed == 0) a.Speed = speed;
+    }
+
+    // ---------------------------------------------------------------- taking hits
+
+    /// <summary>Every attack on the hero lands here: a shield flash while invulnerable; otherwise the
+    /// health change, a stagger that chains while hits keep coming, a launch for a heavy hit, or a
+    /// knock-back away from the attacker.</summary>
+    public override void GetAttack(float damage, SceneObject attacker)
+    {
+        if (God)
+        {
+            var shield = World.Clone(Template("盾"), Transform);
+            shield.Transform.LocalPosition = ShieldLocal;
+            World.Destroy(shield, ShieldSeconds);
+            DataBase.AudioCenter.PlaySound(HitSound);
+            return;
+        }
+        attackoder = false;
+        base.GetAttack(damage, attacker);
+        isstop = true;
+        GetHurt = true;
+        DataBase.AudioCenter.PlaySound(HitSound);
+        if (attacker && attacker != SceneObject && attacker.GetComponent<Base>() is { } from)
+            FaceDirection = -from.FaceDirection;
+        DataBase.DC.SpawnFx("血渍", Transform.Position + new Vector3(0, 0, -1), BloodSeconds);
+        if (!God && health > 0 && animator != null)
+        {
+            bool flying = animator.CurrentClipName == "hurtfly";
+            string hurt = "gethurt" + Continuitygetattack.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (HasClip(hurt))
+            {
+                animator.Play(hurt, 0, 0);
+                Continuitygetattack = Continuitygetattack + 1;
+            }
+            if (damage >= HeavyBlow || flying)
+            {
+                animator.Play("hurtfly", 0, 0);
+                return;
+            }
+        }
+        else if (health <= 0 && !Sky && animator != null)
+            animator.Play("Die", 0, 0);   // a fatal blow on the ground drops the hero where he stands
+        Tweens.MoveX(Transform, Transform.Position.X + FaceDirection.X * -KnockBack, KnockBackSeconds);
+    }
+
+    bool HasClip(string name)
+    {
+        var clips = animator.ClipNames;
+        for (int i = 0; i < clips.Count; i++)
+            if (clips[i] == name) return true;
+        return false;
+    }
+
+    /// <summary>Animation event of "hurtfly": up and away from the side the hero faces, harder the
+    /// longer a juggle lasts. Anything carried is thrown first.</summary>
+    public void HurtFly()
+    {
+        IsAttack = false;
+        if (Sky) skytime = skytime < JuggleMax ? skytime + JuggleStep : JuggleMax;
+        if (holdgameobject)
+        {
+            // The throw frees its thrower; a hero sent flying stays stunned until he lands.
+            bool stunned = isstop;
+            Throw();
+            isstop = stunned;
+        }
+        Sky = true;
+        var body = GetComponent<Body2D>();
+        body.Constraints = BodyConstraints.None;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, p.Y + 0.01f, p.Z);
+        body.Velocity = Vector2.Zero;
+        float force = skytime + LaunchBase;
+        body.AddForce(new Vector2(-force * FaceDirection.X, 2 * force));
+    }
+
+    /// <summary>Landing from the air: "fallground", or "Die" at zero health or below; a fall always
+    /// ends the flight, and a fall from flight leaves the hero on foot in every way.</summary>
+    public override void Falldown()
+    {
+        DataBase.AudioCenter.PlaySound(HitSound, Transform.Position);
+        bool fromFlight = FlyState && Transform.ChildCount > 4 && Transform.GetChild(4).SceneObject.ActiveSelf;
+        if (animator != null) animator.Controller = FlyanimatorNoraml;
+        if (fromFlight)
+        {
+            FlyState = false;
+            Transform.GetChild(4).SceneObject.SetActive(false);
+            var shadow = Transform.GetChild(0);
+            var local = shadow.LocalPosition;
+            shadow.LocalPosition = new Vector3(local.X, shadowRestY, local.Z);
+        }
+        if (health <= 0)
+        {
+            if (animator != null) animator.Play("Die", 0, 0);
+            else
+            {
+                World.Log.Write("die");
+                Die();
+            }
+        }
+        else animator?.Play("fallground", 0, 0);
+    }
+
+    /// <summary>A revive brings health back but plays nothing: a hero lying dead gets up.</summary>
+    void RiseAfterRevive()
+    {
+        if (health > 0 && animator != null && animator.CurrentStateName == "Die") animator.Play("getup", 0, 0);
+    }
+
+    // ---------------------------------------------------------------- lifting and throwing
+
+    /// <summary>Animation event of "holdup": takes the nearest liftable thing within reach. The sword
+    /// starts flight and the medical pack heals; both are used up. Anything else is carried over the
+    /// head. The seal is cast whatever was found, once its skill (entry 5) is unlocked.</summary>
+    public void Holdup()
+    {
+        SetFlag("holdup", true);
+        var t = DataBase.DC.GetNearestInteractive(Transform.Position, LiftReach, null);
+        if (t && t.Name.Contains("Sword", StringComparison.Ordinal))
+        {
+            DataBase.CanInteractive.Remove(t);
+            World.Destroy(t);
+            StartRoutine(Fly(), nameof(Fly));
+        }
+        else if (t && t.Name.Contains("医疗包", StringComparison.Ordinal))
+        {
+            DataBase.CanInteractive.Remove(t);
+            health = FullHealth;   // straight to the field: healing passes no death check
+            DataBase.PlayerHealthBar = FullHealth;
+            World.Destroy(t);
+        }
+        else if (t) Lift(t);
+        if (HasSkill(5))
+        {
+            if (castSeal != null) castSeal(Transform.Position, SceneObject);
+            else if (GetComponent<Skill>() is { } skill) skill.Imprison(Transform.Position, SceneObject);
+            else NoSkillComponent("Imprison");
+        }
+    }
+
+    void Lift(SceneObject t)
+    {
+        var depth = t.GetComponent<ActiveBase>();
+        var marker = t.GetComponent<Interactive>();
+        var thing = t.GetComponent<Base>();
+        if (depth == null || marker == null || thing == null)
+        {
+            World.Log.WriteOnce("hero|lift|" + t.Path,
+                $"level error: {t.Path} is liftable but lacks {(depth == null ? "an ActiveBase" : marker == null ? "an Interactive" : "a Base")}; it stays where it is");
+            return;
+        }
+        var hold = Transform.GetChild(1);
+        depth.Open = true;
+        var angles = t.Transform.EulerAngles;
+        // Carried under the hold point, at its own size: it rises from where it lay to over the head.
+        var worldScale = t.Transform.LossyScale;
+        t.Transform.SetParent(hold);
+        t.Transform.LocalScale = Abs(worldScale / hold.LossyScale);
+        var from = t.Transform.LocalPosition;
+        var lifted = t.Transform;
+        Tweens.Float(1, 0, LiftSeconds, v => { if (lifted.Parent == hold) lifted.LocalPosition = from * v; }, t);
+        Tweens.Rotate(t.Transform, new Vector3(angles.X, angles.Y, angles.Z + (angles.Z + 90)), LiftSeconds);
+        holdgameobject = t;
+        marker.holder = SceneObject;
+        thing.Sky = true;
+        // Held firmly: it falls only once thrown.
+        t.GetComponent<Body2D>().Constraints = BodyConstraints.FreezeAll;
+    }
+
+    static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    /// <summary>Animation event at the end of "holdup" (and of "throw"): the lift is over.</summary>
+    public void HoldupOver()
+    {
+        IsAttack = false;
+        if (holdgameobject) SetFlag("idle", true);
+        else
+        {
+            SetFlag("holdup", false);
+            SetFlag("Run", false);
+            SetFlag("idle", true);
+            animator?.Play("idle");
+        }
+    }
+
+    /// <summary>Animation event of "throw" (and a launch while carrying): the carried thing flies off
+    /// the way the hero faces and lands on the hero's ground line.</summary>
+    public void Throw()
+    {
+        var t = holdgameobject;
+        if (!t) return;
+        var hold = t.Transform.Parent;
+        var worldScale = t.Transform.LossyScale;
+        t.Transform.SetParent(null);
+        if (hold != null) t.Transform.LocalScale = Abs(worldScale);
+        t.GetComponent<Interactive>().holder = null;
+        var thing = t.GetComponent<Base>();
+        thing.Ground_y = Ground_y;
+        if (!thing.Sky) thing.Sky = true;
+        var body = t.GetComponent<Body2D>();
+        body.Constraints = BodyConstraints.None;
+        body.Velocity = Vector2.Zero;
+        body.AddForce(new Vector2(FaceDirection.X * ThrowForce.X, ThrowForce.Y));
+        SetFlag("holdup", false);
+        t.GetComponent<ActiveBase>().Open = false;
+        isstop = false;
+        IsAttack = false;
+        holdgameobject = null;
+    }
+
+    /// <summary>A carried thing destroyed in the hands (blown up, say) is no longer carried.</summary>
+    void ForgetLostHold()
+    {
+        if (holdgameobject is null || holdgameobject) return;
+        holdgameobject = null;
+        SetFlag("holdup", false);
+    }
+
+    /// <summary>Called by the last flying motorbike as it is destroyed: the sword pops up from the
+    /// wreck, turns once and comes back down where it appeared, to be picked up.</summary>
+    public void SpawnSword(Vector3 pos) => StartRoutine(SpawnSwordAnimation(pos), nameof(SpawnSwordAnimation));
+
+    IEnumerator<Wait> SpawnSwordAnimation(Vector3 pos)
+    {
+        var sword = World.Clone(Template("Sword"));
+        sword.Transform.Position = pos;
+        Tweens.Rotate(sword.Transform, new Vector3(0, 0, 360), SwordSeconds);
+        var m = StartParameter(SwordSeconds);
+        var start = sword.Transform.Position;
+        var middle = start + new Vector3(0, SwordRise, 0);
+        var end = start;
+        while (m.Value < 1)
+        {
+            if (!sword) yield break;
+            sword.Transform.Position = MyTools.GetBezierPoint(m.Value, start, middle, end);
+            yield return Wait.Seconds(ArcStep);
+        }
+        yield return Wait.Frame;
+    }
+
+    /// <summary>A template of the registry by name; a missing one ends the operation that asked.</summary>
+    static SceneObject Template(string name)
+        => DataBase.AllFx.TryGetValue(name, out var t) && t
+            ? t
+            : throw new KeyNotFoundException($"no template named '{name}' in DataCenter.allFx");
 
     // ---------------------------------------------------------------- bound in the scene
 
@@ -272,16 +726,18 @@ public class Player : Base
         shadow.Position = new Vector3(p.X, height, p.Z + 0.001f);
     }
 
-    /// <summary>The parameter of an arc, driven from 0 to 1 by a linear tween.</summary>
+    /// <summary>The parameter of an arc (or of the sword's pop), driven from 0 to 1 by a linear tween.</summary>
     sealed class ArcParameter
     {
         public float Value;
     }
 
-    ArcParameter StartArc()
+    ArcParameter StartArc() => StartParameter(ArcSeconds);
+
+    ArcParameter StartParameter(float seconds)
     {
         var m = new ArcParameter();
-        Tweens.Float(0, 1, ArcSeconds, v => m.Value = v, SceneObject).SetEase(Ease.Linear);
+        Tweens.Float(0, 1, seconds, v => m.Value = v, SceneObject).SetEase(Ease.Linear);
         return m;
     }
 

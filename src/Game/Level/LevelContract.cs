@@ -86,6 +86,32 @@ public static class LevelContract
         },
     };
 
+    // The hero's fighting: attacks, hits taken, lifting and throwing, on foot and in flight.
+    static readonly string[] HeroFightStates =
+    {
+        "马步冲拳1", "马步冲拳2", "马步冲拳3", "马步重拳1", "马步重拳2", "马步重拳3",
+        "冲刺轻拳1", "冲刺重拳1", "冲刺重拳2", "冲刺铁拳1", "holdup", "throw", "hurtfly", "fallground", "Die",
+    };
+    static readonly string[] HeroFightEvents =
+    {
+        "马步冲拳1:AttackOver", "马步冲拳2:AttackOver", "马步冲拳3:AttackOver",
+        "马步重拳1:AttackOver", "马步重拳2:AttackOver", "马步重拳3:AttackOver",
+        "冲刺轻拳1:AttackOver", "冲刺重拳1:AttackOver", "冲刺重拳2:AttackOver", "冲刺铁拳1:AttackOver",
+        "holdup:Holdup", "holdup:HoldupOver", "throw:Throw", "throw:HoldupOver", "hurtfly:HurtFly", "fallground:StartBrain",
+    };
+
+    public static readonly Feature HeroFighting = new()
+    {
+        Name = "hero's fighting",
+        Templates = new[] { "盾", "血渍", "拳头烟雾", "attackfx4", "Sword" },
+        Sounds = new[] { "14_sound_HardPunch3.wav" },
+        States = new[]
+        {
+            new StateNames("Player", "Animator", HeroFightStates.Append("getup").Append("下车").ToArray(), new[] { "holdup" }, HeroFightEvents),
+            new StateNames("Player", "Player.Flyanimator", HeroFightStates, new[] { "holdup" }, HeroFightEvents),
+        },
+    };
+
     public static readonly Feature Bars = new()
     {
         Name = "bars",
@@ -155,7 +181,8 @@ public static class LevelContract
     };
 
     /// <summary>Every feature, in the order the check reports them.</summary>
-    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Camera, Skills, Enemies, Pickups };
+    /// <summary>Every feature, in the order the check reports them.</summary>
+    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Camera, Skills, Enemies, Pickups, HeroFighting };
 
     /// <summary>The indexed children of every feature, checked while loading.</summary>
     public static readonly IndexedChild[] IndexedChildren = Collect(f => f.Children);
