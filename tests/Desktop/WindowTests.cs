@@ -134,7 +134,7 @@ public class WindowTests
         using var tmp = new TempFolder();
         int Coloured(string direction)
         {
-            var script = tmp.Write(direction + ".txt", $"200 {direction} down\n240 {direction} up\n");
+            var script = tmp.Write(direction + ".txt", $"1 click:Button_Start press\n200 {direction} down\n240 {direction} up\n");
             var shot = tmp.File(direction + ".png");
             var (code, err) = RunProgram("--frames", "260", "--input", script, "--screenshot", shot, "--mute");
             Assert.True(code == 0, $"exit {code}: {err}");
