@@ -145,6 +145,34 @@ public class WindowTests
         Assert.True(left > right / 2, $"facing left: {left} coloured pixels where the hero stands, against {right} facing right");
     }
 
+    /// <summary>The first game shows its start screen: the gold start button in the middle and the
+    /// red title banner at the top over a dimmed street; a start click takes both away.</summary>
+    [WindowFact]
+    public void TheStartScreenIsDrawnUntilTheStartButtonIsClicked()
+    {
+        using var tmp = new TempFolder();
+        Image Shot(string name, string script)
+        {
+            var args = new List<string> { "--frames", "30", "--screenshot", tmp.File(name + ".png"), "--mute" };
+            if (script != null) { args.Add("--input"); args.Add(tmp.Write(name + ".txt", script)); }
+            var (code, err) = RunProgram(args.ToArray());
+            Assert.True(code == 0, $"exit {code}: {err}");
+            return Png.Decode(File.ReadAllBytes(tmp.File(name + ".png")));
+        }
+        static bool Gold(Rgba c) => c.R > 220 && c.G > 140 && c.B < 110;
+        static bool Red(Rgba c) => c.R > 150 && c.G < 90 && c.B < 90;
+
+        var waiting = Shot("waiting", null);
+        // the button spans x 540..900 and y 305..395 from the top; its label sits in the middle
+        Assert.True(Gold(waiting.GetPixel(575, 360)), $"start button: {waiting.GetPixel(575, 360)}");
+        Assert.True(Gold(waiting.GetPixel(865, 360)), $"start button: {waiting.GetPixel(865, 360)}");
+        Assert.True(Red(waiting.GetPixel(330, 195)), $"title banner: {waiting.GetPixel(330, 195)}");
+
+        var playing = Shot("playing", "1 click:Button_Start press\n");
+        Assert.False(Gold(playing.GetPixel(575, 360)), $"start button still drawn: {playing.GetPixel(575, 360)}");
+        Assert.False(Red(playing.GetPixel(330, 195)), $"title banner still drawn: {playing.GetPixel(330, 195)}");
+    }
+
     /// <summary>Pixels in the box whose channels differ by more than 80: the street there is grey.</summary>
     static int ColouredPixels(Image shot, int x0, int x1, int y0, int y1)
     {

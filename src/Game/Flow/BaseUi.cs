@@ -162,8 +162,10 @@ public class BaseUi : Component
         return up;
     }
 
-    /// <summary>The one place the time scale is set: stopped while any screen is up.</summary>
-    internal void UpdateTimeScale() => World.Time.TimeScale = !restarting && ScreensUp().Count > 0 ? 0f : 1f;
+    /// <summary>The one place the time scale is set: stopped while any screen is up, and from a
+    /// restart until the level is built again, so the old level takes no further step with the
+    /// fresh global state; the new level's screens start it again.</summary>
+    internal void UpdateTimeScale() => World.Time.TimeScale = restarting || ScreensUp().Count > 0 ? 0f : 1f;
 
     void ShowEnd(int child) => ShowPanel(child, 2);
 
