@@ -397,6 +397,8 @@ public class FlowTests
         var street = new FlowStreet(start: false);
         Assert.True(street.World.Host.Answer(panel, answer, value));
         Assert.Equal(shown, street.Up(panel));
+        using var doc = JsonDocument.Parse(StateReport.For(street.World).WriteText(street.World));
+        Assert.Equal(shown, doc.RootElement.GetProperty("flow").GetProperty("panels").EnumerateArray().Any(p => p.GetString() == panel));
         if (email != null) Assert.Equal(email, street.Text("Screens/StartMenu/StartScreen/Email/Text"));
         Assert.Equal(!shown, street.World.Log.Lines.Contains("隐藏" + panel));
     }
@@ -451,6 +453,7 @@ public class FlowTests
         using var doc = JsonDocument.Parse(StateReport.For(street.World).WriteText(street.World));
         var flow = doc.RootElement.GetProperty("flow");
         Assert.Equal("pause", flow.GetProperty("screens")[0].GetString());
+        Assert.Empty(flow.GetProperty("panels").EnumerateArray());   // they went with the start screen
         var calls = flow.GetProperty("hostCalls").EnumerateArray().Select(c => c.GetProperty("method").GetString()).ToList();
         Assert.Equal(new[] { "SetEmail", "SetMoreGame", "SetPolicy", "ShowAD_Start", "ShowAD_Pause" }, calls);
         Assert.Equal("setEmail", flow.GetProperty("hostCalls")[0].GetProperty("args")[1].GetString());

@@ -8,7 +8,7 @@ namespace FistStreet.Game.Core;
 /// <summary>
 /// The game's parts of the state report. "combat": the world flags, the play time, every
 /// registered combatant in registration order, the liftable objects, and the hero's own state.
-/// "flow": the screens up, the calls made to the host in order with their arguments, the log's
+/// "flow": the screens up, the publisher panels shown, the calls made to the host in order with their arguments, the log's
 /// lines, and the sounds started, by clip name with their counts.
 /// Each writer writes one JSON object (the report writes the property name).
 /// </summary>
@@ -31,6 +31,12 @@ public static class GameReport
         w.WriteStartArray("screens");
         var ui = Flow.BaseUi.Of(world);
         if (ui != null) foreach (var s in ui.ScreensUp()) w.WriteStringValue(s);
+        w.WriteEndArray();
+
+        w.WriteStartArray("panels");
+        var panels = new List<Flow.HostPanel>();
+        world.FindComponents(panels);
+        foreach (var p in panels) if (p.IsActiveAndEnabled) w.WriteStringValue(p.Name);
         w.WriteEndArray();
 
         w.WriteStartArray("hostCalls");
