@@ -145,8 +145,9 @@ public class WindowTests
         Assert.True(left > right / 2, $"facing left: {left} coloured pixels where the hero stands, against {right} facing right");
     }
 
-    /// <summary>The first game shows its start screen: the gold start button in the middle and the
-    /// red title banner at the top over a dimmed street; a start click takes both away.</summary>
+    /// <summary>The first game shows its start screen: the gold start button in the middle (lighter
+    /// under the pointer) and the red title banner at the top over a dimmed street; a start click
+    /// takes both away.</summary>
     [WindowFact]
     public void TheStartScreenIsDrawnUntilTheStartButtonIsClicked()
     {
@@ -167,6 +168,11 @@ public class WindowTests
         Assert.True(Gold(waiting.GetPixel(575, 360)), $"start button: {waiting.GetPixel(575, 360)}");
         Assert.True(Gold(waiting.GetPixel(865, 360)), $"start button: {waiting.GetPixel(865, 360)}");
         Assert.True(Red(waiting.GetPixel(330, 195)), $"title banner: {waiting.GetPixel(330, 195)}");
+
+        // under the pointer the button lights up
+        var hovered = Shot("hovered", "20 touch:0:600,360 move\n");
+        Assert.True(hovered.GetPixel(575, 360).G > waiting.GetPixel(575, 360).G + 10,
+            $"hovered start button {hovered.GetPixel(575, 360)} is no lighter than {waiting.GetPixel(575, 360)}");
 
         var playing = Shot("playing", "1 click:Button_Start press\n");
         Assert.False(Gold(playing.GetPixel(575, 360)), $"start button still drawn: {playing.GetPixel(575, 360)}");

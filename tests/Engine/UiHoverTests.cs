@@ -26,13 +26,13 @@ public class UiHoverTests
         world.Frame();
         Assert.True(button.Hovered);
         Assert.Same(hover, button.CurrentSprite);
-        Assert.Equal(button.HoverColour, button.CurrentColour);
+        Assert.Equal(button.NormalColour, button.CurrentColour);   // its picture shows the look
 
         world.Input.SetFinger(0, true, new Vector2(50, 50));
         world.Frame();
         Assert.False(button.Hovered);
         Assert.Same(pressed, button.CurrentSprite);
-        Assert.Equal(button.PressedColour, button.CurrentColour);
+        Assert.Equal(button.NormalColour, button.CurrentColour);
 
         world.Input.SetFinger(0, false, new Vector2(250, 50));   // released over the other button
         world.Frame();
@@ -40,6 +40,7 @@ public class UiHoverTests
         Assert.Same(normal, button.CurrentSprite);
         Assert.True(plain.Hovered);
         Assert.Null(plain.CurrentSprite);   // no pictures: drawn tinted
+        Assert.Equal(plain.HoverColour, plain.CurrentColour);
         button.Interactable = false;
         Assert.Equal(button.DisabledColour, button.CurrentColour);
     }

@@ -38,8 +38,12 @@ public sealed class UiButton : UiElement
     /// <summary>Pressed, or its bound key is held on any device, so the button shows the keyboard and the pad too.</summary>
     public bool Held => Pressed || (BoundKey != Key.None && owner != null && owner.World.Input.IsHeld(InputControls.ControlOf(BoundKey)));
 
-    /// <summary>The colour to draw now: disabled, held (pressed) or normal.</summary>
-    public Colour CurrentColour => !Interactable ? DisabledColour : Held ? PressedColour : Hovered ? HoverColour : NormalColour;
+    /// <summary>The colour to draw now: disabled, held (pressed), hovered or normal.</summary>
+    /// <summary>A button with a picture for the look keeps its normal colour; one without is tinted.</summary>
+    public Colour CurrentColour => !Interactable ? DisabledColour
+        : Held ? (PressedSprite != null ? NormalColour : PressedColour)
+        : Hovered ? (HoverSprite != null ? NormalColour : HoverColour)
+        : NormalColour;
 
     /// <summary>The picture to draw now: the pressed or hovered one when set, else the sprite.</summary>
     public Sprite CurrentSprite => !Interactable ? Sprite : Held ? PressedSprite ?? Sprite : Hovered ? HoverSprite ?? Sprite : Sprite;
