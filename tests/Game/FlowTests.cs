@@ -164,6 +164,8 @@ public class FlowTests
         street.Frames(70);
         street.Press(Key.Escape);
         Assert.Equal(new[] { "pause", "gameover" }, street.Screens);
+        // the pause panel is in front: a press in the middle of the screen reaches its Continue
+        Assert.Equal("Screens/PausePanel/Continue", street.World.Ui.Raycast(new Vector2(720, 400)).SceneObject.Path);
         street.Click("Continue");
         Assert.Equal(new[] { "gameover" }, street.Screens);
         Assert.Equal(0f, street.TimeScale);
