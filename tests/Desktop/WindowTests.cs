@@ -154,16 +154,14 @@ public class WindowTests
         using var tmp = new TempFolder();
         Image Shot(string name, string script)
         {
-            var args = new List<string> { "--frames", "30", "--screenshot", tmp.File(name + ".png"), "--mute" };
-            if (script != null) { args.Add("--input"); args.Add(tmp.Write(name + ".txt", script)); }
-            var (code, err) = RunProgram(args.ToArray());
+            var (code, err) = RunProgram("--frames", "30", "--screenshot", tmp.File(name + ".png"), "--mute", "--input", tmp.Write(name + ".txt", script));
             Assert.True(code == 0, $"exit {code}: {err}");
             return Png.Decode(File.ReadAllBytes(tmp.File(name + ".png")));
         }
         static bool Gold(Rgba c) => c.R > 220 && c.G > 140 && c.B < 110;
         static bool Red(Rgba c) => c.R > 150 && c.G < 90 && c.B < 90;
 
-        var waiting = Shot("waiting", null);
+        var waiting = Shot("waiting", "20 touch:0:10,10 move\n");   // the pointer well away from the button
         // the button spans x 540..900 and y 305..395 from the top; its label sits in the middle
         Assert.True(Gold(waiting.GetPixel(575, 360)), $"start button: {waiting.GetPixel(575, 360)}");
         Assert.True(Gold(waiting.GetPixel(865, 360)), $"start button: {waiting.GetPixel(865, 360)}");
