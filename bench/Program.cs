@@ -17,6 +17,7 @@ using Raylib_cs;
 //     parts (runtime, sound, art, level, window, first draw), and memory.headless_mib / memory.window_mib
 //     the resident memory a little later, with where it goes (see StartupBench)
 //   startup.program_headless_exit_ms  the built program, headless for one frame, launch to exit
+//   art.startup_ms / art.warm_draw_ms  every sprite of content/art drawn, all cores (see ArtBench)
 
 // A fresh process started by the start-up figures below.
 if (args is [StartupBench.ProbeOption, var probeMode]) return StartupBench.Probe(probeMode);
@@ -37,6 +38,9 @@ StartupBench.RunProgram(Figure);
 
 // ---- sound: first in this process, so its start-up figure includes compiling the synthesis as the game's start does
 SoundBench.Run(Figure);
+
+// ---- art: every sprite drawn, the first time in the process as at the game's start
+ArtBench.Run(Figure);
 
 // ---- engine: headless frames per second and steady-state allocation
 {

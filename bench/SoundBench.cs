@@ -1,14 +1,15 @@
 using System.Diagnostics;
 using FistStreet.Engine;
-using FistStreet.Engine.Audio;
+using FistStreet.Engine.Audio.Synth;
 using FistStreet.Engine.Hosting;
 using FistStreet.Game.Presentation;
 
 namespace FistStreet.Bench;
 
 /// <summary>
-/// What the game's sounds cost at start-up: every recipe of content/sound made and registered the
-/// first time in the process (JIT compilation included, as when the game starts), then made again
+/// What the game's sounds cost at start-up: every recipe of content/sound read and registered the
+/// first time in the process (JIT compilation included, as when the game starts; the game waits
+/// for this only), the background's making of them all, then made again
 /// with everything compiled (the median of three), then a load that finds every clip made; and the
 /// managed memory the first making allocates (buffers that pass included). With
 /// FISTSTREET_SOUND_WAVS set to a folder, every clip is also written there as a WAV file to listen to.
@@ -22,6 +23,7 @@ static class SoundBench
         long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var clips = SoundBank.Load(world, folder);
         var cold = SoundBank.LastLoad;
+        SoundBank.WaitUntilMade(TimeSpan.FromMinutes(5)); // the clips are made in the background
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
         SoundBank.Load(world, folder);
         var cached = SoundBank.LastLoad;
@@ -40,6 +42,7 @@ static class SoundBench
         double seconds = 0;
         foreach (var c in clips) seconds += c.Length;
         figure("sound.startup_ms", cold.Elapsed.TotalMilliseconds, "ms");
+        figure("sound.background_make_ms", SoundBank.LastMakingTime.TotalMilliseconds, "ms");
         figure("sound.warm_make_ms", warm[1], "ms");
         figure("sound.cached_load_ms", cached.Elapsed.TotalMilliseconds, "ms");
         figure("sound.clips", cold.Clips, "clips");

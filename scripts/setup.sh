@@ -1,12 +1,14 @@
 #!/usr/bin/env bash
 # Installs what building, running and testing need on a fresh Debian machine: the OpenGL
-# drivers, a virtual screen for machines without a display, and fonts. Skips what is there.
+# drivers, a virtual screen for machines without a display, fonts, and the font lookup the art
+# drawing library loads. Skips what is there.
 set -euo pipefail
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 [ -e /usr/lib/x86_64-linux-gnu/dri ] || [ -e /usr/lib/aarch64-linux-gnu/dri ] || need+=(libgl1-mesa-dri)
 dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)
 dpkg -s fonts-dejavu-core >/dev/null 2>&1 || need+=(fonts-dejavu-core)
+dpkg -s libfontconfig1 >/dev/null 2>&1 || need+=(libfontconfig1)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" -eq 0 ]; then SUDO=""; else SUDO="sudo"; fi
   echo "installing: ${need[*]}" >&2

@@ -1,22 +1,28 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using FistStreet.Engine;
+using FistStreet.Engine.Audio;
+using FistStreet.Engine.Audio.Synth;
 using Raylib_cs;
 
 namespace FistStreet.Desktop;
 
 /// <summary>
-/// Plays the audio model's commands on the sound device. Each clip becomes a device sound once
-/// (from its float samples); each audio source plays through its own alias of it, so sources can
-/// overlap the same clip and be stopped or re-levelled by id. Looping sources are restarted when
-/// they run out. Without a device nothing is opened and the commands are simply dropped.
+/// The sound device: one stream that the device pulls from our own mixer on its own thread, so
+/// music loops run on without a gap at their seam and keep playing while a frame is slow. Each
+/// frame the audio model's commands go to the mixer (before that frame is drawn). Without a device nothing is opened and the
+/// commands are simply dropped.
 /// </summary>
-sealed class SoundPlayer : IDisposable
+sealed unsafe class SoundPlayer : IDisposable
 {
-    readonly Dictionary<AudioClip, Sound> clips = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<long, Voice> voices = new();
-    readonly List<long> scratch = new();
-    bool? muted;
+    // The device's callback carries no context, and there is one device: the mixer it pulls from.
+    static AudioMixer pulling;
 
-    struct Voice { public AudioClip Clip; public Sound Sound; public bool Loop; public bool Playing; }
+    // The game's clips are made only once the first frame is on screen, so the making does not
+    // hold up the drawing of it: frame 1's music waits a moment.
+    readonly AudioMixer mixer = new() { WantClips = false };
+    AudioStream stream;
+    int frames;
 
     SoundPlayer() { }
 
@@ -31,12 +37,42 @@ sealed class SoundPlayer : IDisposable
         try
         {
             Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return new SoundPlayer();
+            if (Raylib.IsAudioDeviceReady())
+            {
+                var player = new SoundPlayer();
+                player.Open();
+                return player;
+            }
             Raylib.CloseAudioDevice();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
         notes.WriteLine("note: the sound device did not open; playing without sound");
         return null;
+    }
+
+    void Open()
+    {
+        stream = Raylib.LoadAudioStream(AudioMixer.OutputRate, 32, 1);
+        pulling = mixer;
+        Raylib.SetAudioStreamCallback(stream, &Pull);
+        Raylib.PlayAudioStream(stream);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void Pull(void* buffer, uint frames)
+    {
+        var output = new Span<float>(buffer, (int)frames);
+        try
+        {
+            var mixer = pulling;
+            if (mixer != null) mixer.Render(output);
+            else output.Clear();
+        }
+        catch (Exception)
+        {
+            // Nothing may escape onto the device's thread; a broken mix is silence.
+            output.Clear();
+        }
     }
 
     // The device library prints a page of errors when it probes a machine with no sound at all
@@ -53,100 +89,18 @@ sealed class SoundPlayer : IDisposable
         return runtime != null && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
-    /// <summary>Carries out this frame's commands; the caller clears them afterwards.</summary>
+    /// <summary>Hands this frame's commands to the mixer; the caller clears them afterwards.</summary>
     public void Play(AudioSystem audio)
     {
-        if (muted != audio.Muted)
-        {
-            muted = audio.Muted;
-            Raylib.SetMasterVolume(audio.Muted ? 0f : 1f);
-        }
-        var commands = audio.Commands;
-        for (int i = 0; i < commands.Count; i++)
-        {
-            var c = commands[i];
-            switch (c.Kind)
-            {
-                case AudioCommandKind.Play:
-                    if (c.Clip == null || c.Clip.Samples.Length == 0) break;
-                    var v = VoiceFor(c.SourceId, c.Clip);
-                    v.Loop = c.Loop;
-                    v.Playing = true;
-                    Raylib.SetSoundVolume(v.Sound, c.Volume);
-                    Raylib.PlaySound(v.Sound);
-                    voices[c.SourceId] = v;
-                    break;
-                case AudioCommandKind.Stop:
-                    if (voices.TryGetValue(c.SourceId, out var s))
-                    {
-                        Raylib.StopSound(s.Sound);
-                        s.Playing = false;
-                        voices[c.SourceId] = s;
-                    }
-                    break;
-                case AudioCommandKind.Volume:
-                    if (voices.TryGetValue(c.SourceId, out var vol)) Raylib.SetSoundVolume(vol.Sound, c.Volume);
-                    break;
-            }
-        }
-        RestartLoops();
-    }
-
-    void RestartLoops()
-    {
-        foreach (var kv in voices)
-            if (kv.Value.Loop && kv.Value.Playing && !Raylib.IsSoundPlaying(kv.Value.Sound)) Raylib.PlaySound(kv.Value.Sound);
-    }
-
-    Voice VoiceFor(long sourceId, AudioClip clip)
-    {
-        if (voices.TryGetValue(sourceId, out var v))
-        {
-            if (ReferenceEquals(v.Clip, clip)) return v;
-            Raylib.StopSound(v.Sound);
-            Raylib.UnloadSoundAlias(v.Sound);
-        }
-        else if (voices.Count >= 256) DropSilentVoices();
-        return new Voice { Clip = clip, Sound = Raylib.LoadSoundAlias(SoundOf(clip)) };
-    }
-
-    void DropSilentVoices()
-    {
-        scratch.Clear();
-        foreach (var kv in voices)
-            if (!kv.Value.Loop && !Raylib.IsSoundPlaying(kv.Value.Sound)) scratch.Add(kv.Key);
-        foreach (var id in scratch)
-        {
-            Raylib.UnloadSoundAlias(voices[id].Sound);
-            voices.Remove(id);
-        }
-    }
-
-    unsafe Sound SoundOf(AudioClip clip)
-    {
-        if (clips.TryGetValue(clip, out var sound)) return sound;
-        fixed (float* p = clip.Samples)
-        {
-            var wave = new Wave
-            {
-                SampleCount = (uint)clip.Samples.Length,
-                SampleRate = (uint)clip.SampleRate,
-                SampleSize = 32,
-                Channels = 1,
-                Data = p,
-            };
-            sound = Raylib.LoadSoundFromWave(wave); // copies the samples
-        }
-        clips[clip] = sound;
-        return sound;
+        if (++frames == 2) mixer.WantClips = true;
+        mixer.Apply(audio.Commands, audio.Muted);
     }
 
     public void Dispose()
     {
-        foreach (var v in voices.Values) { Raylib.StopSound(v.Sound); Raylib.UnloadSoundAlias(v.Sound); }
-        voices.Clear();
-        foreach (var s in clips.Values) Raylib.UnloadSound(s);
-        clips.Clear();
+        pulling = null;
+        Raylib.StopAudioStream(stream);
+        Raylib.UnloadAudioStream(stream);
         Raylib.CloseAudioDevice();
     }
 }

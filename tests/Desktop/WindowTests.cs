@@ -111,7 +111,7 @@ public class WindowTests
             try
             {
                 Assert.True(Raylib.ExportImage(frame, path), "cannot write the frame");
-                return Png.Decode(File.ReadAllBytes(path));
+                return Image.DecodePng(File.ReadAllBytes(path));
             }
             finally
             {
@@ -138,7 +138,7 @@ public class WindowTests
             var shot = tmp.File(direction + ".png");
             var (code, err) = RunProgram("--frames", "260", "--input", script, "--screenshot", shot, "--mute");
             Assert.True(code == 0, $"exit {code}: {err}");
-            return ColouredPixels(Png.Decode(File.ReadAllBytes(shot)), 620, 820, 250, 500);
+            return ColouredPixels(Image.DecodePng(File.ReadAllBytes(shot)), 620, 820, 250, 500);
         }
         int right = Coloured("right"), left = Coloured("left");
         Assert.True(right > 1000, $"facing right: only {right} coloured pixels where the hero stands");
@@ -156,7 +156,7 @@ public class WindowTests
         {
             var (code, err) = RunProgram("--frames", "30", "--screenshot", tmp.File(name + ".png"), "--mute", "--input", tmp.Write(name + ".txt", script));
             Assert.True(code == 0, $"exit {code}: {err}");
-            return Png.Decode(File.ReadAllBytes(tmp.File(name + ".png")));
+            return Image.DecodePng(File.ReadAllBytes(tmp.File(name + ".png")));
         }
         static bool Gold(Rgba c) => c.R > 220 && c.G > 140 && c.B < 110;
         static bool Red(Rgba c) => c.R > 150 && c.G < 90 && c.B < 90;
@@ -192,7 +192,7 @@ public class WindowTests
 
     static void AssertNotBlank(string path, int width, int height)
     {
-        var shot = Png.Decode(File.ReadAllBytes(path));
+        var shot = Image.DecodePng(File.ReadAllBytes(path));
         Assert.Equal((width, height), (shot.Width, shot.Height));
         var colours = new HashSet<int>();
         for (int i = 0; i < shot.Pixels.Length; i += 4)

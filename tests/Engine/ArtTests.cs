@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Numerics;
 using FistStreet.Engine;
 using FistStreet.Engine.Art;
@@ -22,7 +20,7 @@ public class ArtTests
 
     static Image Render(string spriteJson) => RecipeRenderer.Render(OneRecipe(spriteJson));
 
-    // ---- rasterising ----------------------------------------------------------------------
+    // ---- drawing ----------------------------------------------------------------------------
 
     [Theory]
     [InlineData(10.25f, 64)]
@@ -160,6 +158,19 @@ public class ArtTests
     }
 
     [Fact]
+    public void A_blurred_shape_is_softened_after_its_cut()
+    {
+        var ring = Render("""{"name":"g","size":[80,80],"pivot":[0.5,0.5],"layers":[{"circle":[40,40,30],"cut":{"circle":[40,40,14]},"fill":"#ffffff","blur":3}]}""");
+        var alphas = new List<int>();
+        for (int x = 40; x < 80; x++) alphas.Add(ring.GetPixel(x, 40).A);
+        // from the hole's centre out: clear, then a gradual rise through the hole's edge (x = 54)
+        Assert.True(alphas[0] < 5, $"hole centre alpha {alphas[0]}");
+        Assert.InRange(alphas[14], 90, 165);
+        Assert.True(alphas[20] > 240, $"ring alpha {alphas[20]}");
+        Assert.True(alphas.Skip(5).Take(12).Count(a => a > 10 && a < 245) >= 5, "the hole's edge should be soft: " + string.Join(",", alphas));
+    }
+
+    [Fact]
     public void Layers_composite_source_over()
     {
         var img = new Image(4, 4);
@@ -179,66 +190,77 @@ public class ArtTests
         Assert.Equal(255, clear.GetPixel(1, 1).R);
     }
 
-    // ---- PNG ------------------------------------------------------------------------------
-
-    /// <summary>Bit-by-bit CRC-32, written independently of the table-driven one under test.</summary>
-    static uint SlowCrc(ReadOnlySpan<byte> data)
+    [Fact]
+    public void Details_clipped_to_a_part_stay_inside_its_ink_line()
     {
-        uint crc = 0xFFFFFFFF;
-        foreach (byte b in data)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++) crc = (crc >> 1) ^ (0xEDB88320u & (uint)-(int)(crc & 1));
-        }
-        return ~crc;
+        // A red band laid right across an outlined body shows only inside it, not over its outline.
+        var img = Render("""
+            {"name":"c","size":[60,60],"pivot":[0.5,0.5],"layers":[
+              {"id":"body","circle":[30,30,20],"fill":"#e0e0e0","outline":{"color":"#102030","width":4}},
+              {"clip":"body","rect":[0,24,60,12],"fill":"#ff0000"}]}
+            """);
+        Assert.Equal(new Rgba(255, 0, 0), img.GetPixel(30, 30));       // inside the part
+        Assert.Equal(new Rgba(0x10, 0x20, 0x30), img.GetPixel(49, 30)); // on its outline (x = 50)
+        Assert.Equal(0, img.GetPixel(56, 30).A);                        // outside it
+        Assert.Equal(new Rgba(0xe0, 0xe0, 0xe0), img.GetPixel(30, 15)); // the part itself above the band
     }
 
     [Fact]
-    public void Png_has_a_valid_header_chunk_crcs_and_image_data_that_inflates_to_the_pixels()
+    public void Pictures_are_placed_through_a_transform_and_tinted()
+    {
+        var part = new Image(4, 4);
+        part.Fill(new Rgba(200, 100, 50));
+        var img = new Image(20, 20);
+        new Canvas(img).DrawImage(part, Matrix3x2.CreateScale(2) * Matrix3x2.CreateTranslation(10, 2), new Rgba(255, 128, 255, 128));
+        Assert.Equal(0, img.GetPixel(5, 5).A);
+        var c = img.GetPixel(13, 5);                     // inside the 8x8 square at (10, 2)
+        Assert.InRange(c.A, 126, 130);                     // tint alpha halves it
+        Assert.InRange(c.G, 48, 52);                       // tint green halves the green
+        Assert.Equal((200, 50), (c.R, c.B));
+    }
+
+    [Fact]
+    public void Text_draws_in_its_line_box()
+    {
+        var img = new Image(120, 30);
+        const string label = "hero_torso 120x124";
+        float width = Canvas.MeasureText(label, 11);
+        Assert.InRange(width, 60, 118);
+        new Canvas(img).DrawText(label, new Vector2(2, 4), 11, Rgba.White);
+        int inked = 0;
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+                if (img.GetPixel(x, y).A > 0)
+                {
+                    inked++;
+                    Assert.InRange(x, 2, 3 + (int)width);
+                    Assert.InRange(y, 4, 4 + 16);
+                }
+        Assert.True(inked > 100, $"only {inked} pixels of text (is a font installed?)");
+    }
+
+    // ---- PNG ------------------------------------------------------------------------------
+
+    [Fact]
+    public void A_png_keeps_every_pixel_straight_alpha_included()
     {
         var img = new Image(7, 5);
         for (int y = 0; y < 5; y++)
-            for (int x = 0; x < 7; x++) img.SetPixel(x, y, new Rgba((byte)(x * 30), (byte)(y * 50), (byte)(x * y), (byte)(255 - x * 10)));
+            for (int x = 0; x < 7; x++) img.SetPixel(x, y, new Rgba((byte)(x * 30), (byte)(y * 50), (byte)(x * y), (byte)(x * 40)));
         byte[] png = img.EncodePng();
-
         Assert.Equal(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }, png[..8]);
-        int pos = 8;
-        var chunks = new List<string>();
-        using var idat = new MemoryStream();
-        while (pos < png.Length)
-        {
-            int len = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(pos));
-            string type = System.Text.Encoding.ASCII.GetString(png, pos + 4, 4);
-            uint crc = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(pos + 8 + len));
-            Assert.Equal(SlowCrc(png.AsSpan(pos + 4, 4 + len)), crc);
-            if (type == "IHDR")
-            {
-                Assert.Equal(13, len);
-                Assert.Equal(7, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(pos + 8)));
-                Assert.Equal(5, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(pos + 12)));
-                Assert.Equal(new byte[] { 8, 6, 0, 0, 0 }, png[(pos + 16)..(pos + 21)]);
-            }
-            if (type == "IDAT") idat.Write(png, pos + 8, len);
-            chunks.Add(type);
-            pos += 12 + len;
-        }
-        Assert.Equal(new[] { "IHDR", "IDAT", "IEND" }, chunks);
-
-        idat.Position = 0;
-        using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        using var raw = new MemoryStream();
-        z.CopyTo(raw);
-        Assert.Equal(5 * (1 + 7 * 4), raw.Length); // one filter byte per row
-
-        Assert.Equal(img.Pixels, Png.Decode(png).Pixels);
+        var back = Image.DecodePng(png);
+        Assert.Equal((7, 5), (back.Width, back.Height));
+        Assert.Equal(img.Pixels, back.Pixels); // a colour under alpha 0 or 40 survives unchanged
     }
 
     [Fact]
     public void A_damaged_png_is_refused()
     {
         byte[] png = new Image(3, 3).EncodePng();
-        png[20] ^= 0xff; // inside IHDR
-        Assert.Throws<InvalidDataException>(() => Png.Decode(png));
+        png[20] ^= 0xff; // inside the header
+        Assert.Throws<InvalidDataException>(() => Image.DecodePng(png));
+        Assert.Throws<InvalidDataException>(() => Image.DecodePng(png[..40]));
     }
 
     // ---- recipes --------------------------------------------------------------------------
@@ -462,7 +484,7 @@ public class ArtTests
             var lib = LoadContent();
             var sheets = SpriteSheetDump.Write(lib, dir, eachSprite: !string.IsNullOrEmpty(keep));
             Assert.NotEmpty(sheets);
-            foreach (var path in sheets) Assert.False(Png.Decode(File.ReadAllBytes(path)).IsBlank());
+            foreach (var path in sheets) Assert.False(Image.DecodePng(File.ReadAllBytes(path)).IsBlank());
 
             var lineup = new Image(1000, 400);
             lineup.Fill(new Rgba(196, 202, 214));
@@ -472,7 +494,7 @@ public class ArtTests
             PosePuppet(stage, lib, "man", new Vector2(8.2f, 0), facing: -1, tint: new Rgba(235, 170, 100));
             string lineupPath = Path.Combine(dir, "lineup.png");
             lineup.SavePng(lineupPath);
-            Assert.Equal(lineup.Pixels, Png.Decode(File.ReadAllBytes(lineupPath)).Pixels);
+            Assert.Equal(lineup.Pixels, Image.DecodePng(File.ReadAllBytes(lineupPath)).Pixels);
         }
         finally
         {

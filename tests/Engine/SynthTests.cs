@@ -1,5 +1,6 @@
 using FistStreet.Engine;
 using FistStreet.Engine.Audio;
+using FistStreet.Engine.Audio.Synth;
 using Xunit;
 
 namespace FistStreet.Tests.Engine;
@@ -360,5 +361,143 @@ public class SynthTests
         Assert.Equal(22050, BitConverter.ToInt32(bytes, 24));
         Assert.Equal(8, BitConverter.ToInt32(bytes, 40));
         Assert.Equal(new short[] { 0, 16384, -32767, 32767 }, Enumerable.Range(0, 4).Select(i => BitConverter.ToInt16(bytes, 44 + 2 * i)));
+    }
+
+    // ------------------------------------------------------------------ the mixer
+
+    static AudioCommand PlayCmd(long id, AudioClip clip, float volume = 1, bool loop = false) => new(AudioCommandKind.Play, id, clip, volume, loop);
+    static AudioCommand StopCmd(long id) => new(AudioCommandKind.Stop, id, null, 0, false);
+
+    /// <summary>A clip of seeded values within ±0.5, under the limiter's knee.</summary>
+    static float[] Wiggle(int n, int seed)
+    {
+        var r = new Random(seed);
+        var s = new float[n];
+        for (int i = 0; i < n; i++) s[i] = (float)(r.NextDouble() - 0.5);
+        return s;
+    }
+
+    /// <summary>Pulls <paramref name="frames"/> samples from the mixer in blocks of uneven sizes, as a device does.</summary>
+    static float[] Pull(AudioMixer mixer, int frames, int block = 333)
+    {
+        var output = new float[frames];
+        for (int at = 0; at < frames; at += block) mixer.Render(output.AsSpan(at, Math.Min(block, frames - at)));
+        return output;
+    }
+
+    [Fact]
+    public void A_looping_voice_runs_from_its_last_sample_into_its_first_in_any_block_size()
+    {
+        var samples = Wiggle(1000, 1);
+        var mixer = new AudioMixer();
+        mixer.Apply(new[] { PlayCmd(1, new AudioClip("loop", samples, AudioMixer.OutputRate), 0.5f, loop: true) }, muted: false);
+        var output = Pull(mixer, 3500);
+        for (int i = 0; i < output.Length; i++)
+            Assert.True(Math.Abs(output[i] - 0.5f * samples[i % samples.Length]) < 1e-6f, $"sample {i}: {output[i]}");
+        Assert.Equal(1, mixer.VoiceCount);
+    }
+
+    [Fact]
+    public void A_one_shot_plays_once_two_of_them_add_up_and_the_mute_glides_to_silence()
+    {
+        var samples = Wiggle(500, 2);
+        var clip = new AudioClip("hit", samples, AudioMixer.OutputRate);
+        var mixer = new AudioMixer();
+        mixer.Apply(new[] { PlayCmd(1, clip, 0.5f), PlayCmd(2, clip, 0.5f) }, muted: false);
+        var output = Pull(mixer, 800);
+        for (int i = 0; i < 500; i++) Assert.True(Math.Abs(output[i] - samples[i]) < 1e-6f, $"sample {i}");
+        Assert.All(output[500..], v => Assert.Equal(0f, v));
+        Assert.Equal(0, mixer.VoiceCount);
+
+        mixer.Apply(new[] { PlayCmd(3, new AudioClip("hum", Wiggle(1000, 3), AudioMixer.OutputRate), 1, loop: true) }, muted: true);
+        var muted = Pull(mixer, AudioMixer.OutputRate / 10);
+        Assert.True(Mix.Peak(muted.AsSpan(muted.Length - 1000)) < 1e-3f, "still audible a tenth of a second after the mute");
+    }
+
+    [Fact]
+    public void A_stopped_voice_fades_out_within_ten_milliseconds_instead_of_clicking()
+    {
+        var mixer = new AudioMixer();
+        var clip = new AudioClip("hum", Enumerable.Repeat(0.5f, 44100).ToArray(), AudioMixer.OutputRate);
+        mixer.Apply(new[] { PlayCmd(1, clip, 1, loop: true) }, muted: false);
+        Pull(mixer, 1000);
+        mixer.Apply(new[] { StopCmd(1) }, muted: false);
+        var tail = Pull(mixer, 1000);
+        Assert.True(tail[0] > 0.45f && tail[200] < tail[0] && tail[200] > 0, "the fade starts from the level and falls");
+        int fade = (int)(AudioMixer.StopFade * AudioMixer.OutputRate);
+        Assert.All(tail[fade..], v => Assert.Equal(0f, v));
+        Assert.Equal(0, mixer.VoiceCount);
+    }
+
+    [Fact]
+    public void Voices_wait_for_clips_still_being_made_and_a_late_one_shot_is_dropped()
+    {
+        int patience = (int)(AudioMixer.OneShotPatience * AudioMixer.OutputRate);
+        var music = AudioClip.Pending("music", AudioMixer.OutputRate, 1000);
+        var soon = AudioClip.Pending("soon", AudioMixer.OutputRate, 300);
+        var late = AudioClip.Pending("late", AudioMixer.OutputRate, 300);
+        var mixer = new AudioMixer();
+        mixer.Apply(new[] { PlayCmd(1, music, 0.5f, loop: true), PlayCmd(2, soon, 0.5f), PlayCmd(3, late, 0.5f) }, muted: false);
+        Assert.All(Pull(mixer, patience / 2), v => Assert.Equal(0f, v));
+
+        var soonSamples = Wiggle(300, 4);
+        soon.Fill(soonSamples);
+        var first = Pull(mixer, 300);
+        for (int i = 0; i < 300; i++) Assert.True(Math.Abs(first[i] - 0.5f * soonSamples[i]) < 1e-6f, "the one-shot made in time plays from its start");
+
+        Pull(mixer, patience);
+        late.Fill(Wiggle(300, 5));
+        var musicSamples = Wiggle(1000, 6);
+        music.Fill(musicSamples);
+        var second = Pull(mixer, 1500);
+        for (int i = 0; i < 1500; i++)
+            Assert.True(Math.Abs(second[i] - 0.5f * musicSamples[i % 1000]) < 1e-6f, $"sample {i}: only the loop, from its start");
+        Assert.Equal(1, mixer.VoiceCount);
+    }
+
+    [Fact]
+    public void A_pile_of_loud_voices_bends_under_full_scale_and_quiet_ones_pass_untouched()
+    {
+        var loud = new AudioClip("loud", Enumerable.Repeat(0.9f, 2000).ToArray(), AudioMixer.OutputRate);
+        var mixer = new AudioMixer();
+        mixer.Apply(Enumerable.Range(1, 6).Select(i => PlayCmd(i, loud)).ToArray(), muted: false);
+        var output = Pull(mixer, 1000);
+        Assert.All(output, v => Assert.InRange(v, 0.95f, 1f));
+    }
+
+    [Fact]
+    public void A_clip_counts_its_length_before_its_samples_are_made_and_takes_them_once()
+    {
+        var clip = AudioClip.Pending("p", 22050, 11025);
+        Assert.False(clip.IsReady);
+        Assert.Equal(0.5f, clip.Length);
+        Assert.Empty(clip.Samples);
+        Assert.False(clip.WaitReady(TimeSpan.FromMilliseconds(1)));
+        clip.Fill(new float[20000]);
+        Assert.True(clip.IsReady && clip.WaitReady(TimeSpan.Zero));
+        Assert.Equal(11025, clip.Samples.Length);
+        Assert.Throws<InvalidOperationException>(() => clip.Fill(new float[5]));
+    }
+
+    [Fact]
+    public void A_voice_asks_for_its_clip_once_unless_the_host_holds_the_asking_back()
+    {
+        int asked = 0;
+        var clip = AudioClip.Pending("music", AudioMixer.OutputRate, 100, () => asked++);
+        var mixer = new AudioMixer { WantClips = false };
+        mixer.Apply(new[] { PlayCmd(1, clip, loop: true) }, muted: false);
+        Assert.Equal(0, asked);
+        mixer.WantClips = true;
+        mixer.Apply(new[] { PlayCmd(2, clip) }, muted: false);
+        Assert.Equal(1, asked);
+    }
+
+    [Fact]
+    public void A_clip_at_half_the_rate_keeps_its_pitch_each_sample_lasting_two_output_samples()
+    {
+        var mixer = new AudioMixer();
+        mixer.Apply(new[] { PlayCmd(1, new AudioClip("low", new[] { 0f, 0.4f, 0.2f }, AudioMixer.OutputRate / 2)) }, muted: false);
+        var output = Pull(mixer, 8);
+        Assert.Equal(new[] { 0f, 0.2f, 0.4f, 0.3f, 0.2f, 0.1f, 0f, 0f }, output.Select(v => MathF.Round(v, 5)));
     }
 }

@@ -692,46 +692,7 @@ public class CoreTests
         Assert.Equal(Vector3.One, MyTools.GetBetweenPointDistance(Vector3.One, Vector3.One, distance));
     }
 
-    // ---------------------------------------------------------------- sound stand-in and report
-
-    [Fact]
-    public void Sounds_play_by_name_on_their_own_objects_for_5_seconds()
-    {
-        var level = new TestLevel();
-        level.World.Audio.Register(new AudioClip("拍篮球", new float[4410], 44100));
-        var audio = DataBase.AudioCenter;
-
-        var a = audio.PlaySound("拍篮球");
-        var b = audio.PlaySound("拍篮球", new Vector3(40, 0, 0));   // no hero: full volume
-        var missing = audio.PlaySound("no such clip");
-        audio.PlaySound("no such clip");
-
-        Assert.NotSame(a.SceneObject, b.SceneObject);
-        Assert.Equal("SoundFx", a.SceneObject.Name);
-        Assert.Equal("3DSoundFx", b.SceneObject.Name);
-        Assert.Equal(new Vector3(40, 0, 0), b.Transform.Position);
-        Assert.True(a.IsPlaying && b.IsPlaying);
-        Assert.False(missing.IsPlaying);
-        Assert.Equal(1, level.World.Log.Lines.Count(l => l.Contains("no such clip")));
-        b.Volume = 0.2f;
-        Assert.Equal(0.2f, b.Volume);
-        level.Frames(298);
-        Assert.False(a.SceneObject.IsDestroyed);
-        level.Frames(4);
-        Assert.True(a.SceneObject.IsDestroyed && b.SceneObject.IsDestroyed && missing.SceneObject.IsDestroyed);
-    }
-
-    [Theory]
-    [InlineData(0f, 1f)]
-    [InlineData(10f, 1f)]
-    [InlineData(40f, 0.25f)]
-    public void Positional_sounds_fall_off_beyond_10_units_from_the_hero(float distance, float volume)
-    {
-        var level = new TestLevel();
-        Bystander(level).Transform.Position = new Vector3(5, -10, 0);
-        var s = DataBase.AudioCenter.PlaySound("x", new Vector3(5 + distance, -10, 0));
-        Assert.Equal(volume, s.Volume, 5);
-    }
+    // ---------------------------------------------------------------- report
 
     [Fact]
     public void Report_lists_the_flags_the_combatants_in_order_and_the_liftable_objects()

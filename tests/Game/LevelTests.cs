@@ -3,6 +3,7 @@ using FistStreet.Engine;
 using FistStreet.Engine.Art;
 using System.Text.Json;
 using FistStreet.Engine.Hosting;
+using FistStreet.Game.Flow;
 using FistStreet.Game.Level;
 using Xunit;
 
@@ -81,6 +82,24 @@ public class LevelTests
         "street.json", "template:Player", "name", "duplicate template name 'Player'")]
     [InlineData("""{ "templates": [ { "name": "Player", "components": [ { "type": "Player" } ], "children": [ { "name": "Shadow" }, { "name": "Hold" }, { "name": "Body" } ] } ] }""",
         "street.json", "template:Player", "children", "reads child 4 (flight visual)")]
+    // values that size work: a strip of zero-wide tiles, or one reaching far away, would never end
+    [InlineData("""{ "objects": [ { "name": "Sky", "components": [ { "type": "TileStrip", "sprites": ["dot"], "scale": [0, 1], "to": 10 } ] } ] }""",
+        "street.json", "Sky", "TileStrip.scale", "outside 0.01..1000")]
+    [InlineData("""{ "objects": [ { "name": "Sky", "components": [ { "type": "TileStrip", "sprites": ["dot"], "spacing": 1, "from": -1e9, "to": 10 } ] } ] }""",
+        "street.json", "Sky", "TileStrip.from", "outside")]
+    [InlineData("""{ "objects": [ { "name": "Sky", "components": [ { "type": "TileStrip", "sprites": ["dot"], "spacing": 0.1, "to": 1000 } ] } ] }""",
+        "street.json", "Sky", "TileStrip.to", "more than 2000 tiles")]
+    [InlineData("""{ "objects": [ { "name": "Sky", "components": [ { "type": "TileStrip", "sprites": ["dot"], "to": 10 } ] } ] }""",
+        "street.json", "Sky", "TileStrip.sprites[0]", "narrower than 0.05")]
+    [InlineData("""{ "objects": [ { "name": "Sky", "components": [ { "type": "TileStrip", "to": 10 } ] } ] }""",
+        "street.json", "Sky", "TileStrip.sprites", "no sprites")]
+    // fields the code reads without looking: set, and long enough
+    [InlineData("""{ "objects": [ { "name": "Start", "components": [ { "type": "HeroSpawn", "hero": null } ] } ] }""",
+        "street.json", "Start", "HeroSpawn.hero", "is null")]
+    [InlineData("""{ "objects": [ { "name": "Start", "components": [ { "type": "HeroSpawn" } ] } ] }""",
+        "street.json", "Start", "HeroSpawn.hero", "missing field")]
+    [InlineData("""{ "objects": [ { "name": "P", "components": [ { "type": "Player", "SKill": [0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0] } ] } ] }""",
+        "street.json", "P", "Player.SKill", "has 12 entries; the Player needs at least 13")]
     public void A_broken_level_names_file_object_and_field(string street, string file, string objectPath, string field, string problem)
     {
         var e = Assert.Throws<ContentException>(() => Read(street, Hero));
@@ -88,6 +107,43 @@ public class LevelTests
         Assert.Equal(objectPath, e.ObjectPath);
         Assert.Equal(field, e.Field);
         Assert.Contains(problem, e.Problem);
+    }
+
+    const string Sprite = """{"name":"a","size":[10,10],"pivot":[0.5,0],"layers":[{"circle":[5,5,3],"fill":"#ffffff"BAD}]}""";
+
+    [Theory]
+    // art: a blur or an outline costs its size on every row and column
+    [InlineData("art", Sprite, ",\"blur\":1e9", "sprite 'a' layer 0", "layers[0].blur", "outside 0..256")]
+    [InlineData("art", Sprite, ",\"outline\":{\"width\":5000}", "sprite 'a' layer 0", "layers[0].outline.width", "above the most, 256")]
+    [InlineData("art", Sprite, ",\"shade\":{\"soft\":1e7}", "sprite 'a' layer 0", "layers[0].shade.soft", "outside 0..256")]
+    // sound: a music loop is made whole at load, track by track
+    [InlineData("sound", """{"music":[{"name":"m","tempo":40,"bars":256,"beatsPerBar":16}]}""", "", "music 'm'", "bars", "longer than the 300 s")]
+    // animation: a loop of a millionth of a second wraps thousands of times a frame
+    [InlineData("anim", """{"states":{"s":{"length":0.000001,"loop":true}}}""", "", "state 's'", "length", "at least 0.01 s")]
+    [InlineData("anim", """{"states":{"s":{"length":1e9}}}""", "", "state 's'", "length", "longer than the 600 s")]
+    public void Content_values_that_size_work_have_ranges(string kind, string json, string bad, string objectPath, string field, string problem)
+    {
+        json = json.Replace("BAD", bad);
+        Action read = kind switch
+        {
+            "art" => () => RecipeLoader.Parse($"{{\"sprites\": [{json}]}}", "test.json"),
+            "sound" => () => FistStreet.Engine.Audio.Synth.SoundRecipeLoader.Parse(json, "test.json"),
+            _ => () => AnimatorController.Parse(json, "test.json"),
+        };
+        var e = Assert.Throws<ContentException>(read);
+        Assert.Equal("test.json", e.File);
+        Assert.Equal(objectPath, e.ObjectPath);
+        Assert.Equal(field, e.Field);
+        Assert.Contains(problem, e.Problem);
+    }
+
+    [Fact]
+    public void A_level_has_at_most_twenty_thousand_objects()
+    {
+        var objects = string.Join(", ", Enumerable.Repeat("""{ "name": "Crate" }""", LevelReader.MaxObjects + 1));
+        var e = Assert.Throws<ContentException>(() => Read($$"""{ "objects": [ {{objects}} ] }"""));
+        Assert.Equal("Crate", e.ObjectPath);
+        Assert.Contains($"more than {LevelReader.MaxObjects} objects", e.Problem);
     }
 
     [Fact]
@@ -177,6 +233,79 @@ public class LevelTests
         Assert.Contains(problems, p => p.Contains("hero.json: state 'moonwalk'"));
         Assert.Contains(problems, p => p.Contains("parameter 'dancing'"));
         Assert.Contains(problems, p => p.Contains("state 'idle': field 'events': no event calls Attack"));
+    }
+
+    /// <summary>A copy of the real content with one text replaced in one file (the text must be there).</summary>
+    static string BrokenContent(string file, string find, string replace)
+    {
+        string root = Path.Combine(Path.GetTempPath(), $"fiststreet-content-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        string from = new StreetContent().Root;
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(root, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to));
+            File.Copy(f, to);
+        }
+        string target = Path.Combine(root, file);
+        string text = File.ReadAllText(target);
+        Assert.Contains(find, text);
+        File.WriteAllText(target, text.Replace(find, replace));
+        return root;
+    }
+
+    static (int code, string stderr) RunProgram(string contentRoot, params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = HostProgram.Run(args, () => new StreetGame(new StreetContent(contentRoot)),
+            (_, _) => throw new InvalidOperationException("no window in this test"), stdout, stderr);
+        return (code, stderr.ToString());
+    }
+
+    [Theory]
+    // an animation event that reaches no method, and a curve on a part the hero lacks
+    [InlineData("anim/hero.json", "[[0.5, \"StartBrain\"]]", "[[0.5, \"StartBrian\"]]", "no public method StartBrian()")]
+    [InlineData("anim/hero.json", "\"Legs/ThighF/ShinF/ShoeF\": { \"rot\": [[0, 40]", "\"Legs/ThighF/ShinF/Shoe\": { \"rot\": [[0, 40]", "has no part 'Legs/ThighF/ShinF/Shoe'")]
+    // a sound clip the hero plays
+    [InlineData("sound/hits.json", "\"name\": \"24_sound_GoodSmack1.wav\"", "\"name\": \"24_sound_GoodSmack2.wav\"", "unknown sound clip '24_sound_GoodSmack1.wav'")]
+    // the hero template cloning itself when it starts
+    [InlineData("level/hero.json", "{ \"type\": \"ActiveBase\" },", "{ \"type\": \"ActiveBase\" }, { \"type\": \"HeroSpawn\", \"hero\": \".\" },", "so every clone would clone it again")]
+    // a fighter carrying a skill the hero's table lacks
+    [InlineData("level/street.json", "\"target\": \"Player\" },", "\"target\": \"Player\" }, { \"type\": \"Base\", \"haveskill\": 13 },", "Base.haveskill': 13 is outside the hero's skill table (entries 0..12)")]
+    // a camera following a name nothing has
+    [InlineData("level/street.json", "\"target\": \"Player\"", "\"target\": \"Hiro\"", "no scene object named \"Hiro\"")]
+    // a strip of zero-wide tiles (read errors stop both the same way)
+    [InlineData("level/street.json", "\"scale\": [16, 1]", "\"scale\": [0, 1]", "TileStrip.scale")]
+    public void The_game_refuses_at_load_what_the_check_refuses(string file, string find, string replace, string problem)
+    {
+        string root = BrokenContent(file, find, replace);
+        try
+        {
+            var (checkCode, checkErr) = RunProgram(root, "--check");
+            Assert.Equal(HostProgram.ExitBadInput, checkCode);
+            string line = checkErr.Split('\n')[0];
+            Assert.StartsWith("check: ", line);
+            Assert.Contains(problem, line);
+
+            var (runCode, runErr) = RunProgram(root, "--headless", "--frames", "30");
+            Assert.Equal(HostProgram.ExitBadInput, runCode);
+            Assert.Equal("fiststreet: bad content: " + line.Substring("check: ".Length), runErr.Split('\n')[0]);
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
+    [Fact]
+    public void A_spawner_inside_the_hero_it_clones_clones_nothing()
+    {
+        var plan = Read("""
+            { "templates": [ { "name": "Egg", "components": [ { "type": "HeroSpawn", "hero": "." } ] } ],
+              "objects": [ { "name": "Nest", "components": [ { "type": "HeroSpawn", "hero": { "template": "Egg" } } ] } ] }
+            """);
+        var log = new GameLog { EchoToStderr = false };
+        var world = new World(log: log);
+        world.LoadLevel(w => LevelBuilder.Build(plan, w, ComponentRegistry.Game));
+        for (int i = 0; i < 30; i++) world.Frame();
+        Assert.Single(Names(world), n => n == "Player");
     }
 
     static List<string> Names(World world)

@@ -48,6 +48,12 @@ namespace FistStreet.Engine;
 /// <summary>Reads and checks animation controller JSON (format at the top of this file).</summary>
 static class AnimatorControllerLoader
 {
+    /// <summary>Ranges of what sizes playback work: a looping clip shorter than the shortest loop
+    /// would wrap (and fire its events) many times a frame; clips and their keys and events are
+    /// held in memory and walked while playing.</summary>
+    public const float MinLoopLength = 0.01f, MaxLength = 600f;
+    public const int MaxKeys = 4096, MaxEvents = 256;
+
     static readonly string[] RootFields = { "default", "parameters", "states", "transitions" };
     static readonly string[] StateFields = { "length", "loop", "next", "interpolation", "curves", "events" };
     static readonly string[] LongCurveFields = { "interpolation", "keys" };
@@ -146,6 +152,8 @@ static class AnimatorControllerLoader
             bool loop = fields.TryGetValue("loop", out var loopJson) && Bool(loopJson, "loop");
             if (length < 0 || (loop && length == 0))
                 throw Fail("length", loop ? "a looping clip needs a length above 0" : "cannot be negative");
+            if (loop && length < MinLoopLength) throw Fail("length", $"a looping clip lasts at least {Show(MinLoopLength)} s, got {Show(length)}");
+            if (length > MaxLength) throw Fail("length", $"{Show(length)} s is longer than the {Show(MaxLength)} s a clip may last");
 
             string next = null;
             if (fields.TryGetValue("next", out var nextJson))
@@ -208,6 +216,7 @@ static class AnimatorControllerLoader
                 throw Fail(field, "expected a list of [time, value] keys");
 
             int n = keys.GetArrayLength();
+            if (n > MaxKeys) throw Fail(field, $"{n} keys; a curve has at most {MaxKeys}");
             var times = new float[n];
             var values = property == AnimatedProperty.Sprite ? null : new float[n];
             var shown = property == AnimatedProperty.Sprite ? new Sprite[n] : null;
@@ -239,6 +248,7 @@ static class AnimatorControllerLoader
         {
             if (json.ValueKind != JsonValueKind.Array) throw Fail("events", "expected a list of events [time, \"Method\", argument]");
             var list = new List<AnimationEvent>();
+            if (json.GetArrayLength() > MaxEvents) throw Fail("events", $"{json.GetArrayLength()} events; a clip has at most {MaxEvents}");
             foreach (var (e, field) in Items(json, "events")) list.Add(Event(e, field, length));
             // Time order for playback; a stable sort keeps events at the same time in file order.
             var ordered = new AnimationEvent[list.Count];

@@ -1,24 +1,21 @@
 using System.Numerics;
+using SkiaSharp;
 
 namespace FistStreet.Engine.Art;
 
 /// <summary>
-/// Draws anti-aliased vector shapes into an <see cref="Image"/>, compositing "source over" in
-/// straight alpha. Coordinates are the image's pixels: x right, y down, (0,0) the top-left corner
-/// of the top-left pixel, so pixel (i, j) has its centre at (i + 0.5, j + 0.5).
+/// Draws anti-aliased vector shapes, pictures and text straight into an <see cref="Image"/>,
+/// compositing "source over" in straight alpha. Coordinates are the image's pixels: x right, y
+/// down, (0,0) the top-left corner of the top-left pixel, so pixel (i, j) has its centre at
+/// (i + 0.5, j + 0.5).
 /// </summary>
-public sealed class Canvas
+public sealed class Canvas : IDisposable
 {
-    readonly Rasterizer rasterizer;
-    readonly Polyline poly = new();
-    readonly Stack<CoverageMask> spare = new();
+    readonly SKSurface surface;
 
     public Image Target { get; }
     public int Width => Target.Width;
     public int Height => Target.Height;
-
-    /// <summary>Largest distance, in pixels, between a curve and the straight pieces it is cut into.</summary>
-    public float Tolerance { get; set; } = 0.1f;
 
     /// <summary>
     /// For pictures that tile horizontally: whatever leaves the left or right edge comes back in on
@@ -26,11 +23,18 @@ public sealed class Canvas
     /// </summary>
     public bool WrapX { get; set; }
 
+    /// <summary>The drawing library's canvas on the same pixels, for the recipe renderer.</summary>
+    internal SKCanvas Native => surface.Canvas;
+
     public Canvas(Image target)
     {
+        NativeDrawing.Ensure();
         Target = target;
-        rasterizer = new Rasterizer(target.Width, target.Height);
+        surface = SKSurface.Create(target.Info, target.Address, target.Width * 4)
+            ?? throw new InvalidOperationException($"cannot draw into a {target.Width}x{target.Height} picture");
     }
+
+    public void Dispose() => surface.Dispose();
 
     // ---- simple drawing -------------------------------------------------------------------
 
@@ -40,11 +44,11 @@ public sealed class Canvas
 
     public void Fill(VectorPath path, Matrix3x2 transform, Paint paint, float opacity = 1f, float blur = 0f)
     {
-        var mask = RentMask();
-        FillMask(path, transform, mask);
-        mask.Blur(BlurRadius(blur), WrapX);
-        Composite(mask, paint, opacity);
-        ReturnMask(mask);
+        using var shape = Shape(path, transform);
+        using var p = paint.ToSkia(opacity);
+        using var soft = Soften(blur);
+        p.MaskFilter = soft;
+        Native.DrawPath(shape, p);
     }
 
     /// <summary>Strokes the outline of a shape with round joins and caps, centred on the outline.</summary>
@@ -53,97 +57,56 @@ public sealed class Canvas
 
     public void Stroke(VectorPath path, Matrix3x2 transform, float width, Paint paint, float opacity = 1f)
     {
-        var mask = RentMask();
-        StrokeMask(path, transform, width, mask);
-        Composite(mask, paint, opacity);
-        ReturnMask(mask);
+        using var shape = Shape(path, transform);
+        using var p = paint.ToSkia(opacity);
+        StrokeStyle(p, width);
+        Native.DrawPath(shape, p);
     }
 
-    public void Clear(Rgba c) => Target.Fill(c);
+    public void Clear(Rgba c) => Native.Clear(new SKColor(c.R, c.G, c.B, c.A));
 
-    /// <summary>Box radius used for a blur amount; three passes of it spread about 1.7 times as far.</summary>
-    public static int BlurRadius(float blur) => (int)MathF.Round(blur);
+    /// <summary>
+    /// The blur for a soft edge of about <paramref name="blur"/> pixels: the spread of three box
+    /// passes of that radius, which reach some 1.7 times as far. Null for no blur.
+    /// </summary>
+    internal static SKMaskFilter Soften(float blur) =>
+        blur > 0 ? SKMaskFilter.CreateBlur(SKBlurStyle.Normal, MathF.Sqrt(blur * (blur + 1))) : null;
 
-    // ---- masks: the building blocks the recipe renderer combines ---------------------------
-
-    public CoverageMask RentMask() => spare.Count > 0 ? spare.Pop() : new CoverageMask(Width, Height);
-
-    public void ReturnMask(CoverageMask mask)
+    internal static void StrokeStyle(SKPaint p, float width)
     {
-        mask.Clear();
-        spare.Push(mask);
+        p.Style = SKPaintStyle.Stroke;
+        p.StrokeWidth = width;
+        p.StrokeJoin = SKStrokeJoin.Round;
+        p.StrokeCap = SKStrokeCap.Round;
     }
 
-    /// <summary>Adds the filled shape's coverage to the mask.</summary>
-    public void FillMask(VectorPath path, Matrix3x2 transform, CoverageMask mask)
+    /// <summary>
+    /// The shape as drawn: transformed, and on a wrapping canvas also copied one width to the left
+    /// and right, so whatever leaves one side comes back in on the other.
+    /// </summary>
+    internal SKPath Shape(VectorPath path, Matrix3x2 transform)
     {
-        Flatten(path, transform);
-        rasterizer.Fill(poly, mask);
+        var shape = path.Transformed(transform);
+        if (!WrapX || shape.IsEmpty) return shape;
+        var b = shape.TightBounds;
+        if (b.Left >= 1 && b.Right <= Width - 1) return shape;
+        using var all = new SKPathBuilder(shape) { FillType = SKPathFillType.Winding };
+        if (b.Left < 1) all.AddPath(shape, Width, 0, SKPathAddMode.Append);
+        if (b.Right > Width - 1) all.AddPath(shape, -Width, 0, SKPathAddMode.Append);
+        shape.Dispose();
+        return all.Detach();
     }
 
-    /// <summary>Adds the stroked outline's coverage to the mask.</summary>
-    public void StrokeMask(VectorPath path, Matrix3x2 transform, float width, CoverageMask mask)
-    {
-        Flatten(path, transform);
-        rasterizer.Stroke(poly, width, mask);
-    }
-
-    /// <summary>Box of the shape as drawn (curves flattened, transform applied).</summary>
+    /// <summary>Box of the shape as drawn (curves followed exactly, transform applied).</summary>
     public (Vector2 min, Vector2 max) Bounds(VectorPath path, Matrix3x2 transform)
     {
-        poly.Clear();
-        path.Flatten(transform, Tolerance, poly);
-        return poly.Bounds();
+        using var shape = path.Transformed(transform);
+        if (shape.IsEmpty) return (Vector2.Zero, Vector2.Zero);
+        var b = shape.TightBounds;
+        return (new Vector2(b.Left, b.Top), new Vector2(b.Right, b.Bottom));
     }
 
-    void Flatten(VectorPath path, Matrix3x2 transform)
-    {
-        poly.Clear();
-        path.Flatten(transform, Tolerance, poly);
-        if (!WrapX || poly.Points.Count == 0) return;
-        var (min, max) = poly.Bounds();
-        int contours = poly.Contours.Count;
-        if (min.X < 1) poly.AddShiftedCopy(0, contours, new Vector2(Width, 0));
-        if (max.X > Width - 1) poly.AddShiftedCopy(0, contours, new Vector2(-Width, 0));
-    }
-
-    /// <summary>Composites a paint through a coverage mask onto the image ("source over").</summary>
-    public void Composite(CoverageMask mask, Paint paint, float opacity = 1f)
-    {
-        if (mask.IsEmpty || opacity <= 0) return;
-        var px = Target.Pixels;
-        var cov = mask.Values;
-        bool solid = paint.Kind == Paint.PaintKind.Solid;
-        float r = 0, g = 0, b = 0, a = 0;
-        if (solid) paint.Sample(0, 0, out r, out g, out b, out a);
-        for (int y = mask.Y0; y < mask.Y1; y++)
-        {
-            int row = y * Width;
-            for (int x = mask.X0; x < mask.X1; x++)
-            {
-                float c = cov[row + x];
-                if (c <= 0) continue;
-                if (!solid) paint.Sample(x, y, out r, out g, out b, out a);
-                c *= opacity;
-                BlendPremultiplied(px, (row + x) * 4, r * c, g * c, b * c, a * c);
-            }
-        }
-    }
-
-    /// <summary>Source-over of a premultiplied colour onto one straight-alpha pixel.</summary>
-    static void BlendPremultiplied(byte[] px, int i, float sr, float sg, float sb, float sa)
-    {
-        if (sa <= 0) return;
-        float da = px[i + 3] * (1f / 255f);
-        float keep = da * (1f - sa);
-        float oa = sa + keep;
-        float k = keep * (1f / 255f);
-        float inv = 255f / oa;
-        px[i] = (byte)MathF.Min(255f, (sr + px[i] * k) * inv + 0.5f);
-        px[i + 1] = (byte)MathF.Min(255f, (sg + px[i + 1] * k) * inv + 0.5f);
-        px[i + 2] = (byte)MathF.Min(255f, (sb + px[i + 2] * k) * inv + 0.5f);
-        px[i + 3] = (byte)MathF.Min(255f, oa * 255f + 0.5f);
-    }
+    // ---- pictures and text ----------------------------------------------------------------
 
     /// <summary>
     /// Draws another image through a transform from its pixel space to this canvas, with bilinear
@@ -154,36 +117,34 @@ public sealed class Canvas
     /// <summary>As <see cref="DrawImage(Image, Matrix3x2, float)"/>, multiplying every pixel by a tint (alpha included).</summary>
     public void DrawImage(Image src, Matrix3x2 transform, Rgba tint)
     {
-        float tr = tint.R / 255f, tg = tint.G / 255f, tb = tint.B / 255f, opacity = tint.A / 255f;
-        if (!Matrix3x2.Invert(transform, out var inverse)) return;
-        Vector2 c0 = Vector2.Transform(Vector2.Zero, transform), c1 = Vector2.Transform(new Vector2(src.Width, 0), transform);
-        Vector2 c2 = Vector2.Transform(new Vector2(0, src.Height), transform), c3 = Vector2.Transform(new Vector2(src.Width, src.Height), transform);
-        var min = Vector2.Min(Vector2.Min(c0, c1), Vector2.Min(c2, c3));
-        var max = Vector2.Max(Vector2.Max(c0, c1), Vector2.Max(c2, c3));
-        int x0 = Math.Max(0, (int)MathF.Floor(min.X)), x1 = Math.Min(Width, (int)MathF.Ceiling(max.X));
-        int y0 = Math.Max(0, (int)MathF.Floor(min.Y)), y1 = Math.Min(Height, (int)MathF.Ceiling(max.Y));
-        var sp = src.Pixels;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                var s = Vector2.Transform(new Vector2(x + 0.5f, y + 0.5f), inverse) - new Vector2(0.5f, 0.5f);
-                int ix = (int)MathF.Floor(s.X), iy = (int)MathF.Floor(s.Y);
-                if (ix < -1 || iy < -1 || ix >= src.Width || iy >= src.Height) continue;
-                float fx = s.X - ix, fy = s.Y - iy;
-                float r = 0, g = 0, b = 0, a = 0;
-                for (int k = 0; k < 4; k++)
-                {
-                    int sx = ix + (k & 1), sy = iy + (k >> 1);
-                    if ((uint)sx >= (uint)src.Width || (uint)sy >= (uint)src.Height) continue;
-                    float w = ((k & 1) == 1 ? fx : 1 - fx) * ((k >> 1) == 1 ? fy : 1 - fy);
-                    int i = (sy * src.Width + sx) * 4;
-                    float pa = sp[i + 3] * (1f / 255f) * w;
-                    r += sp[i] * (1f / 255f) * pa; g += sp[i + 1] * (1f / 255f) * pa; b += sp[i + 2] * (1f / 255f) * pa; a += pa;
-                }
-                if (a <= 0) continue;
-                BlendPremultiplied(Target.Pixels, (y * Width + x) * 4, r * tr * opacity, g * tg * opacity, b * tb * opacity, a * opacity);
-            }
-        }
+        if (tint.A == 0) return;
+        using var picture = SKImage.FromPixels(src.Info, src.Address, src.Width * 4);
+        using var tinted = tint == Rgba.White ? null : SKColorFilter.CreateBlendMode(new SKColor(tint.R, tint.G, tint.B, tint.A), SKBlendMode.Modulate);
+        using var p = new SKPaint { IsAntialias = true, ColorFilter = tinted };
+        var c = Native;
+        c.Save();
+        c.SetMatrix(VectorPath.ToSkia(transform));
+        c.DrawImage(picture, 0, 0, new SKSamplingOptions(SKFilterMode.Linear), p);
+        c.Restore();
     }
+
+    /// <summary>Default text face: the system's sans-serif.</summary>
+    static readonly SKTypeface Face = SKTypeface.Default;
+
+    /// <summary>Width in pixels of a line of text at a font size in pixels.</summary>
+    public static float MeasureText(string text, float size)
+    {
+        using var font = Font(size);
+        return font.MeasureText(text);
+    }
+
+    /// <summary>Writes one line of text with the top-left of its line box at <paramref name="topLeft"/>.</summary>
+    public void DrawText(string text, Vector2 topLeft, float size, Rgba colour)
+    {
+        using var font = Font(size);
+        using var p = new SKPaint { IsAntialias = true, Color = new SKColor(colour.R, colour.G, colour.B, colour.A) };
+        Native.DrawText(text, topLeft.X, topLeft.Y - font.Metrics.Ascent, SKTextAlign.Left, font, p);
+    }
+
+    static SKFont Font(float size) => new(Face, size) { Edging = SKFontEdging.Antialias, Subpixel = true };
 }

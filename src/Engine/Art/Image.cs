@@ -1,9 +1,13 @@
+using System.Runtime.InteropServices;
+using SkiaSharp;
+
 namespace FistStreet.Engine.Art;
 
 /// <summary>
 /// A picture in memory: <see cref="Width"/> x <see cref="Height"/> pixels, rows top to bottom,
 /// four bytes per pixel in the order R, G, B, A with <b>straight</b> (not premultiplied) alpha.
-/// This is the layout a GPU texture upload of RGBA8 expects, and what PNG stores.
+/// This is the layout a GPU texture upload of RGBA8 expects, and what PNG stores. The pixel memory
+/// never moves, so a <see cref="Canvas"/> draws straight into it.
 /// </summary>
 public sealed class Image
 {
@@ -18,8 +22,14 @@ public sealed class Image
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"image size {width}x{height} must be positive");
         Width = width;
         Height = height;
-        Pixels = new byte[width * height * 4];
+        Pixels = GC.AllocateArray<byte>(width * height * 4, pinned: true);
     }
+
+    /// <summary>Where the pixels are in memory (they never move).</summary>
+    internal IntPtr Address => Marshal.UnsafeAddrOfPinnedArrayElement(Pixels, 0);
+
+    /// <summary>How the drawing library sees these pixels.</summary>
+    internal SKImageInfo Info => new(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
 
     public Image(int width, int height, byte[] pixels) : this(width, height)
     {
@@ -110,7 +120,26 @@ public sealed class Image
         r += Pixels[pixel * 4]; g += Pixels[pixel * 4 + 1]; b += Pixels[pixel * 4 + 2]; n++;
     }
 
-    public byte[] EncodePng() => Png.Encode(this);
+    public byte[] EncodePng()
+    {
+        using var pixmap = new SKPixmap(Info, Address, Width * 4);
+        using var data = pixmap.Encode(SKEncodedImageFormat.Png, 100)
+            ?? throw new InvalidOperationException($"cannot encode a {Width}x{Height} picture as PNG");
+        return data.ToArray();
+    }
+
+    /// <summary>Reads a PNG (or any picture format the drawing library knows) into straight RGBA8.</summary>
+    public static Image DecodePng(byte[] file)
+    {
+        using var codec = SKCodec.Create(new SKMemoryStream(file))
+            ?? throw new InvalidDataException("not a picture this program can read");
+        var info = codec.Info;
+        if (info.Width <= 0 || info.Height <= 0) throw new InvalidDataException($"picture size {info.Width}x{info.Height}");
+        var image = new Image(info.Width, info.Height);
+        var result = codec.GetPixels(image.Info, image.Address);
+        if (result != SKCodecResult.Success) throw new InvalidDataException($"damaged picture: {result}");
+        return image;
+    }
 
     public void SavePng(string path)
     {

@@ -1,94 +1,94 @@
 using System.Numerics;
+using SkiaSharp;
 
 namespace FistStreet.Engine.Art;
 
 /// <summary>
 /// What a shape is filled with: one colour, a linear gradient between two points, or a radial
-/// (optionally elliptical) gradient around a centre. Gradient stops are interpolated in
-/// premultiplied colour so a fade to transparent never darkens; beyond the ends the end colours
-/// hold. Coordinates are canvas pixels.
+/// (optionally elliptical) gradient around a centre. Gradient stops blend as premultiplied colour,
+/// so a fade to transparent never darkens; beyond the ends the end colours hold. Coordinates are
+/// canvas pixels.
 /// </summary>
 public sealed class Paint
 {
     public enum PaintKind { Solid, Linear, Radial }
 
-    const int LutSize = 256;
+    /// <summary>Extra stops per stretch between two stops whose colour and opacity both change.</summary>
+    const int PremultipliedSteps = 8;
 
     public PaintKind Kind { get; }
     public Rgba Colour { get; }
-    readonly Vector2 p0, axis;  // linear: start and (end - start) / |end - start|^2
-    readonly Vector2 centre, invRadius;
-    readonly float[] lut;       // premultiplied r, g, b, a in 0..1, LutSize entries
+    readonly SKShader shader;
 
-    Paint(PaintKind kind, Rgba colour, Vector2 p0, Vector2 axis, Vector2 centre, Vector2 invRadius, float[] lut)
-    {
-        Kind = kind; Colour = colour; this.p0 = p0; this.axis = axis; this.centre = centre; this.invRadius = invRadius; this.lut = lut;
-    }
+    Paint(PaintKind kind, Rgba colour, SKShader shader) { Kind = kind; Colour = colour; this.shader = shader; }
 
-    public static Paint Solid(Rgba c) => new(PaintKind.Solid, c, default, default, default, default, null);
+    public static Paint Solid(Rgba c) => new(PaintKind.Solid, c, null);
 
     public static Paint Linear(Vector2 from, Vector2 to, IReadOnlyList<GradientStop> stops)
     {
-        Vector2 d = to - from;
-        float len2 = d.LengthSquared();
-        return new Paint(PaintKind.Linear, stops[0].Colour, from, len2 > 1e-9f ? d / len2 : Vector2.Zero, default, default, BuildLut(stops));
+        var (colours, offsets) = Stops(stops);
+        if ((to - from).LengthSquared() < 1e-9f) return Solid(stops[0].Colour);
+        return new Paint(PaintKind.Linear, stops[0].Colour,
+            SKShader.CreateLinearGradient(new SKPoint(from.X, from.Y), new SKPoint(to.X, to.Y), colours, offsets, SKShaderTileMode.Clamp));
     }
 
-    public static Paint Radial(Vector2 centre, Vector2 radius, IReadOnlyList<GradientStop> stops) =>
-        new(PaintKind.Radial, stops[0].Colour, default, default, centre,
-            new Vector2(1f / MathF.Max(radius.X, 1e-4f), 1f / MathF.Max(radius.Y, 1e-4f)), BuildLut(stops));
+    public static Paint Radial(Vector2 centre, Vector2 radius, IReadOnlyList<GradientStop> stops)
+    {
+        var (colours, offsets) = Stops(stops);
+        // A unit circle at the origin, stretched to the ellipse and moved onto the centre.
+        var place = new SKMatrix(MathF.Max(radius.X, 1e-4f), 0, centre.X, 0, MathF.Max(radius.Y, 1e-4f), centre.Y, 0, 0, 1);
+        return new Paint(PaintKind.Radial, stops[0].Colour,
+            SKShader.CreateRadialGradient(SKPoint.Empty, 1f, colours, offsets, SKShaderTileMode.Clamp, place));
+    }
 
-    static float[] BuildLut(IReadOnlyList<GradientStop> stops)
+    /// <summary>
+    /// The stops as the drawing library takes them. It blends straight colour, so where both the
+    /// colour and the opacity change along a stretch, in-between stops are added that hold the
+    /// premultiplied blend; a stretch with one fully transparent end simply takes the other end's
+    /// colour there.
+    /// </summary>
+    static (SKColor[] colours, float[] offsets) Stops(IReadOnlyList<GradientStop> stops)
     {
         if (stops.Count == 0) throw new ArgumentException("a gradient needs at least one stop");
-        var lut = new float[LutSize * 4];
-        for (int i = 0; i < LutSize; i++)
+        if (stops.Count == 1) return (new[] { Sk(stops[0].Colour) }, new[] { stops[0].Offset });
+        var colours = new List<SKColor>();
+        var offsets = new List<float>();
+        for (int i = 1; i < stops.Count; i++)
         {
-            float t = i / (float)(LutSize - 1);
-            GradientStop a, b;
-            float u;
-            if (t <= stops[0].Offset) { a = b = stops[0]; u = 0; }
-            else if (t >= stops[^1].Offset) { a = b = stops[^1]; u = 0; }
-            else
-            {
-                int k = 0;
-                while (stops[k + 1].Offset <= t) k++;
-                a = stops[k]; b = stops[k + 1];
-                u = (t - a.Offset) / (b.Offset - a.Offset);
-            }
-            float aa = a.Colour.A / 255f, ba = b.Colour.A / 255f;
-            lut[i * 4 + 0] = (a.Colour.R / 255f * aa) * (1 - u) + (b.Colour.R / 255f * ba) * u;
-            lut[i * 4 + 1] = (a.Colour.G / 255f * aa) * (1 - u) + (b.Colour.G / 255f * ba) * u;
-            lut[i * 4 + 2] = (a.Colour.B / 255f * aa) * (1 - u) + (b.Colour.B / 255f * ba) * u;
-            lut[i * 4 + 3] = aa * (1 - u) + ba * u;
+            Rgba a = stops[i - 1].Colour, b = stops[i].Colour;
+            float from = stops[i - 1].Offset, to = stops[i].Offset;
+            if (a.A == 0) a = b.WithAlpha(0);
+            else if (b.A == 0) b = a.WithAlpha(0);
+            colours.Add(Sk(a)); offsets.Add(from);
+            if (a.A != b.A && !SameColour(a, b))
+                for (int k = 1; k < PremultipliedSteps; k++)
+                {
+                    float t = k / (float)PremultipliedSteps;
+                    colours.Add(Sk(PremultipliedMix(a, b, t))); offsets.Add(from + (to - from) * t);
+                }
+            colours.Add(Sk(b)); offsets.Add(to);
         }
-        return lut;
+        return (colours.ToArray(), offsets.ToArray());
     }
 
-    /// <summary>Gradient position 0..1 at a point (0 for a solid paint).</summary>
-    public float PositionAt(float x, float y)
+    static SKColor Sk(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    static bool SameColour(Rgba a, Rgba b) => a.R == b.R && a.G == b.G && a.B == b.B;
+
+    static Rgba PremultipliedMix(Rgba a, Rgba b, float t)
     {
-        switch (Kind)
-        {
-            case PaintKind.Linear: return Math.Clamp((x - p0.X) * axis.X + (y - p0.Y) * axis.Y, 0f, 1f);
-            case PaintKind.Radial:
-                float dx = (x - centre.X) * invRadius.X, dy = (y - centre.Y) * invRadius.Y;
-                return MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy));
-            default: return 0f;
-        }
+        float aa = a.A / 255f * (1 - t), ba = b.A / 255f * t, alpha = aa + ba;
+        if (alpha <= 0) return Rgba.Transparent;
+        return Rgba.FromFloats((a.R * aa + b.R * ba) / 255f / alpha, (a.G * aa + b.G * ba) / 255f / alpha, (a.B * aa + b.B * ba) / 255f / alpha, alpha);
     }
 
-    /// <summary>Premultiplied colour (0..1) at the centre of pixel (x, y).</summary>
-    public void Sample(int x, int y, out float r, out float g, out float b, out float a)
+    /// <summary>A drawing-library paint for filling with this, faded by an opacity (0..1).</summary>
+    internal SKPaint ToSkia(float opacity = 1f)
     {
-        if (Kind == PaintKind.Solid)
-        {
-            a = Colour.A / 255f;
-            r = Colour.R / 255f * a; g = Colour.G / 255f * a; b = Colour.B / 255f * a;
-            return;
-        }
-        int i = (int)(PositionAt(x + 0.5f, y + 0.5f) * (LutSize - 1) + 0.5f) * 4;
-        r = lut[i]; g = lut[i + 1]; b = lut[i + 2]; a = lut[i + 3];
+        var p = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
+        if (shader == null) p.Color = Sk(Colour.WithAlpha(Colour.A / 255f * opacity));
+        else { p.Shader = shader; p.Color = SKColors.White.WithAlpha((byte)(Math.Clamp(opacity, 0f, 1f) * 255f + 0.5f)); }
+        return p;
     }
 }
 

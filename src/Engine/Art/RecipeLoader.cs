@@ -13,6 +13,9 @@ public static class RecipeLoader
 {
     public const float DefaultPixelsPerUnit = 100f;
     public const float DefaultOutlineWidth = 4f;
+    /// <summary>Ranges of the values that size the drawing work: blur radii and outline widths in
+    /// pixels (a blur costs its radius on every row and column), pixels per world unit.</summary>
+    public const float MaxBlur = 256f, MaxOutlineWidth = 256f, MinPixelsPerUnit = 1f, MaxPixelsPerUnit = 10_000f;
     public static readonly Rgba DefaultInk = new(28, 22, 38);
 
     static readonly string[] FileFields = { "palette", "defaults", "sprites" };
@@ -64,8 +67,8 @@ public static class RecipeLoader
             if (fields.TryGetValue("defaults", out var defs))
             {
                 var d = Fields(defs, DefaultsFields, "defaults");
-                if (d.TryGetValue("ppu", out var v)) defaultPpu = Positive(v, "defaults.ppu");
-                if (d.TryGetValue("outlineWidth", out v)) defaultWidth = NonNegative(v, "defaults.outlineWidth");
+                if (d.TryGetValue("ppu", out var v)) defaultPpu = Number(v, "defaults.ppu", MinPixelsPerUnit, MaxPixelsPerUnit);
+                if (d.TryGetValue("outlineWidth", out v)) defaultWidth = Number(v, "defaults.outlineWidth", 0, MaxOutlineWidth);
                 if (d.TryGetValue("ink", out v)) defaultInk = Colour(v, "defaults.ink");
             }
             if (!fields.TryGetValue("sprites", out var sprites)) throw Fail("sprites", "missing field (the list of sprites)");
@@ -129,7 +132,7 @@ public static class RecipeLoader
             if (sz[0] < 1 || sz[1] < 1 || sz[0] > 4096 || sz[1] > 4096 || sz[0] != MathF.Floor(sz[0]) || sz[1] != MathF.Floor(sz[1]))
                 throw Fail("size", $"must be two whole numbers from 1 to 4096, got [{sz[0]}, {sz[1]}]");
             r.Width = (int)sz[0]; r.Height = (int)sz[1];
-            r.PixelsPerUnit = f.TryGetValue("ppu", out var ppu) ? Positive(ppu, "ppu") : defaultPpu;
+            r.PixelsPerUnit = f.TryGetValue("ppu", out var ppu) ? Number(ppu, "ppu", MinPixelsPerUnit, MaxPixelsPerUnit) : defaultPpu;
 
             bool hasPivot = f.TryGetValue("pivot", out var pivot), hasPivotPx = f.TryGetValue("pivotPx", out var pivotPx);
             if (hasPivot && hasPivotPx) throw Fail("pivotPx", "give either \"pivot\" or \"pivotPx\", not both");
@@ -152,7 +155,7 @@ public static class RecipeLoader
             }
             if (f.TryGetValue("tileX", out var tile)) r.TileX = Bool(tile, "tileX");
             ink = f.TryGetValue("ink", out var inkEl) ? Colour(inkEl, "ink") : defaultInk;
-            outlineWidth = f.TryGetValue("outlineWidth", out var ow) ? NonNegative(ow, "outlineWidth") : defaultWidth;
+            outlineWidth = f.TryGetValue("outlineWidth", out var ow) ? Number(ow, "outlineWidth", 0, MaxOutlineWidth) : defaultWidth;
 
             if (layers.Count == 0) throw Fail("layers", "missing field (the list of shapes to draw, at least one)");
             ReadLayers(layers, r);
@@ -213,7 +216,7 @@ public static class RecipeLoader
             if (shade != null) layer.Shades.Add(shade);
             if (highlight != null) layer.Shades.Add(highlight);
             if (f.TryGetValue("outline", out var outline)) ReadOutline(outline, $"{prefix}.outline", layer);
-            if (f.TryGetValue("blur", out var blur)) layer.Blur = NonNegative(blur, $"{prefix}.blur");
+            if (f.TryGetValue("blur", out var blur)) layer.Blur = Number(blur, $"{prefix}.blur", 0, MaxBlur);
             if (f.TryGetValue("opacity", out var op))
             {
                 layer.Opacity = Number(op, $"{prefix}.opacity");
@@ -277,7 +280,7 @@ public static class RecipeLoader
                 s.Direction = Vector2.Normalize(v);
             }
             if (f.TryGetValue("size", out var size)) s.Size = NonNegative(size, $"{field}.size");
-            if (f.TryGetValue("soft", out var soft)) s.Soft = NonNegative(soft, $"{field}.soft");
+            if (f.TryGetValue("soft", out var soft)) s.Soft = Number(soft, $"{field}.soft", 0, MaxBlur);
             if (f.TryGetValue("at", out var at)) s.At = Point(at, $"{field}.at");
             return s;
         }
@@ -289,11 +292,11 @@ public static class RecipeLoader
                 case JsonValueKind.False: layer.OutlineColour = null; return;
                 case JsonValueKind.True: layer.OutlineColour = ink; layer.OutlineWidth = outlineWidth; return;
                 case JsonValueKind.String: layer.OutlineColour = Colour(el, field); layer.OutlineWidth = outlineWidth; return;
-                case JsonValueKind.Number: layer.OutlineColour = ink; layer.OutlineWidth = Positive(el, field); return;
+                case JsonValueKind.Number: layer.OutlineColour = ink; layer.OutlineWidth = Positive(el, field, MaxOutlineWidth); return;
                 case JsonValueKind.Object:
                     var f = Fields(el, OutlineFields, field);
                     layer.OutlineColour = f.TryGetValue("color", out var c) ? Colour(c, $"{field}.color") : ink;
-                    layer.OutlineWidth = f.TryGetValue("width", out var w) ? Positive(w, $"{field}.width") : outlineWidth;
+                    layer.OutlineWidth = f.TryGetValue("width", out var w) ? Positive(w, $"{field}.width", MaxOutlineWidth) : outlineWidth;
                     return;
                 default:
                     throw Fail(field, $"expected a colour, a width, an object {{color, width}} or false, got {Kind(el)}");
@@ -489,10 +492,11 @@ public static class RecipeLoader
             return c;
         }
 
-        float Positive(JsonElement el, string field)
+        float Positive(JsonElement el, string field, float max = float.MaxValue)
         {
             float v = Number(el, field);
             if (v <= 0) throw Fail(field, $"must be above 0, got {v.ToString(CultureInfo.InvariantCulture)}");
+            if (v > max) throw Fail(field, $"{v.ToString(CultureInfo.InvariantCulture)} is above the most, {max.ToString(CultureInfo.InvariantCulture)}");
             return v;
         }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SkiaSharp;
 
 namespace FistStreet.Engine.Art;
 
@@ -8,72 +9,141 @@ public static class RecipeRenderer
     public static Image Render(SpriteRecipe recipe)
     {
         var image = new Image(recipe.Width, recipe.Height);
-        var canvas = new Canvas(image) { WrapX = recipe.TileX };
-        var shapesById = new Dictionary<string, CoverageMask>();
-        foreach (var layer in recipe.Layers) DrawLayer(canvas, layer, shapesById);
+        using (var canvas = new Canvas(image) { WrapX = recipe.TileX })
+        {
+            var shapesById = new Dictionary<string, Region>();
+            try
+            {
+                foreach (var layer in recipe.Layers) DrawLayer(canvas, layer, shapesById);
+            }
+            finally
+            {
+                foreach (var r in shapesById.Values) r.Dispose();
+            }
+        }
         image.BleedColourIntoTransparent();
         return image;
     }
 
-    static void DrawLayer(Canvas canvas, LayerRecipe layer, Dictionary<string, CoverageMask> shapesById)
+    /// <summary>
+    /// Where a layer paints: its shape (every copy), less its cuts, within the region of the layer
+    /// it clips to, and, for a region later layers clip to, less its own outline, so that details
+    /// clipped to a part stay inside its ink line instead of painting over it.
+    /// </summary>
+    sealed class Region : IDisposable
     {
-        var shape = canvas.RentMask();
-        AddShape(canvas, layer, Vector2.Zero, shape);
-        CoverageMask clip = layer.ClipTo != null ? shapesById[layer.ClipTo] : null;
-        if (clip != null) shape.Multiply(clip);
-        var (min, max) = Bounds(canvas, layer);
+        public Region Within;
+        public SKPath Shape, Cut, Line;
 
-        if (layer.OutlineUnder) DrawOutline(canvas, layer, clip, 2f);
-
-        if (layer.Fill != null)
+        /// <summary>Limits the canvas to the region.</summary>
+        public void Clip(SKCanvas c)
         {
-            var paint = layer.Fill.Create(min, max);
-            if (layer.Blur > 0)
-            {
-                var soft = canvas.RentMask();
-                soft.CopyFrom(shape);
-                soft.Blur(Canvas.BlurRadius(layer.Blur), canvas.WrapX);
-                canvas.Composite(soft, paint, layer.Opacity);
-                canvas.ReturnMask(soft);
-            }
-            else canvas.Composite(shape, paint, layer.Opacity);
+            Within?.Clip(c);
+            c.ClipPath(Shape, SKClipOperation.Intersect, true);
+            ClipAway(c);
         }
 
-        foreach (var shade in layer.Shades) DrawShade(canvas, layer, shade, shape, min, max);
+        /// <summary>Takes the cuts and the outline out of what the canvas may paint.</summary>
+        public void ClipAway(SKCanvas c)
+        {
+            if (Cut != null) c.ClipPath(Cut, SKClipOperation.Difference, true);
+            if (Line != null) c.ClipPath(Line, SKClipOperation.Difference, true);
+        }
 
-        if (!layer.OutlineUnder) DrawOutline(canvas, layer, clip, 1f, layer.Id != null ? shape : null);
+        /// <summary>
+        /// The region as one path, to soften a shape after its cuts and clips; null when the path
+        /// operations give up on the geometry.
+        /// </summary>
+        public SKPath Combined()
+        {
+            var whole = new SKPath(Shape);
+            whole = Apply(whole, Cut, SKPathOp.Difference);
+            whole = Apply(whole, Line, SKPathOp.Difference);
+            if (Within != null && whole != null)
+            {
+                using var outer = Within.Combined();
+                whole = outer == null ? Drop(whole) : Apply(whole, outer, SKPathOp.Intersect);
+            }
+            return whole;
+        }
 
-        if (layer.Id != null) shapesById[layer.Id] = shape;
-        else canvas.ReturnMask(shape);
+        static SKPath Apply(SKPath path, SKPath other, SKPathOp op)
+        {
+            if (path == null || other == null) return path;
+            var result = path.Op(other, op);
+            path.Dispose();
+            return result;
+        }
+
+        static SKPath Drop(SKPath path) { path.Dispose(); return null; }
+
+        public void Dispose() { Shape?.Dispose(); Cut?.Dispose(); Line?.Dispose(); }
     }
 
-    /// <summary>
-    /// Draws the layer's outline. When <paramref name="keepInside"/> is given (the shape of a layer
-    /// that later layers clip to), the outline is taken out of it, so details clipped to the part
-    /// stay inside its ink line instead of painting over it.
-    /// </summary>
-    static void DrawOutline(Canvas canvas, LayerRecipe layer, CoverageMask clip, float widthFactor, CoverageMask keepInside = null)
+    static void DrawLayer(Canvas canvas, LayerRecipe layer, Dictionary<string, Region> shapesById)
     {
-        if (layer.OutlineColour is not Rgba ink || layer.OutlineWidth <= 0) return;
-        var line = canvas.RentMask();
-        StrokeOutline(canvas, layer, layer.OutlineWidth * widthFactor, line);
-        if (clip != null) line.Multiply(clip);
-        canvas.Composite(line, Paint.Solid(ink), layer.Opacity);
-        keepInside?.Subtract(line);
-        canvas.ReturnMask(line);
+        var c = canvas.Native;
+        var region = new Region
+        {
+            Within = layer.ClipTo != null ? shapesById[layer.ClipTo] : null,
+            Shape = LayerShape(canvas, layer, layer.Shape),
+            Cut = layer.Cut != null ? LayerShape(canvas, layer, layer.Cut) : null,
+        };
+        try
+        {
+            var (min, max) = Bounds(canvas, layer);
+
+            if (layer.OutlineUnder) DrawOutline(c, layer, region, 2f);
+
+            if (layer.Fill != null)
+            {
+                using var paint = layer.Fill.Create(min, max).ToSkia(layer.Opacity);
+                using var soft = Canvas.Soften(layer.Blur);
+                paint.MaskFilter = soft;
+                // A soft shape is softened after its cuts and clips, so a hole gets a soft edge too.
+                using var whole = soft != null && (region.Cut != null || region.Within != null) ? region.Combined() : null;
+                if (whole != null) c.DrawPath(whole, paint);
+                else
+                {
+                    c.Save();
+                    region.Within?.Clip(c);
+                    region.ClipAway(c);
+                    c.DrawPath(region.Shape, paint);
+                    c.Restore();
+                }
+            }
+
+            if (layer.Shades.Count > 0)
+            {
+                c.Save();
+                region.Clip(c);
+                foreach (var shade in layer.Shades) DrawShade(c, layer, shade, region, min, max);
+                c.Restore();
+            }
+
+            if (!layer.OutlineUnder) DrawOutline(c, layer, region, 1f);
+
+            if (layer.Id != null)
+            {
+                if (!layer.OutlineUnder && HasOutline(layer)) region.Line = OutlineArea(layer, region);
+                shapesById[layer.Id] = region;
+                region = null;
+            }
+        }
+        finally { region?.Dispose(); }
     }
 
-    /// <summary>Coverage of the layer's shape (every copy, cuts removed), moved by an offset.</summary>
-    static void AddShape(Canvas canvas, LayerRecipe layer, Vector2 offset, CoverageMask into)
+    /// <summary>Every copy of one of the layer's shapes, moved into place, as one path.</summary>
+    static SKPath LayerShape(Canvas canvas, LayerRecipe layer, VectorPath shape)
     {
+        if (layer.Copies.Count == 1) return canvas.Shape(shape, CopyTransform(layer, layer.Copies[0]));
+        using var all = new SKPathBuilder { FillType = SKPathFillType.Winding };
         foreach (var copy in layer.Copies)
-            canvas.FillMask(layer.Shape, CopyTransform(layer, copy + offset), into);
-        if (layer.Cut == null) return;
-        var cut = canvas.RentMask();
-        foreach (var copy in layer.Copies)
-            canvas.FillMask(layer.Cut, CopyTransform(layer, copy + offset), cut);
-        into.Subtract(cut);
-        canvas.ReturnMask(cut);
+        {
+            using var one = canvas.Shape(shape, CopyTransform(layer, copy));
+            all.AddPath(one, SKPathAddMode.Append);
+        }
+        return all.Detach();
     }
 
     static Matrix3x2 CopyTransform(LayerRecipe layer, Vector2 offset) => layer.Transform * Matrix3x2.CreateTranslation(offset);
@@ -89,61 +159,70 @@ public static class RecipeRenderer
         return (min, max);
     }
 
+    static bool HasOutline(LayerRecipe layer) => layer.OutlineColour != null && layer.OutlineWidth > 0;
+
     /// <summary>
     /// The outline: the shape's edge where it is not cut away, plus the edges of the cuts where they
-    /// lie inside the shape.
+    /// lie inside the shape; kept within the region the layer clips to.
     /// </summary>
-    static void StrokeOutline(Canvas canvas, LayerRecipe layer, float width, CoverageMask into)
+    static void DrawOutline(SKCanvas c, LayerRecipe layer, Region region, float widthFactor)
     {
-        foreach (var copy in layer.Copies)
-            canvas.StrokeMask(layer.Shape, CopyTransform(layer, copy), width, into);
-        if (layer.Cut == null) return;
-        var cutInside = canvas.RentMask();
-        var whole = canvas.RentMask();
-        var cutLine = canvas.RentMask();
-        foreach (var copy in layer.Copies)
+        if (!HasOutline(layer)) return;
+        var ink = layer.OutlineColour.Value;
+        using var paint = Paint.Solid(ink).ToSkia(layer.Opacity);
+        Canvas.StrokeStyle(paint, layer.OutlineWidth * widthFactor);
+        c.Save();
+        region.Within?.Clip(c);
+        c.Save();
+        if (region.Cut != null) c.ClipPath(region.Cut, SKClipOperation.Difference, true);
+        c.DrawPath(region.Shape, paint);
+        c.Restore();
+        if (region.Cut != null)
         {
-            var m = CopyTransform(layer, copy);
-            canvas.FillMask(layer.Cut, m, cutInside);
-            canvas.FillMask(layer.Shape, m, whole);
-            canvas.StrokeMask(layer.Cut, m, width, cutLine);
+            c.ClipPath(region.Shape, SKClipOperation.Intersect, true);
+            c.DrawPath(region.Cut, paint);
         }
-        into.Subtract(cutInside);
-        cutLine.Multiply(whole);
-        Union(into, cutLine);
-        canvas.ReturnMask(cutInside);
-        canvas.ReturnMask(whole);
-        canvas.ReturnMask(cutLine);
+        c.Restore();
     }
 
-    static void Union(CoverageMask into, CoverageMask other)
+    /// <summary>The area the layer's outline covers, as a filled path.</summary>
+    static SKPath OutlineArea(LayerRecipe layer, Region region)
     {
-        if (other.IsEmpty) return;
-        into.Touch(other.X0, other.Y0, other.X1, other.Y1);
-        for (int y = other.Y0; y < other.Y1; y++)
-        {
-            int row = y * into.Width;
-            for (int x = other.X0; x < other.X1; x++)
-                if (other.Values[row + x] > into.Values[row + x]) into.Values[row + x] = other.Values[row + x];
-        }
+        using var paint = new SKPaint { IsAntialias = true };
+        Canvas.StrokeStyle(paint, layer.OutlineWidth);
+        using var line = new SKPathBuilder { FillType = SKPathFillType.Winding };
+        paint.GetFillPath(region.Shape, line);
+        if (region.Cut != null) paint.GetFillPath(region.Cut, line);
+        return line.Detach();
     }
 
-    static void DrawShade(Canvas canvas, LayerRecipe layer, ShadeRecipe shade, CoverageMask shape, Vector2 min, Vector2 max)
+    /// <summary>One shade, drawn with the canvas already limited to the layer's region.</summary>
+    static void DrawShade(SKCanvas c, LayerRecipe layer, ShadeRecipe shade, Region region, Vector2 min, Vector2 max)
     {
         Vector2 size = max - min, centre = (min + max) * 0.5f;
         switch (shade.Kind)
         {
             case ShadeRecipe.ShadeKind.Crescent:
             {
-                var moved = canvas.RentMask();
-                AddShape(canvas, layer, -shade.Direction * shade.Size * size, moved);
-                moved.Blur(Canvas.BlurRadius(shade.Soft), canvas.WrapX);
-                var band = canvas.RentMask();
-                band.CopyFrom(shape);
-                band.Subtract(moved);
-                canvas.Composite(band, Paint.Solid(shade.Colour), layer.Opacity);
-                canvas.ReturnMask(band);
-                canvas.ReturnMask(moved);
+                // The shape's own colour band: paint the whole region, then wipe out a (softened)
+                // copy of the shape slid against the shade's direction.
+                var slide = -shade.Direction * shade.Size * size;
+                using var layerPaint = new SKPaint { Color = SKColors.White.WithAlpha(Alpha(layer.Opacity)) };
+                var box = region.Shape.Bounds;
+                c.SaveLayer(box, layerPaint);
+                using (var band = Paint.Solid(shade.Colour).ToSkia())
+                    c.DrawPaint(band);
+                using var wipe = new SKPaint { IsAntialias = true, BlendMode = SKBlendMode.DstOut, Color = SKColors.Black };
+                using var soft = Canvas.Soften(shade.Soft);
+                wipe.MaskFilter = soft;
+                // The slid copy is the shape less its cuts, softened as one.
+                using var own = region.Cut != null ? region.Shape.Op(region.Cut, SKPathOp.Difference) : null;
+                c.Save();
+                c.Translate(slide.X, slide.Y);
+                if (region.Cut != null && own == null) c.ClipPath(region.Cut, SKClipOperation.Difference, true);
+                c.DrawPath(own ?? region.Shape, wipe);
+                c.Restore();
+                c.Restore();
                 break;
             }
             case ShadeRecipe.ShadeKind.Gradient:
@@ -151,18 +230,20 @@ public static class RecipeRenderer
                 float reach = MathF.Abs(shade.Direction.X) * size.X * 0.5f + MathF.Abs(shade.Direction.Y) * size.Y * 0.5f;
                 var to = centre + shade.Direction * reach;
                 var from = centre + shade.Direction * reach * (1f - 2f * shade.Size);
-                var paint = Paint.Linear(from, to, new[] { new GradientStop(0, shade.Colour.WithAlpha(0)), new GradientStop(1, shade.Colour) });
-                canvas.Composite(shape, paint, layer.Opacity);
+                using var paint = Paint.Linear(from, to, new[] { new GradientStop(0, shade.Colour.WithAlpha(0)), new GradientStop(1, shade.Colour) }).ToSkia(layer.Opacity);
+                c.DrawPaint(paint);
                 break;
             }
             case ShadeRecipe.ShadeKind.Spot:
             {
                 var at = min + shade.At * size;
                 float r = shade.Size * MathF.Max(size.X, size.Y);
-                var paint = Paint.Radial(at, new Vector2(r), new[] { new GradientStop(0, shade.Colour), new GradientStop(1, shade.Colour.WithAlpha(0)) });
-                canvas.Composite(shape, paint, layer.Opacity);
+                using var paint = Paint.Radial(at, new Vector2(r), new[] { new GradientStop(0, shade.Colour), new GradientStop(1, shade.Colour.WithAlpha(0)) }).ToSkia(layer.Opacity);
+                c.DrawPaint(paint);
                 break;
             }
         }
     }
+
+    static byte Alpha(float opacity) => (byte)(Math.Clamp(opacity, 0f, 1f) * 255f + 0.5f);
 }

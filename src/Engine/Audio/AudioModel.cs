@@ -1,19 +1,69 @@
 namespace FistStreet.Engine;
 
-/// <summary>A sound clip: mono samples in -1..1 at a sample rate, found by name.</summary>
+/// <summary>
+/// A sound clip: mono samples in -1..1 at a sample rate, found by name. A clip may be made after it
+/// is named (the game's sounds are synthesised in the background while the level starts): its
+/// name, rate and length are known at once, its samples arrive later. Game logic only ever reads
+/// the name and the length, so play goes the same whether the samples are there yet or not; only
+/// the sound output waits for them.
+/// </summary>
 public sealed class AudioClip
 {
+    float[] samples;
+    readonly ManualResetEventSlim made;
+
     public string Name { get; }
-    public float[] Samples { get; }
     public int SampleRate { get; }
-    public float Length => SampleRate > 0 ? Samples.Length / (float)SampleRate : 0;
+    /// <summary>The clip's length in samples, known before its samples are made. A one-shot's
+    /// samples may stop short of it, leaving out a silent end.</summary>
+    public int Frames { get; }
+    public float Length => Frames / (float)SampleRate;
+
+    /// <summary>The samples, or none while the clip is still being made.</summary>
+    public float[] Samples => Volatile.Read(ref samples) ?? Array.Empty<float>();
+    public bool IsReady => Volatile.Read(ref samples) != null;
 
     public AudioClip(string name, float[] samples, int sampleRate)
     {
         Name = name ?? throw new ArgumentNullException(nameof(name));
-        Samples = samples ?? Array.Empty<float>();
+        this.samples = samples ?? Array.Empty<float>();
         SampleRate = sampleRate > 0 ? sampleRate : 44100;
+        Frames = this.samples.Length;
     }
+
+    Action wanted;
+
+    AudioClip(string name, int sampleRate, int frames, Action whenWanted)
+    {
+        Name = name ?? throw new ArgumentNullException(nameof(name));
+        SampleRate = sampleRate > 0 ? sampleRate : 44100;
+        Frames = Math.Max(0, frames);
+        made = new ManualResetEventSlim(false);
+        wanted = whenWanted;
+    }
+
+    /// <summary>A clip whose samples come later, through <see cref="Fill"/>; <paramref name="whenWanted"/>
+    /// runs the first time someone asks for them (<see cref="Want"/>).</summary>
+    public static AudioClip Pending(string name, int sampleRate, int frames, Action whenWanted = null) =>
+        new(name, sampleRate, frames, whenWanted);
+
+    /// <summary>Says the samples are needed (the sound output does, when a source plays the clip):
+    /// the first call sets off whatever makes them. Nothing that only names or counts clips does,
+    /// so a run without sound output makes none.</summary>
+    public void Want() => Interlocked.Exchange(ref wanted, null)?.Invoke();
+
+    /// <summary>Hands a pending clip its samples (at most <see cref="Frames"/> of them; once).</summary>
+    public void Fill(float[] madeSamples)
+    {
+        ArgumentNullException.ThrowIfNull(madeSamples);
+        if (madeSamples.Length > Frames) Array.Resize(ref madeSamples, Frames);
+        if (Interlocked.CompareExchange(ref samples, madeSamples, null) != null)
+            throw new InvalidOperationException($"sound clip '{Name}' is made already");
+        made?.Set();
+    }
+
+    /// <summary>Waits until the samples are there (for tools and tests; the game never waits).</summary>
+    public bool WaitReady(TimeSpan timeout) => IsReady || made == null || made.Wait(timeout);
 }
 
 public enum AudioCommandKind : byte { Play, Stop, Volume }

@@ -23,7 +23,7 @@ namespace FistStreet.Engine;
 /// <see cref="Click"/>). It stays selected until another one is pressed; pressing empty space or an
 /// element that takes no presses leaves it as it is. A destroyed element is no longer selected.
 /// </summary>
-public sealed partial class UiSystem
+public sealed class UiSystem
 {
     public const float ReferenceWidth = 1440f;
     public const float ReferenceHeight = 720f;

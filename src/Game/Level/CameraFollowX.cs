@@ -11,7 +11,7 @@ namespace FistStreet.Game.Level;
 public sealed class CameraFollowX : Component
 {
     /// <summary>The name of the object to follow.</summary>
-    public string target = "Player";
+    [FindsObject] public string target = "Player";
     SceneObject followed;
 
     protected override void OnFixedStep()

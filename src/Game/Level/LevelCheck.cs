@@ -13,55 +13,123 @@ namespace FistStreet.Game.Level;
 /// </summary>
 public static class LevelCheck
 {
+    /// <summary>Loads the level into a fresh world as the game does and returns every problem, one
+    /// line each.</summary>
     public static List<string> Run(StreetContent content, IReadOnlyList<LevelContract.Feature> features = null)
     {
-        var problems = new List<string>();
+        var lines = new List<string>();
+        foreach (var p in Problems(content, features)) lines.Add(p.Message);
+        return lines;
+    }
+
+    /// <summary>As <see cref="Run"/>, each problem as the content error it is.</summary>
+    public static List<ContentException> Problems(StreetContent content, IReadOnlyList<LevelContract.Feature> features = null)
+    {
         var world = new World(seed: 1, log: new GameLog { EchoToStderr = false });
-        var game = new StreetGame(content);
+        var game = new StreetGame(content, features ?? LevelContract.Features);
         try { game.Load(world); }
         catch (ContentException e)
         {
-            problems.Add(e.Message);
-            return problems;
+            // the game refuses its first problem; the check lists them all
+            return game.CheckProblems.Count > 0 ? new List<ContentException>(game.CheckProblems) : new List<ContentException> { e };
         }
-        Check(game, world, features ?? LevelContract.Features, problems);
-        return problems;
+        return new List<ContentException>(game.CheckProblems);
     }
 
     /// <summary>Checks a loaded level (the game's last build in that world).</summary>
-    public static void Check(StreetGame game, World world, IReadOnlyList<LevelContract.Feature> features, List<string> problems)
+    public static void Check(StreetGame game, World world, IReadOnlyList<LevelContract.Feature> features, List<ContentException> problems)
     {
         var plan = game.Plan;
         var built = game.Built;
         string levelFile = Path.Combine(game.Content.LevelFolder, StreetContent.EntryFile);
         var registry = world.FindComponent<DataCenter>();
         var registryNode = FindNode(plan, n => n.ComponentOf(typeof(DataCenter)) != null);
+        void Add(string file, string where, string field, string problem) => problems.Add(new ContentException(file, where, field, problem));
 
         foreach (var f in features)
         {
             foreach (var name in f.Objects)
                 if (!world.Find(name))
-                    problems.Add($"{levelFile}: (scene): field '{name}': no scene object named \"{name}\" ({f.Name} finds it by name)");
+                    Add(levelFile, "(scene)", name, $"no scene object named \"{name}\" ({f.Name} finds it by name)");
             foreach (var name in f.ClonedObjects)
                 if (!plan.TemplatesByName.ContainsKey(name))
-                    problems.Add($"{levelFile}: (templates): field '{name}': no template \"{name}\" ({f.Name} finds its clone by that name)");
+                    Add(levelFile, "(templates)", name, $"no template \"{name}\" ({f.Name} finds its clone by that name)");
             foreach (var name in f.Templates)
             {
                 if (registry == null)
-                    problems.Add($"{levelFile}: (scene): field 'DataCenter': no object has a DataCenter, so the template \"{name}\" cannot be found ({f.Name})");
+                    Add(levelFile, "(scene)", "DataCenter", $"no object has a DataCenter, so the template \"{name}\" cannot be found ({f.Name})");
                 else if (!registry.AllFx.ContainsKey(name))
-                    problems.Add($"{registryNode.File}: {registryNode.Where}: field 'DataCenter.allFx': no template \"{name}\" ({f.Name} clones it by name)");
+                    Add(registryNode.File, registryNode.Where, "DataCenter.allFx", $"no template \"{name}\" ({f.Name} clones it by name)");
             }
             foreach (var name in f.Sounds)
                 if (!world.Audio.TryGetClip(name, out _))
-                    problems.Add($"{levelFile}: (sounds): field '{name}': no sound clip \"{name}\" ({f.Name} plays it)");
+                    Add(levelFile, "(sounds)", name, $"no sound clip \"{name}\" ({f.Name} plays it)");
             foreach (var s in f.States) CheckStates(s, f, plan, built, world, levelFile, problems);
         }
 
-        foreach (var node in plan.AllNodes()) CheckControllers(node, built[node], problems);
+        var heroNode = plan.TemplatesByName.GetValueOrDefault("Player");
+        var heroSkills = heroNode == null ? null : built[heroNode].GetComponent<FistStreet.Game.Hero.Player>()?.SKill;
+        foreach (var node in plan.AllNodes())
+        {
+            CheckCarriedSkill(node, built[node], heroSkills, problems);
+            CheckControllers(node, built[node], problems);
+            CheckSpawners(node, problems);
+            CheckFoundNames(node, built[node], world, plan, features, problems);
+        }
     }
 
-    static void CheckStates(StateNames s, LevelContract.Feature f, LevelPlan plan, LevelBuilder.Context built, World world, string levelFile, List<string> problems)
+    /// <summary>A fighter's carried skill is an entry of the hero's skill table, unlocked when it falls.</summary>
+    static void CheckCarriedSkill(PlanNode node, SceneObject obj, int[] heroSkills, List<ContentException> problems)
+    {
+        if (heroSkills == null) return;
+        foreach (var c in obj.Components)
+            if (c is Base b && c is not FistStreet.Game.Hero.Player && (uint)b.haveskill >= (uint)heroSkills.Length)
+                problems.Add(new ContentException(node.File, node.Where, $"{c.GetType().Name}.haveskill",
+                    $"{b.haveskill} is outside the hero's skill table (entries 0..{heroSkills.Length - 1})"));
+    }
+
+    /// <summary>A component that clones an object when it starts must not be inside what it clones,
+    /// nor clone an object that holds the same component: every clone would clone again.</summary>
+    static void CheckSpawners(PlanNode node, List<ContentException> problems)
+    {
+        foreach (var pc in node.Components)
+            foreach (var f in pc.Fields)
+            {
+                if (f.Member.GetCustomAttribute<ClonesOnStartAttribute>() == null || f.Value is not NodeValue { Target: var target }) continue;
+                foreach (var part in target.SelfAndDescendants())
+                    if (part.ComponentOf(pc.Type) != null)
+                    {
+                        problems.Add(new ContentException(node.File, node.Where, $"{pc.Type.Name}.{f.Name}",
+                            $"'{target.Where}' holds a {pc.Type.Name} itself (at '{part.Where}'), so every clone would clone it again"));
+                        break;
+                    }
+            }
+    }
+
+    /// <summary>Names that components find objects by: a scene object, or a template the game
+    /// clones under that name.</summary>
+    static void CheckFoundNames(PlanNode node, SceneObject obj, World world, LevelPlan plan,
+        IReadOnlyList<LevelContract.Feature> features, List<ContentException> problems)
+    {
+        foreach (var c in obj.Components)
+            foreach (var field in c.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+            {
+                if (field.FieldType != typeof(string) || field.GetCustomAttribute<FindsObjectAttribute>() == null) continue;
+                var name = (string)field.GetValue(c);
+                if (!string.IsNullOrEmpty(name) && (world.Find(name) || IsClonedByName(name, plan, features))) continue;
+                problems.Add(new ContentException(node.File, node.Where, $"{c.GetType().Name}.{field.Name}",
+                    $"no scene object named \"{name}\", nor a template the game clones under that name ({c.GetType().Name} finds it by name)"));
+            }
+    }
+
+    static bool IsClonedByName(string name, LevelPlan plan, IReadOnlyList<LevelContract.Feature> features)
+    {
+        if (!plan.TemplatesByName.ContainsKey(name)) return false;
+        foreach (var f in features) if (Array.IndexOf(f.ClonedObjects, name) >= 0) return true;
+        return false;
+    }
+
+    static void CheckStates(StateNames s, LevelContract.Feature f, LevelPlan plan, LevelBuilder.Context built, World world, string levelFile, List<ContentException> problems)
     {
         var owner = world.Find(s.Owner);
         var ownerNode = FindNode(plan, n => n.Parent == null && n.Name == s.Owner && (n.IsTemplate || owner == null));
@@ -70,27 +138,27 @@ public static class LevelCheck
         string file = ownerNode?.File ?? levelFile;
         if (!owner)
         {
-            problems.Add($"{levelFile}: (scene): field '{s.Owner}': no object or template named \"{s.Owner}\" for the animation states of {f.Name}");
+            problems.Add(new ContentException(levelFile, "(scene)", s.Owner, $"no object or template named \"{s.Owner}\" for the animation states of {f.Name}"));
             return;
         }
         var controller = ControllerOf(owner, s.Controller, out string problem);
         if (controller == null)
         {
-            problems.Add($"{file}: {where}: field '{s.Controller}': {problem} ({f.Name} plays states on it)");
+            problems.Add(new ContentException(file, where, s.Controller, $"{problem} ({f.Name} plays states on it)"));
             return;
         }
         foreach (var state in s.States)
             if (!controller.HasState(state))
-                problems.Add($"{controller.FileName}: state '{state}': field 'states': missing; {f.Name} plays it on '{s.Owner}'");
+                problems.Add(new ContentException(controller.FileName, $"state '{state}'", "states", $"missing; {f.Name} plays it on '{s.Owner}'"));
         foreach (var b in s.Bools)
             if (!Contains(controller.Parameters, b))
-                problems.Add($"{controller.FileName}: parameter '{b}': field 'parameters': missing; {f.Name} sets it on '{s.Owner}'");
+                problems.Add(new ContentException(controller.FileName, $"parameter '{b}'", "parameters", $"missing; {f.Name} sets it on '{s.Owner}'"));
         foreach (var pair in s.Events)
         {
             int colon = pair.IndexOf(':');
             string state = pair.Substring(0, colon), operation = pair.Substring(colon + 1);
             if (controller.HasState(state) && !CallsEvent(controller, state, operation))
-                problems.Add($"{controller.FileName}: state '{state}': field 'events': no event calls {operation}; {f.Name} needs it there");
+                problems.Add(new ContentException(controller.FileName, $"state '{state}'", "events", $"no event calls {operation}; {f.Name} needs it there"));
         }
     }
 
@@ -130,7 +198,7 @@ public static class LevelCheck
 
     /// <summary>Every controller an object holds (its animator's and any in its components' fields)
     /// must fit the object: its parts exist and every event reaches a method.</summary>
-    static void CheckControllers(PlanNode node, SceneObject obj, List<string> problems)
+    static void CheckControllers(PlanNode node, SceneObject obj, List<ContentException> problems)
     {
         var controllers = new List<AnimatorController>();
         foreach (var c in obj.Components)
@@ -145,8 +213,17 @@ public static class LevelCheck
             var lines = new List<string>();
             controller.CheckTarget(obj, lines);
             AnimationEventRegistry.Validate(controller, obj, lines);
-            foreach (var line in lines) problems.Add($"{line} (played on {node.Where} from {node.File})");
+            foreach (var line in lines) problems.Add(FromLine(line, $" (played on {node.Where} from {node.File})"));
         }
+    }
+
+    /// <summary>A controller's problem line ("file: state 'x': field: problem") as a content error.</summary>
+    static ContentException FromLine(string line, string suffix)
+    {
+        var parts = line.Split(": ", 4);
+        return parts.Length == 4
+            ? new ContentException(parts[0], parts[1], parts[2], parts[3] + suffix)
+            : new ContentException("", "", "", line + suffix);
     }
 
     static PlanNode FindNode(LevelPlan plan, Func<PlanNode, bool> match)

@@ -9,3 +9,30 @@ namespace FistStreet.Game.Level;
 public sealed class LevelComponentAttribute : Attribute
 {
 }
+
+/// <summary>
+/// A level component whose values size work or memory (how many objects it makes, how far it
+/// reaches). The loader sets a fresh instance with the file's fixed values (numbers, text, lists,
+/// sprites and other assets; references to objects stay unset) and asks it, before anything is
+/// built, so that a value that would make the game run away is a content error instead.
+/// </summary>
+public interface ICheckedValues
+{
+    /// <summary>The first value out of range as its field and what is wrong, or null when all are sane.</summary>
+    (string field, string problem)? ValueProblem();
+}
+
+/// <summary>Marks a reference field whose object the component clones when it starts. The level
+/// check refuses such a field that leads to an object holding the same component, which would
+/// clone itself again in every clone.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class ClonesOnStartAttribute : Attribute
+{
+}
+
+/// <summary>Marks a text field that names a scene object the component finds by name; the level
+/// check proves the name exists (in the scene, or as a template the game clones under that name).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class FindsObjectAttribute : Attribute
+{
+}

@@ -9,6 +9,11 @@ public readonly record struct IndexedChild(string Component, string Path, string
 /// <paramref name="Owner"/> is the scene object or template carrying it; <paramref name="Controller"/>
 /// is "Animator" for the controller of its animator, or "Type.field" for a controller held in a
 /// component field (such as the hero's flight controller).</summary>
+/// <summary>A field the code reads without looking first: it must be set (not null), and a list
+/// must have at least <paramref name="MinItems"/> entries. <paramref name="Component"/> is the
+/// component type's name (or a base type's); <paramref name="Role"/> says what the code does with it.</summary>
+public readonly record struct NeededField(string Component, string Field, string Role, int MinItems = 0);
+
 public readonly record struct StateNames(string Owner, string Controller, string[] States, string[] Bools, string[] Events);
 
 /// <summary>
@@ -32,6 +37,7 @@ public static class LevelContract
         public string[] Sounds = System.Array.Empty<string>();
         public StateNames[] States = System.Array.Empty<StateNames>();
         public IndexedChild[] Children = System.Array.Empty<IndexedChild>();
+        public NeededField[] Fields = System.Array.Empty<NeededField>();
     }
 
     public static readonly Feature Registry = new()
@@ -72,6 +78,18 @@ public static class LevelContract
             new IndexedChild("Player", "1", "hold point"),
             new IndexedChild("Player", "4", "flight visual"),
         },
+        Fields = new[]
+        {
+            new NeededField("HeroSpawn", "hero", "the hero it clones onto the street"),
+            // entry 12 is the invulnerability switch
+            new NeededField("Player", "SKill", "the skill table it reads up to entry 12", MinItems: 13),
+        },
+    };
+
+    public static readonly Feature Bars = new()
+    {
+        Name = "bars",
+        Fields = new[] { new NeededField("BarFill", "slider", "the bar whose value it shows") },
     };
 
     public static readonly Feature Controls = new()
@@ -82,6 +100,19 @@ public static class LevelContract
         {
             new IndexedChild("MyJoyStick", "0", "stick base"),
             new IndexedChild("MyJoyStick", "0/0", "knob"),
+        },
+    };
+
+    public static readonly Feature Sound = new()
+    {
+        Name = "sound",
+        // every clip the fighting, the street and the boss play through the audio center, and
+        // those the hero's attack animations name
+        Sounds = new[]
+        {
+            "14_sound_HardPunch3.wav", "19_sound_Ground4.wav", "24_sound_GoodSmack1.wav", "30_sound_explosion6",
+            "1_sound_trucks_moving", "传送", "喷火音效", "拍篮球", "摩托车", "爆炸碎石", "直升机", "瞬间移动", "释放魔法火焰术2",
+            "punch_whoosh", "punch_light", "punch_heavy", "kick_whoosh", "dash_whoosh", "throw_whoosh",
         },
     };
 
@@ -101,15 +132,18 @@ public static class LevelContract
     };
 
     /// <summary>Every feature, in the order the check reports them.</summary>
-    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Screens };
+    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Screens };
 
     /// <summary>The indexed children of every feature, checked while loading.</summary>
-    public static readonly IndexedChild[] IndexedChildren = Collect();
+    public static readonly IndexedChild[] IndexedChildren = Collect(f => f.Children);
 
-    static IndexedChild[] Collect()
+    /// <summary>The needed fields of every feature, checked while loading.</summary>
+    public static readonly NeededField[] NeededFields = Collect(f => f.Fields);
+
+    static T[] Collect<T>(Func<Feature, T[]> part)
     {
-        var all = new List<IndexedChild>();
-        foreach (var f in Features) all.AddRange(f.Children);
+        var all = new List<T>();
+        foreach (var f in Features) all.AddRange(part(f));
         return all.ToArray();
     }
 }

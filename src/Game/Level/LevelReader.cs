@@ -22,12 +22,19 @@ public sealed class LevelReader
     readonly ComponentRegistry registry;
     readonly LevelAssets assets;
     readonly IReadOnlyList<IndexedChild> indexedChildren;
+    readonly IReadOnlyList<NeededField> neededFields;
     readonly LevelPlan plan = new();
     readonly List<JsonDocument> documents = new();
     readonly List<(PlanComponent component, JsonElement element)> pendingComponents = new();
 
-    LevelReader(ILevelSource source, ComponentRegistry registry, LevelAssets assets, IReadOnlyList<IndexedChild> indexedChildren)
+    /// <summary>The most objects (scene objects and template parts) a level may have.</summary>
+    public const int MaxObjects = 20_000;
+    int objectCount;
+
+    LevelReader(ILevelSource source, ComponentRegistry registry, LevelAssets assets, IReadOnlyList<IndexedChild> indexedChildren,
+        IReadOnlyList<NeededField> neededFields)
     {
+        this.neededFields = neededFields;
         this.source = source;
         this.registry = registry;
         this.assets = assets;
@@ -36,13 +43,18 @@ public sealed class LevelReader
 
     /// <summary>Reads the level that starts at <paramref name="entryFile"/> (with its includes).</summary>
     public static LevelPlan Read(ILevelSource source, string entryFile, ComponentRegistry registry, LevelAssets assets,
-        IReadOnlyList<IndexedChild> indexedChildren = null)
+        IReadOnlyList<IndexedChild> indexedChildren = null, IReadOnlyList<NeededField> neededFields = null)
     {
-        var reader = new LevelReader(source, registry, assets, indexedChildren ?? LevelContract.IndexedChildren);
+        var reader = new LevelReader(source, registry, assets, indexedChildren ?? LevelContract.IndexedChildren,
+            neededFields ?? LevelContract.NeededFields);
         try
         {
             reader.ReadFile(entryFile, includedFrom: null);
-            foreach (var (component, element) in reader.pendingComponents) reader.ReadFields(component, element);
+            foreach (var (component, element) in reader.pendingComponents)
+            {
+                reader.ReadFields(component, element);
+                reader.CheckValues(component);
+            }
             foreach (var node in reader.plan.AllNodes()) reader.CheckIndexedChildren(node);
             return reader.plan;
         }
@@ -121,6 +133,7 @@ public sealed class LevelReader
 
         var node = new PlanNode { Name = name, Parent = parent, IsTemplate = isTemplate, File = file };
         json.ObjectPath = node.Where;
+        if (++objectCount > MaxObjects) throw json.Fail("", $"the level has more than {MaxObjects} objects");
         var keys = json.Fields(el, ObjectKeys, "");
         if (keys.TryGetValue("tag", out var tag)) node.Tag = json.String(tag, "tag");
         if (keys.TryGetValue("active", out var active)) node.Active = json.Bool(active, "active");
@@ -188,6 +201,54 @@ public sealed class LevelReader
             component.Fields.Add(new PlanField(member, Value(json, p.Value, memberType, node, field)));
         }
     }
+
+    /// <summary>Values the component's code depends on: the fields it needs set (and long enough),
+    /// and, for a component that checks its own values, those values.</summary>
+    void CheckValues(PlanComponent component)
+    {
+        var node = component.Owner;
+        var json = new StrictJson(node.File, node.Where);
+        Component probe = null;
+        foreach (var need in neededFields)
+        {
+            if (!IsNamed(component.Type, need.Component)) continue;
+            string field = $"{component.Type.Name}.{need.Field}";
+            var member = ComponentRegistry.SettableMember(component.Type, need.Field);
+            if (member == null) throw json.Fail(field, $"{component.Type.Name} has no public field '{need.Field}'");
+            bool given = false;
+            int count = -1; // -1: null
+            foreach (var f in component.Fields)
+                if (f.Member == member)
+                {
+                    given = true;
+                    count = f.Value switch { ConstantValue { Value: null } => -1, ListValue l => l.Items.Length, _ => int.MaxValue };
+                }
+            if (!given)
+            {
+                probe ??= registry.Instantiate(component.Type);
+                object value = member is FieldInfo fi ? fi.GetValue(probe) : ((PropertyInfo)member).GetValue(probe);
+                count = value == null ? -1 : value is System.Collections.ICollection c ? c.Count : int.MaxValue;
+            }
+            if (count < 0)
+                throw json.Fail(field, given ? $"is null, but the {component.Type.Name} needs {need.Role}" : $"missing field ({need.Role})");
+            if (count < need.MinItems)
+                throw json.Fail(field, $"has {count} entries; the {component.Type.Name} needs at least {need.MinItems} ({need.Role})");
+        }
+        if (!typeof(ICheckedValues).IsAssignableFrom(component.Type)) return;
+        probe = registry.Instantiate(component.Type);
+        foreach (var f in component.Fields)
+            if (IsFixed(f.Value)) f.Set(probe, f.Value.Make(null));
+        var problem = ((ICheckedValues)probe).ValueProblem();
+        if (problem is var (badField, text)) throw json.Fail($"{component.Type.Name}.{badField}", text);
+    }
+
+    /// <summary>True for a value that is the same without a built level (no object references).</summary>
+    static bool IsFixed(PlanValue v) => v switch
+    {
+        ConstantValue => true,
+        ListValue l => Array.TrueForAll(l.Items, IsFixed),
+        _ => false,
+    };
 
     /// <summary>The value of a component field of type <paramref name="t"/>; <paramref name="json"/>
     /// reads at <paramref name="node"/>.</summary>

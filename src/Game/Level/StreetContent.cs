@@ -1,5 +1,6 @@
 using FistStreet.Engine;
 using FistStreet.Engine.Art;
+using FistStreet.Engine.Hosting;
 
 namespace FistStreet.Game.Level;
 
@@ -65,17 +66,15 @@ public sealed class StreetContent
         return LevelReader.Read(new FolderLevelSource(LevelFolder), EntryFile, Registry, assets);
     }
 
-    /// <summary>The content folder: the nearest "content" folder holding level/level.json, looking
-    /// up from the program's folder, then from the working folder.</summary>
+    /// <summary>The content folder as the program finds it (see <see cref="ContentRoot"/>: $FISTSTREET_CONTENT,
+    /// else the nearest "content" folder above the program or the working folder); it must hold level/level.json.</summary>
     public static string FindRoot()
     {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                string candidate = Path.Combine(dir.FullName, "content");
-                if (File.Exists(Path.Combine(candidate, "level", EntryFile))) return candidate;
-            }
-        throw new ContentException(Path.Combine("content", "level", EntryFile), "", "",
-            $"no content folder found above {AppContext.BaseDirectory} or {Directory.GetCurrentDirectory()}");
+        string root = ContentRoot.Find();
+        if (root != null && File.Exists(Path.Combine(root, "level", EntryFile))) return root;
+        throw new ContentException(Path.Combine(root ?? "content", "level", EntryFile), "", "",
+            root == null
+                ? $"no content folder found (${ContentRoot.EnvironmentVariable}, or above {AppContext.BaseDirectory} or {Directory.GetCurrentDirectory()})"
+                : "the content folder has no level");
     }
 }

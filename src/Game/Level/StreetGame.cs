@@ -5,16 +5,24 @@ using FistStreet.Game.Core;
 namespace FistStreet.Game.Level;
 
 /// <summary>
-/// The game on the street: builds the level from content/level, and again on every reload. A
-/// reload whose files have a mistake logs it and builds the level as it was last read, so play
-/// goes on; the first load has nothing to fall back on and throws the <see cref="ContentException"/>.
+/// The game on the street: builds the level from content/level, and again on every reload. The
+/// first load runs the level check (the same one as <c>fiststreet --check</c>) on what it built and
+/// refuses the level with its first problem, so the game never plays on content the check
+/// refuses. A reload whose files have a mistake logs it and builds the level as it was last read,
+/// so play goes on; the first load has nothing to fall back on and throws the <see cref="ContentException"/>.
 /// </summary>
 public sealed class StreetGame : IGame
 {
     readonly StreetContent content;
+    readonly IReadOnlyList<LevelContract.Feature> features;
+    readonly List<ContentException> checkProblems = new();
     LevelPlan lastGood;
 
-    public StreetGame(StreetContent content = null) { this.content = content ?? new StreetContent(); }
+    public StreetGame(StreetContent content = null, IReadOnlyList<LevelContract.Feature> features = null)
+    {
+        this.content = content ?? new StreetContent();
+        this.features = features ?? LevelContract.Features;
+    }
 
     public string Title => GameInfo.Title;
     public StreetContent Content => content;
@@ -22,12 +30,21 @@ public sealed class StreetGame : IGame
     public LevelPlan Plan => lastGood;
     /// <summary>The objects of the last build, by plan node (templates included).</summary>
     public LevelBuilder.Context Built { get; private set; }
+    /// <summary>What the level check found at the first load (empty when it passed).</summary>
+    public IReadOnlyList<ContentException> CheckProblems => checkProblems;
 
     public void Load(World world)
     {
         // A new level play starts with the world flags down.
         DataBase.GameBegin = DataBase.Playerdie = DataBase.boss = DataBase.bossdie = false;
+        bool first = lastGood == null;
         world.LoadLevel(Build);
+        if (!first) return;
+        checkProblems.Clear();
+        LevelCheck.Check(this, world, features, checkProblems);
+        if (checkProblems.Count == 0) return;
+        for (int i = 1; i < checkProblems.Count; i++) world.Log.Write($"level check: {checkProblems[i].Message}");
+        throw checkProblems[0];
     }
 
     void Build(World world)
@@ -43,5 +60,5 @@ public sealed class StreetGame : IGame
         Built = LevelBuilder.Build(plan, world, content.Registry);
     }
 
-    public IReadOnlyList<string> Check() => LevelCheck.Run(content);
+    public IReadOnlyList<string> Check() => LevelCheck.Run(content, features);
 }

@@ -5,9 +5,10 @@ using FistStreet.Game.Core;
 namespace FistStreet.Game.Presentation;
 
 /// <summary>
-/// Plays one-shot sounds by clip name, each on a short-lived object of its own, and hands back its
-/// audio source so the caller may adjust it. Clips come from the world's clip table; a name that
-/// is not there is logged once and nothing plays.
+/// Plays one-shot sounds by clip name, each on a short-lived object of its own ("SoundFx", or
+/// "3DSoundFx" at a position, louder the nearer the hero), and hands back its audio source so the
+/// caller may adjust it. The clips are those listed in <see cref="Audios"/> in the level; a name
+/// that is not among them is logged once and plays nothing.
 /// </summary>
 [Level.LevelComponent]
 public class AudioCenter : Component
@@ -17,42 +18,68 @@ public class AudioCenter : Component
     /// <summary>Within this distance of the hero a positional sound plays at full volume; beyond it, 10 / distance.</summary>
     const float FullVolumeDistance = 10f;
 
+    /// <summary>Set once the clip table is built.</summary>
     public bool isinit;
+    /// <summary>Every clip the game may ask for, set in the level.</summary>
+    public List<AudioClip> Audios = new();
+    /// <summary>The clip table: each clip of <see cref="Audios"/> under its name.</summary>
+    public Dictionary<string, AudioClip> AudioClips = new(StringComparer.Ordinal);
 
     protected override void OnStart() => Init();
 
-    /// <summary>The clip table is the world's; nothing to build but the flag.</summary>
-    public void Init() => isinit = true;
+    /// <summary>Builds the clip table from <see cref="Audios"/>, in list order; a name listed
+    /// twice keeps its first clip and is logged once.</summary>
+    public void Init()
+    {
+        foreach (var clip in Audios)
+        {
+            if (clip == null) continue;
+            if (!AudioClips.TryAdd(clip.Name, clip))
+                World.Log.WriteOnce("audios-twice|" + clip.Name, $"{SceneObject.Path}: AudioCenter.Audios lists the clip '{clip.Name}' twice; the first one plays");
+        }
+        isinit = true;
+    }
 
     /// <summary>Plays the clip once, without position.</summary>
-    public AudioSource PlaySound(string name)
-    {
-        var source = Play("SoundFx", name, Vector3.Zero, 1f);
-        World.Destroy(source.SceneObject, SoundLifetime);
-        return source;
-    }
+    public AudioSource PlaySound(string name) => Play("SoundFx", ClipNamed(name), Vector3.Zero, 1f, SoundLifetime);
 
-    /// <summary>Plays the clip once at a position, louder the nearer it is to the hero.</summary>
+    /// <summary>Plays the clip once at a position, at 10 / d of full volume where d is the distance
+    /// to the hero (full volume within 10 units; the source keeps the volume below 1). The volume
+    /// is set as the sound starts and does not follow the hero afterwards.</summary>
     public AudioSource PlaySound(string name, Vector3 pos)
     {
+        var clip = ClipNamed(name);
         var hero = DataBase.FindPlayer();
         float volume = hero == null ? 1f : FullVolumeDistance / Vector3.Distance(pos, hero.Transform.Position);
-        var source = Play("3DSoundFx", name, pos, volume);
-        World.Destroy(source.SceneObject, SoundLifetime);
-        return source;
+        return Play("3DSoundFx", clip, pos, volume, SoundLifetime);
     }
 
-    /// <summary>Plays the clip once on an object that stays.</summary>
-    public AudioSource PlayBackGround(string name) => Play("BackGround", name, Vector3.Zero, 1f);
+    /// <summary>Plays the clip once on an object that stays until the level ends.</summary>
+    public AudioSource PlayBackGround(string name) => Play("BackGround", ClipNamed(name), Vector3.Zero, 1f, 0);
 
-    AudioSource Play(string objectName, string clip, Vector3 pos, float volume)
+    /// <summary>The clip of that name, or null (logged once) when <see cref="Audios"/> has none:
+    /// the sound object is still made, silent, so the caller's adjustments and the rest of its
+    /// work go on.</summary>
+    AudioClip ClipNamed(string name)
+    {
+        if (!isinit) Init(); // asked before its own start
+        if (name != null && AudioClips.TryGetValue(name, out var clip)) return clip;
+        World.Log.WriteOnce("clip|" + name, $"{SceneObject.Path}: no sound clip named '{name}' in AudioCenter.Audios; nothing plays");
+        return null;
+    }
+
+    /// <summary>A new top-level object with an audio source playing the clip; destroyed after
+    /// <paramref name="lifetime"/> seconds unless that is 0.</summary>
+    AudioSource Play(string objectName, AudioClip clip, Vector3 pos, float volume, float lifetime)
     {
         var o = World.CreateObject(objectName);
         o.Transform.Position = pos;
         var source = o.AddComponent<AudioSource>();
         source.PlayOnStart = false;
         source.Volume = volume;
-        source.Play(clip);
+        source.Clip = clip;
+        source.Play();
+        if (lifetime > 0) World.Destroy(o, lifetime);
         return source;
     }
 }

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace FistStreet.Engine.Audio;
+namespace FistStreet.Engine.Audio.Synth;
 
 public enum EffectKind { Drive, Filter, Echo, Reverb }
 
@@ -46,7 +46,7 @@ public sealed class Effect
                 for (int i = 0; i < buffer.Length; i++) buffer[i] = Mix.Saturate(buffer[i] * Amount) * makeup;
                 break;
             case EffectKind.Filter:
-                var f = new Audio.Filter(Filter, rate);
+                var f = new Synth.Filter(Filter, rate);
                 for (int i = 0; i < buffer.Length; i++)
                 {
                     if ((i & 31) == 0) f.At(i / (float)rate);

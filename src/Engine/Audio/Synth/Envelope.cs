@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace FistStreet.Engine.Audio;
+namespace FistStreet.Engine.Audio.Synth;
 
 /// <summary>
 /// A level over time, 0..1. Two kinds:

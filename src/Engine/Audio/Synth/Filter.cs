@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace FistStreet.Engine.Audio;
+namespace FistStreet.Engine.Audio.Synth;
 
 public enum FilterType { Lowpass, Highpass, Bandpass }
 

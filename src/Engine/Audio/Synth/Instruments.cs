@@ -1,4 +1,4 @@
-namespace FistStreet.Engine.Audio;
+namespace FistStreet.Engine.Audio.Synth;
 
 /// <summary>
 /// The sequencer's ready-made instruments: "kick", "snare", "hat", "bass", "lead" and "pad".

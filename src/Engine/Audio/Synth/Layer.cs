@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace FistStreet.Engine.Audio;
+namespace FistStreet.Engine.Audio.Synth;
 
 /// <summary>
 /// One voice of a sound: a source (tone or noise) through a drive and then a filter (which

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace FistStreet.Engine.Audio;
+namespace FistStreet.Engine.Audio.Synth;
 
 /// <summary>Whole-buffer sample work: levels, fades, DC removal, normalising, soft clipping and
 /// folding a loop's overrun back onto its start.</summary>

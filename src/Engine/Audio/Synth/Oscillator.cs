@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace FistStreet.Engine.Audio;
+namespace FistStreet.Engine.Audio.Synth;
 
 /// <summary>The source of a layer: a tone (sine, square, saw, triangle) or a noise.</summary>
 public enum Wave { Sine, Square, Saw, Triangle, White, Pink, Brown, Crackle }

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace FistStreet.Engine.Audio;
+namespace FistStreet.Engine.Audio.Synth;
 
 /// <summary>Note names and MIDI numbers: "A4" is MIDI 69 at 440 Hz, "C4" is 60; sharps "#", flats "b".</summary>
 public static class Note
@@ -146,6 +146,7 @@ public sealed class MusicRecipe : ClipRecipe
     public int Steps => Bars * StepsPerBar;
     public double LoopSeconds => Bars * BeatsPerBar * 60.0 / Tempo;
     public int LoopSamples => (int)Math.Round(LoopSeconds * Rate);
+    public override int Frames => LoopSamples;
     double StepSamples => 60.0 / Tempo / StepsPerBeat * Rate;
     double StepSeconds => 60.0 / Tempo / StepsPerBeat;
 
@@ -154,12 +155,12 @@ public sealed class MusicRecipe : ClipRecipe
 
     public override long Cost => (long)LoopSamples * Math.Max(1, Tracks.Count) * 4;
 
-    public override AudioClip Render()
+    public override AudioClip Render(ParallelOptions parallel)
     {
         int loop = LoopSamples;
         int total = loop + Math.Min(loop, (int)(LoopOverlap * Rate));
         var buffers = new float[Tracks.Count][];
-        Parallel.For(0, Tracks.Count, t => buffers[t] = RenderTrack(t, loop, total));
+        Parallel.For(0, Tracks.Count, parallel, t => buffers[t] = RenderTrack(t, loop, total, parallel));
         var mix = new float[total];
         for (int t = 0; t < Tracks.Count; t++) Mix.Add(mix, buffers[t], 0, Tracks[t].Gain);
         return Finish(mix, loop);
@@ -171,7 +172,7 @@ public sealed class MusicRecipe : ClipRecipe
     /// ringing reaches the next bar of its round, so no two bars of a round touch the same sample
     /// and every sample adds its bars in the same order on every run. Then the track's effects run.
     /// </summary>
-    float[] RenderTrack(int index, int loop, int total)
+    float[] RenderTrack(int index, int loop, int total, ParallelOptions parallel)
     {
         var track = Tracks[index];
         var byBar = new List<NoteEvent>[Bars];
@@ -195,7 +196,7 @@ public sealed class MusicRecipe : ClipRecipe
         for (int round = 0; round < rounds; round++)
         {
             int first = round;
-            Parallel.For(0, (bars.Count - first + rounds - 1) / rounds, j =>
+            Parallel.For(0, (bars.Count - first + rounds - 1) / rounds, parallel, j =>
             {
                 var bar = bars[first + j * rounds];
                 RenderBar(index, bar.events, bar.passStart, buffer);

@@ -1,4 +1,4 @@
-namespace FistStreet.Engine.Audio;
+namespace FistStreet.Engine.Audio.Synth;
 
 /// <summary>
 /// How to make one named clip. Both kinds end the same way (<see cref="Finish"/>): the effects
@@ -22,7 +22,20 @@ public abstract class ClipRecipe
     /// <summary>Picks another take of the recipe's noise.</summary>
     public uint Seed = 1;
 
-    public abstract AudioClip Render();
+    /// <summary>Makes the clip, using every core where the recipe can share out its work.</summary>
+    public AudioClip Render() => Render(AllCores);
+
+    /// <summary>Makes the clip; the recipe's own parallel loops run with <paramref name="parallel"/>
+    /// (pass a scheduler there to keep the making to a share of the cores).</summary>
+    public abstract AudioClip Render(ParallelOptions parallel);
+
+    static readonly ParallelOptions AllCores = new();
+
+    /// <summary>The length of the clip in samples, known without making it.</summary>
+    public abstract int Frames { get; }
+
+    /// <summary>A clip of this recipe's name, rate and length whose samples come later.</summary>
+    public AudioClip Pending() => AudioClip.Pending(Name, Rate, Frames);
 
     /// <summary>A rough measure of the rendering work, for scheduling the biggest first.</summary>
     public abstract long Cost { get; }
@@ -92,9 +105,11 @@ public sealed class SoundRecipe : ClipRecipe
 
     public override long Cost => (long)(Seconds * Rate) * Math.Max(1, Layers.Count);
 
-    public override AudioClip Render()
+    public override int Frames => Math.Max(1, (int)MathF.Ceiling(Seconds * Rate));
+
+    public override AudioClip Render(ParallelOptions parallel)
     {
-        int length = Math.Max(1, (int)MathF.Ceiling(Seconds * Rate));
+        int length = Frames;
         int period = Loop ? length : 0;
         int overlap = Loop ? Math.Min(length, (int)(LoopOverlap * Rate)) : 0;
         var buffer = new float[length + overlap];

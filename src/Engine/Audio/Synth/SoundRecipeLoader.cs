@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace FistStreet.Engine.Audio;
+namespace FistStreet.Engine.Audio.Synth;
 
 /// <summary>
 /// Reads sound recipe files (content/sound/*.json; JSON with comments and trailing commas
@@ -12,6 +12,9 @@ namespace FistStreet.Engine.Audio;
 /// </summary>
 public static class SoundRecipeLoader
 {
+    /// <summary>The longest music loop, in seconds: every second is made ahead, per track, at load.</summary>
+    public const double MaxMusicSeconds = 300;
+
     static readonly string[] FileFields = { "sounds", "music" };
     static readonly string[] SoundFields = { "name", "rate", "length", "loop", "overlap", "seed", "peak", "fadeIn", "fadeOut", "layers", "effects" };
     static readonly string[] MusicFields = { "name", "rate", "tempo", "bars", "beatsPerBar", "stepsPerBeat", "swing", "overlap", "seed", "peak", "instruments", "patterns", "tracks", "effects" };
@@ -313,6 +316,8 @@ public static class SoundRecipeLoader
             music.Bars = Int(v, "bars", 1, 256);
             if (f.TryGetValue("beatsPerBar", out v)) music.BeatsPerBar = Int(v, "beatsPerBar", 1, 16);
             if (f.TryGetValue("stepsPerBeat", out v)) music.StepsPerBeat = Int(v, "stepsPerBeat", 1, 8);
+            if (music.LoopSeconds > MaxMusicSeconds)
+                throw Fail("bars", $"{music.Bars} bars of {music.BeatsPerBar} beats at {music.Tempo.ToString(CultureInfo.InvariantCulture)} a minute last {music.LoopSeconds.ToString("0", CultureInfo.InvariantCulture)} s, longer than the {MaxMusicSeconds:0} s a loop may last");
             if (f.TryGetValue("swing", out v)) music.Swing = Number(v, "swing", 0, 0.45f);
             if (f.TryGetValue("overlap", out v)) music.LoopOverlap = Number(v, "overlap", 0.005f, (float)music.LoopSeconds);
 

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace FistStreet.Engine.Audio;
+namespace FistStreet.Engine.Audio.Synth;
 
 /// <summary>Writes a clip as a mono 16-bit PCM WAV file, to listen to or measure outside the game.</summary>
 public static class WavFile

@@ -1,6 +1,7 @@
 using FistStreet.Engine;
+using FistStreet.Game.Level;
 
-namespace FistStreet.Game.Level;
+namespace FistStreet.Game.Presentation;
 
 /// <summary>
 /// Shows a slider's value as the filled part of a picture: every frame the image on this object
