@@ -220,6 +220,20 @@ public class FlowTests
     }
 
     [Fact]
+    public void A_revive_under_the_pause_panel_leaves_time_stopped_until_continue()
+    {
+        var street = new FlowStreet();
+        street.Hero.Health = 0;
+        street.Frames(70);
+        street.Press(Key.Escape);
+        street.World.Host.Answer("ADSS", "CallBack_Relive", "");
+        Assert.Equal(new[] { "pause" }, street.Screens);
+        Assert.Equal(0f, street.TimeScale);
+        street.Click("Continue");
+        Assert.Equal(1f, street.TimeScale);
+    }
+
+    [Fact]
     public void A_revive_without_the_game_over_panel_does_nothing()
     {
         var street = new FlowStreet();
