@@ -93,7 +93,7 @@ public class WindowTests
 
     /// <summary>Opens a window in this process, draws the world once with the program's renderer
     /// and blend mode, and reads the frame back.</summary>
-    static Image DrawInWindow(World world, int w, int h)
+    internal static Image DrawInWindow(World world, int w, int h)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(w, h, "mirrored sprites");

@@ -324,6 +324,34 @@ public class CoreTests
         Assert.Equal(0f, arm.Transform.Position.Y, 4);
     }
 
+    [Theory]
+    [InlineData(0f, 1f, 1f, 3f, 2f, 0.5f)]       // a plain object: along the world's axes
+    [InlineData(90f, 1f, 1f, -2f, 3f, 0.5f)]     // turned a quarter: its right is the world's up
+    [InlineData(90f, 4f, 0.25f, -2f, 3f, 0.5f)]  // a scaled parent turns the move but never stretches it
+    [InlineData(0f, -1f, 1f, 3f, 2f, 0.5f)]      // nor does a mirrored one turn it round
+    [InlineData(180f, 2f, 2f, -3f, -2f, 0.5f)]
+    public void Translate_moves_along_the_own_turned_axes_unscaled(float parentAngle, float parentScaleX, float parentScaleY,
+        float dx, float dy, float dz)
+    {
+        var w = NewWorld();
+        var root = w.CreateObject("root");
+        root.Transform.LocalPosition = new Vector3(5, -3, 1);
+        root.Transform.LocalScale = new Vector3(parentScaleX, parentScaleY, 1);
+        root.Transform.LocalEulerAngles = new Vector3(0, 0, parentAngle);
+        var layer = w.CreateObject("layer", root.Transform);
+        layer.Transform.LocalPosition = new Vector3(1, 1, 0);
+        var before = layer.Transform.Position;
+
+        layer.Transform.Translate(new Vector3(3, 2, 0.5f));
+
+        var moved = layer.Transform.Position - before;
+        Assert.Equal(dx, moved.X, 4);
+        Assert.Equal(dy, moved.Y, 4);
+        Assert.Equal(dz, moved.Z, 4);
+        Assert.Equal(1f, layer.Transform.Right.Length(), 5);
+        Assert.Equal(0f, Vector3.Dot(layer.Transform.Right, layer.Transform.Up), 5);
+    }
+
     [Fact]
     public void Random_is_seeded_and_keeps_its_ranges()
     {

@@ -290,6 +290,85 @@ public class TweenTests
         Assert.Equal(start, cam.Transform.Position);
     }
 
+    /// <summary>The offsets of a shake from its start, one per frame, until it has completed.</summary>
+    List<Vector3> ShakeOffsets(long seed, float duration, float strength, int vibrato, float randomness, bool fadeOut)
+    {
+        var w = new World(seed, new GameLog { EchoToStderr = false });
+        var o = w.CreateObject("camera");
+        o.Transform.Position = new Vector3(3, -2, -10);
+        var start = o.Transform.LocalPosition;
+        var shake = Tweens.Shake(o.Transform, duration, strength, vibrato, randomness, fadeOut);
+        var offsets = new List<Vector3>();
+        while (!shake.IsDone)
+        {
+            w.Frame();
+            offsets.Add(o.Transform.LocalPosition - start);
+        }
+        Assert.Equal(Vector3.Zero, offsets[^1]);
+        return offsets;
+    }
+
+    /// <summary>How often the shake turns round in x or y (the sign of its velocity flips).</summary>
+    static int TurnsRound(List<Vector3> offsets)
+    {
+        int turns = 0;
+        for (int i = 2; i < offsets.Count; i++)
+        {
+            var a = offsets[i - 1] - offsets[i - 2];
+            var b = offsets[i] - offsets[i - 1];
+            if (Vector2.Dot(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)) < 0) turns++;
+        }
+        return turns;
+    }
+
+    [Theory]
+    [InlineData(4, 0f)]
+    [InlineData(10, 0f)]
+    [InlineData(10, 90f)]
+    [InlineData(20, 180f)]   // anywhere: the count of turns is not visible in the path
+    public void A_shake_swings_vibrato_times_within_its_strength_and_comes_back(int vibrato, float randomness)
+    {
+        var offsets = ShakeOffsets(7, 2f, 0.5f, vibrato, randomness, false);
+        Assert.All(offsets, d => Assert.True(new Vector2(d.X, d.Y).Length() <= 0.5f + Near && d.Z == 0, $"offset {d}"));
+        // each point is a turn (frames fall near, not on, the points); with up to 90 degrees of
+        // randomness every new direction points back against the last one
+        if (randomness <= 90) Assert.InRange(TurnsRound(offsets), vibrato - 2, vibrato);
+        Assert.InRange(offsets.Max(d => new Vector2(d.X, d.Y).Length()), 0.45f, 0.5f + Near);
+    }
+
+    [Fact]
+    public void Without_randomness_a_shake_swings_straight_back_and_forth()
+    {
+        var offsets = ShakeOffsets(3, 1f, 1f, 6, 0f, false);
+        var first = Vector3.Normalize(offsets[0]);
+        foreach (var d in offsets)
+            if (d.Length() > 1e-3f) Assert.Equal(1f, MathF.Abs(Vector3.Dot(first, Vector3.Normalize(d))), 3);
+    }
+
+    [Fact]
+    public void A_fading_shake_dies_down_and_the_seed_decides_its_path()
+    {
+        var faded = ShakeOffsets(5, 1.2f, 0.5f, 12, 90f, true);
+        int quarter = faded.Count / 4;
+        float early = faded.Take(quarter).Max(d => d.Length()), late = faded.Skip(3 * quarter).Max(d => d.Length());
+        Assert.True(late < early * 0.5f, $"largest offset early {early}, late {late}");
+
+        Assert.Equal(faded, ShakeOffsets(5, 1.2f, 0.5f, 12, 90f, true));
+        Assert.NotEqual(faded, ShakeOffsets(6, 1.2f, 0.5f, 12, 90f, true));
+    }
+
+    [Theory]
+    [InlineData(-1f, 10, 90f, "strength")]
+    [InlineData(0.5f, 0, 90f, "vibrato")]
+    [InlineData(0.5f, 10, 181f, "randomness")]
+    [InlineData(0.5f, 10, -1f, "randomness")]
+    public void A_shake_with_bad_settings_is_refused_naming_the_object_and_the_setting(float strength, int vibrato, float randomness, string field)
+    {
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => Tweens.Shake(Make("camera").Transform, 1f, strength, vibrato, randomness));
+        Assert.Contains("'camera'", e.Message);
+        Assert.Equal(field, e.ParamName);
+    }
+
     [Fact]
     public void OtherKindsReachTheirTargets()
     {

@@ -174,7 +174,7 @@ public class LevelTests
             }
             """, """
             { "templates": [ { "name": "Player", "tag": "Player", "components": [ { "type": "Player", "health": 200, "SKill": [0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1] },
-                                                                                  { "type": "CameraFollowX", "target": "Hero" } ],
+                                                                                  { "type": "lookatpoint", "distance": 4 } ],
                 "children": [ { "name": "Shadow" }, { "name": "Hold" }, { "name": "Legs" }, { "name": "Upper" },
                               { "name": "Fly", "active": false, "components": [ { "type": "HeroSpawn", "hero": ".." } ] } ] } ] }
             """);
@@ -271,9 +271,9 @@ public class LevelTests
     // the hero template cloning itself when it starts
     [InlineData("level/hero.json", "{ \"type\": \"ActiveBase\" },", "{ \"type\": \"ActiveBase\" }, { \"type\": \"HeroSpawn\", \"hero\": \".\" },", "so every clone would clone it again")]
     // a fighter carrying a skill the hero's table lacks
-    [InlineData("level/street.json", "\"target\": \"Player\" },", "\"target\": \"Player\" }, { \"type\": \"Base\", \"haveskill\": 13 },", "Base.haveskill': 13 is outside the hero's skill table (entries 0..12)")]
-    // a camera following a name nothing has
-    [InlineData("level/street.json", "\"target\": \"Player\"", "\"target\": \"Hiro\"", "no scene object named \"Hiro\"")]
+    [InlineData("level/street.json", "\"bossmusic\": \"./BossMusic\" },", "\"bossmusic\": \"./BossMusic\" }, { \"type\": \"Base\", \"haveskill\": 13 },", "Base.haveskill': 13 is outside the hero's skill table (entries 0..12)")]
+    // a camera holding music it does not have
+    [InlineData("level/street.json", "\"bossmusic\": \"./BossMusic\"", "\"bossmusic\": \"./BossMusik\"", "BossMusik")]
     // a strip of zero-wide tiles (read errors stop both the same way)
     [InlineData("level/street.json", "\"scale\": [16, 1]", "\"scale\": [0, 1]", "TileStrip.scale")]
     public void The_game_refuses_at_load_what_the_check_refuses(string file, string find, string replace, string problem)

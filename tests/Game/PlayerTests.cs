@@ -529,6 +529,7 @@ public class HeroOnTheStreetTests
             var p = hero.Position;
             Assert.True(p.X >= Left - StepX && p.X <= Right + StepX, $"{name}: frame {session.Frame}: x {p.X} is off the street");
             Assert.True(p.Y >= Bottom - StepY && p.Y <= Top + StepY, $"{name}: frame {session.Frame}: y {p.Y} is off the walkable band");
+            if (DataBase.boss) continue;   // the boss's entrance carries the hero to his mark
             lowest = MathF.Min(lowest, p.Y);
             highest = MathF.Max(highest, p.Y);
         }
@@ -538,14 +539,16 @@ public class HeroOnTheStreetTests
     }
 
     [Fact]
-    public void Held_right_reaches_the_street_end_and_stays_there_at_its_height()
+    public void Held_right_runs_into_the_arena_and_stops_at_its_edge_at_the_height_of_his_mark()
     {
         using var tmp = new TempFolder();
-        var options = RunOptions.Parse(new[] { "--headless", "--frames", "4400", "--input", tmp.Write("in.txt", StreetScripts.WithStart("0 right down\n0 run down\n")) });
+        // 3500 frames of running, plus 2 seconds at each of the nine stretch titles
+        var options = RunOptions.Parse(new[] { "--headless", "--frames", "4600", "--input", tmp.Write("in.txt", StreetScripts.WithStart("0 right down\n0 run down\n")) });
         var result = HeadlessRunner.Run(options, new StreetGame(), new GameLog { EchoToStderr = false });
         var p = result.World.Find("Player").Transform.Position;
-        Assert.InRange(p.X, Right, Right + StepX);
-        Assert.Equal(-11f, p.Y);
+        // The boss's entrance carries him to his mark; in the boss fight he stops at x 542.55.
+        Assert.InRange(p.X, 542.55f, 542.55f + StepX);
+        Assert.Equal(-11.78f, p.Y);
     }
 
     [Fact]

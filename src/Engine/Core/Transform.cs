@@ -52,6 +52,24 @@ public sealed class Transform
         set => localAngles = parent == null ? value : new Vector3(value.X, value.Y, value.Z - parent.WorldAngleZ);
     }
 
+    /// <summary>The object's own x axis in the world: turned by its world rotation, never scaled
+    /// (a mirrored or shrunk object still has a right of length 1, pointing the way it is turned).</summary>
+    public Vector3 Right
+    {
+        get { float a = WorldAngleZ * (MathF.PI / 180f); return new Vector3(MathF.Cos(a), MathF.Sin(a), 0); }
+    }
+
+    /// <summary>The object's own y axis in the world: turned by its world rotation, never scaled.</summary>
+    public Vector3 Up
+    {
+        get { float a = WorldAngleZ * (MathF.PI / 180f); return new Vector3(-MathF.Sin(a), MathF.Cos(a), 0); }
+    }
+
+    /// <summary>Moves the object along its own axes: x along <see cref="Right"/>, y along
+    /// <see cref="Up"/>, z along the world's depth. Rotation turns the move; scale never stretches it.</summary>
+    public void Translate(Vector3 ownAxes)
+        => Position += Right * ownAxes.X + Up * ownAxes.Y + new Vector3(0, 0, ownAxes.Z);
+
     public Vector3 TransformPoint(Vector3 local)
     {
         var p = local * localScale;

@@ -88,30 +88,66 @@ sealed class VectorTween : Tween
 }
 
 /// <summary>
-/// Shakes the local position in x and y by random offsets from the world's seeded random source.
-/// The offsets shrink as the eased time runs out, and the last frame puts the object back exactly
-/// where the shake found it.
+/// Shakes the local position in x and y. The shake swings to <c>vibrato</c> points in all, each
+/// <c>strength</c> units from where the shake found the object, in a direction turned from the
+/// last one by half a turn give or take up to <c>randomness</c> degrees (0: straight back and
+/// forth; 180: anywhere), and glides between them. With fading out, the distance shrinks with the
+/// time left. Directions come from the world's seeded random source, so a seed gives the same
+/// shake. The last frame puts the object back exactly where the shake found it.
 /// </summary>
 sealed class ShakeTween : Tween
 {
     readonly Transform transform;
     readonly float strength;
+    readonly float randomness;
+    readonly bool fadeOut;
+    /// <summary>Number of glides: one to each point, and the last one back to the start.</summary>
+    readonly int points;
     Vector3 start;
+    Vector3 from, to;
+    int leg = -1;
+    float angle;
 
-    internal ShakeTween(Transform transform, float duration, float strength)
-        : base(transform.SceneObject.World, transform.SceneObject, duration, Ease.OutQuad)
+    internal ShakeTween(Transform transform, float duration, float strength, int vibrato, float randomness, bool fadeOut)
+        : base(transform.SceneObject.World, transform.SceneObject, duration, Ease.Linear)
     {
+        if (!(strength >= 0) || float.IsInfinity(strength))
+            throw new ArgumentOutOfRangeException(nameof(strength), $"shake on '{transform.SceneObject.Name}': strength must be a finite number >= 0, got {strength}");
+        if (vibrato < 1)
+            throw new ArgumentOutOfRangeException(nameof(vibrato), $"shake on '{transform.SceneObject.Name}': vibrato must be at least 1, got {vibrato}");
+        if (!(randomness >= 0 && randomness <= 180))
+            throw new ArgumentOutOfRangeException(nameof(randomness), $"shake on '{transform.SceneObject.Name}': randomness must be 0 to 180 degrees, got {randomness}");
         this.transform = transform;
         this.strength = strength;
+        this.randomness = randomness;
+        this.fadeOut = fadeOut;
+        points = vibrato + 1;
     }
 
-    private protected override void Capture() => start = transform.LocalPosition;
+    private protected override void Capture()
+    {
+        start = transform.LocalPosition;
+        angle = world.Random.Range(0f, 360f);
+    }
 
     private protected override void Apply(double eased)
     {
         if (eased >= 1) { transform.LocalPosition = start; return; }
-        float amplitude = strength * (float)(1 - eased);
-        var random = world.Random;
-        transform.LocalPosition = start + new Vector3(random.Range(-amplitude, amplitude), random.Range(-amplitude, amplitude), 0);
+        double along = eased * points;
+        int current = (int)along;
+        while (leg < current) NextLeg();
+        transform.LocalPosition = Vector3.Lerp(from, to, (float)(along - current));
+    }
+
+    /// <summary>Moves on to the glide towards the next point.</summary>
+    void NextLeg()
+    {
+        leg++;
+        from = leg == 0 ? start : to;
+        if (leg == points - 1) { to = start; return; }
+        if (leg > 0) angle += 180f + world.Random.Range(-randomness, randomness);
+        float reach = fadeOut ? strength * (1f - (leg + 1f) / points) : strength;
+        float a = angle * (MathF.PI / 180f);
+        to = start + new Vector3(MathF.Cos(a) * reach, MathF.Sin(a) * reach, 0);
     }
 }

@@ -45,10 +45,12 @@ public static class Tweens
     public static Tween CameraSize(Camera2D camera, float to, float duration)
         => OnComponent(camera, FloatProperty.CameraSize, null, to, duration, nameof(CameraSize));
 
-    /// <summary>Shakes the local position by up to <paramref name="strength"/> units, fading out, and
-    /// puts it back exactly where it was at the end.</summary>
-    public static Tween Shake(Transform transform, float duration, float strength)
-        => Add(new ShakeTween(Need(transform, nameof(Shake)), duration, strength));
+    /// <summary>Shakes the local position in x and y by up to <paramref name="strength"/> units,
+    /// swinging to <paramref name="vibrato"/> points in all, each new direction turned from the last by half a
+    /// turn give or take up to <paramref name="randomness"/> degrees (0 to 180), fading out unless
+    /// told not to, and puts it back exactly where it was at the end.</summary>
+    public static Tween Shake(Transform transform, float duration, float strength, int vibrato = 10, float randomness = 90, bool fadeOut = true)
+        => Add(new ShakeTween(Need(transform, nameof(Shake)), duration, strength, vibrato, randomness, fadeOut));
 
     /// <summary>A number from one value to another, handed to the setter every frame. With an owner,
     /// the tween ends quietly when the owner is destroyed.</summary>

@@ -116,6 +116,14 @@ public static class LevelContract
         },
     };
 
+    public static readonly Feature Camera = new()
+    {
+        Name = "camera",
+        Templates = new[] { "Boss" },
+        Sounds = new[] { "直升机", "music_street", "music_boss" },
+        States = new[] { new StateNames("Boss", "Animator", new[] { "fly", "idle" }, System.Array.Empty<string>(), System.Array.Empty<string>()) },
+    };
+
     public static readonly Feature Screens = new()
     {
         Name = "screens",
@@ -132,7 +140,7 @@ public static class LevelContract
     };
 
     /// <summary>Every feature, in the order the check reports them.</summary>
-    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Screens };
+    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Camera, Screens };
 
     /// <summary>The indexed children of every feature, checked while loading.</summary>
     public static readonly IndexedChild[] IndexedChildren = Collect(f => f.Children);
