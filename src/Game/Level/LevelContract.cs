@@ -124,6 +124,15 @@ public static class LevelContract
         States = new[] { new StateNames("Boss", "Animator", new[] { "fly", "idle" }, System.Array.Empty<string>(), System.Array.Empty<string>()) },
     };
 
+    public static readonly Feature Skills = new()
+    {
+        Name = "skills",
+        // the fire fist with its burst, blood and cast ring; the seal; the shockwave; the boss's
+        // tornado, sword and slash; the teleport flash and the invincibility aura
+        Templates = new[] { "火拳", "拳头火", "血渍", "黄环", "封印", "波", "龙卷风", "BossSword", "SwordSlash10", "传送", "无敌" },
+        Sounds = new[] { "喷火音效", "释放魔法火焰术2", "14_sound_HardPunch3.wav" },
+    };
+
     public static readonly Feature Screens = new()
     {
         Name = "screens",
@@ -140,7 +149,7 @@ public static class LevelContract
     };
 
     /// <summary>Every feature, in the order the check reports them.</summary>
-    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Camera, Screens };
+    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Camera, Skills, Screens };
 
     /// <summary>The indexed children of every feature, checked while loading.</summary>
     public static readonly IndexedChild[] IndexedChildren = Collect(f => f.Children);

@@ -1,0 +1,59 @@
+using System.Numerics;
+using FistStreet.Engine;
+
+namespace FistStreet.Game.Skills;
+
+/// <summary>
+/// How an effect looks alive and how it ends, set in its template: it grows in from a fraction
+/// of its size, turns about z, fades its sprites out at the end of its life and removes its
+/// object when the life is over. A life of 0 leaves the removal to whoever spawned it.
+/// Effects that code clones without a lifetime carry one of these, so nothing is left behind.
+/// </summary>
+[Level.LevelComponent]
+public class EffectLife : Component
+{
+    /// <summary>Seconds from start until the object is removed; 0: never by this component.</summary>
+    public float Life;
+    /// <summary>The last seconds of the life, in which every sprite of the effect fades out.</summary>
+    public float FadeOut;
+    /// <summary>The size it starts at, as a fraction of its size at start (1: no growing).</summary>
+    public float GrowFrom = 1;
+    /// <summary>Seconds it takes to grow to its full size.</summary>
+    public float GrowTime;
+    /// <summary>Degrees a second about z (counter-clockwise when positive).</summary>
+    public float Spin;
+
+    protected override void OnStart()
+    {
+        if (Life > 0) World.Destroy(SceneObject, Life);
+        if (GrowTime > 0 && GrowFrom != 1) Grow();
+        if (Life > 0 && FadeOut > 0) StartRoutine(FadeAtTheEnd(), nameof(FadeAtTheEnd));
+    }
+
+    protected override void OnFrame()
+    {
+        if (Spin == 0) return;
+        var a = Transform.LocalEulerAngles;
+        Transform.LocalEulerAngles = new Vector3(a.X, a.Y, a.Z + Spin * World.Time.DeltaTime);
+    }
+
+    void Grow()
+    {
+        var full = Transform.LocalScale;
+        Transform.LocalScale = full * GrowFrom;
+        Tweens.Float(GrowFrom, 1, GrowTime, f =>
+        {
+            // the facing sign of x may change while it grows: keep whatever sign it has now
+            var now = Transform.LocalScale;
+            Transform.LocalScale = new Vector3(MathF.CopySign(MathF.Abs(full.X) * f, now.X), full.Y * f, full.Z);
+        }, SceneObject);
+    }
+
+    IEnumerator<Wait> FadeAtTheEnd()
+    {
+        yield return Wait.Seconds(MathF.Max(0, Life - FadeOut));
+        var sprites = new List<SpriteRenderer>();
+        SceneObject.GetComponentsInChildren(sprites);
+        foreach (var s in sprites) Tweens.Fade(s, 0, FadeOut).SetEase(Ease.Linear);
+    }
+}
