@@ -28,7 +28,7 @@ sealed class UiRenderer
             {
                 case UiPanel p: Block(p.ScreenRect, p.Sprite, p.Colour, 1f, screenH, 0f); break;
                 case UiImage im: Block(im.ScreenRect, im.Sprite, im.Colour, im.FillAmount, screenH, 0f); break;
-                case UiButton b: Block(b.ScreenRect, b.Sprite, b.CurrentColour, 1f, screenH, 0.3f); break;
+                case UiButton b: Block(b.ScreenRect, b.CurrentSprite, b.CurrentColour, 1f, screenH, 0.3f); break;
                 case UiSlider s: Slider(s, screenH); break;
                 case UiText t: Text(t, screenH); break;
             }

@@ -152,7 +152,7 @@ public class WindowTests
         using var tmp = new TempFolder();
         int Coloured(string direction)
         {
-            var script = tmp.Write(direction + ".txt", $"200 {direction} down\n240 {direction} up\n");
+            var script = tmp.Write(direction + ".txt", $"1 click:Button_Start press\n200 {direction} down\n240 {direction} up\n");
             var shot = tmp.File(direction + ".png");
             var (code, err) = RunProgram("--frames", "260", "--input", script, "--screenshot", shot, "--mute");
             Assert.True(code == 0, $"exit {code}: {err}");
@@ -161,6 +161,38 @@ public class WindowTests
         int right = Coloured("right"), left = Coloured("left");
         Assert.True(right > 1000, $"facing right: only {right} coloured pixels where the hero stands");
         Assert.True(left > right / 2, $"facing left: {left} coloured pixels where the hero stands, against {right} facing right");
+    }
+
+    /// <summary>The first game shows its start screen: the gold start button in the middle (lighter
+    /// under the pointer) and the red title banner at the top over a dimmed street; a start click
+    /// takes both away.</summary>
+    [WindowFact]
+    public void TheStartScreenIsDrawnUntilTheStartButtonIsClicked()
+    {
+        using var tmp = new TempFolder();
+        Image Shot(string name, string script)
+        {
+            var (code, err) = RunProgram("--frames", "30", "--screenshot", tmp.File(name + ".png"), "--mute", "--input", tmp.Write(name + ".txt", script));
+            Assert.True(code == 0, $"exit {code}: {err}");
+            return Image.DecodePng(File.ReadAllBytes(tmp.File(name + ".png")));
+        }
+        static bool Gold(Rgba c) => c.R > 220 && c.G > 140 && c.B < 110;
+        static bool Red(Rgba c) => c.R > 150 && c.G < 90 && c.B < 90;
+
+        var waiting = Shot("waiting", "20 touch:0:10,10 move\n");   // the pointer well away from the button
+        // the button spans x 540..900 and y 305..395 from the top; its label sits in the middle
+        Assert.True(Gold(waiting.GetPixel(575, 360)), $"start button: {waiting.GetPixel(575, 360)}");
+        Assert.True(Gold(waiting.GetPixel(865, 360)), $"start button: {waiting.GetPixel(865, 360)}");
+        Assert.True(Red(waiting.GetPixel(330, 195)), $"title banner: {waiting.GetPixel(330, 195)}");
+
+        // under the pointer the button lights up
+        var hovered = Shot("hovered", "20 touch:0:600,360 move\n");
+        Assert.True(hovered.GetPixel(575, 360).G > waiting.GetPixel(575, 360).G + 10,
+            $"hovered start button {hovered.GetPixel(575, 360)} is no lighter than {waiting.GetPixel(575, 360)}");
+
+        var playing = Shot("playing", "1 click:Button_Start press\n");
+        Assert.False(Gold(playing.GetPixel(575, 360)), $"start button still drawn: {playing.GetPixel(575, 360)}");
+        Assert.False(Red(playing.GetPixel(330, 195)), $"title banner still drawn: {playing.GetPixel(330, 195)}");
     }
 
     /// <summary>Pixels in the box whose channels differ by more than 80: the street there is grey.</summary>

@@ -230,7 +230,8 @@ public class StreetCameraTests
     public void Running_the_street_the_camera_holds_at_each_point_and_brings_the_boss_in_once()
     {
         using var tmp = new TempFolder();
-        var options = RunOptions.Parse(new[] { "--headless", "--frames", "3400", "--input", tmp.Write("in.txt", "190 right down\n190 run down\n") });
+        // 3400 frames of the run, plus the start click's frame and 2 seconds at each of the nine stretch titles
+        var options = RunOptions.Parse(new[] { "--headless", "--frames", "4481", "--input", tmp.Write("in.txt", StreetScripts.WithStart("190 right down\n190 run down\n")) });
         var session = new GameSession(options, new StreetGame(), new GameLog { EchoToStderr = false });
         Transform camera = null;
         var points = new List<float>();
@@ -252,17 +253,18 @@ public class StreetCameraTests
             // the opening's self-hit knocks the hero back a little; from his run on, the camera only goes right
             if (session.Frame > 200) Assert.True(x >= last, $"frame {session.Frame}: the camera went left from {last} to {x}");
             // once the hero runs, the camera standing still for a third of a second is a hold
-            still = x == last && session.Frame > 200 && !DataBase.boss ? still + 1 : 0;
+            // (a stretch's title stops time: the camera standing still then is no hold)
+            still = x == last && session.Frame > 200 && !DataBase.boss && world.Time.TimeScale > 0 ? still + 1 : 0;
             if (still == 20) holds.Add(x);
             last = x;
             var bounds = DataBase.MapCenter;
-            Assert.Equal(x - 10, bounds.Left, 3);
+            if (world.Time.FixedSteps > 0) Assert.Equal(x - 10, bounds.Left, 3);   // the bounds follow in the steps
             if (DataBase.boss && entranceFrame < 0) entranceFrame = (int)session.Frame;
         }
         var w = session.World;
         Assert.True(points.Count >= 3 && points.Contains(95) && points.Max() >= 514.8f, string.Join(", ", points));
         Assert.Equal(points.Where(p => p < 514.8f), holds);
-        Assert.InRange(entranceFrame, 2700, 3000);
+        Assert.InRange(entranceFrame, 2700 + 1081, 3000 + 1081);
         Assert.Equal(1, w.Objects.Count(o => !o.IsDestroyed && !o.IsTemplate && o.Name == "Boss"));
         Assert.Equal(15.14f, camera.SceneObject.GetComponent<Camera2D>().OrthographicSize);
         Assert.False(camera.Find("NormalMusic").SceneObject.GetComponent<AudioSource>().IsPlaying);
@@ -426,11 +428,14 @@ public class StreetCameraPictureTests
 {
     const int W = 1440, H = 720;
 
-    /// <summary>The street run headless to a frame with the hero running right from the end of the opening.</summary>
-    static World RunTo(int frames)
+    /// <summary>The street run headless with the hero running right from the end of the opening, to
+    /// the frame of the run given; <paramref name="titles"/> stretch titles were shown on the way
+    /// (each stops time for 120 frames), and the start click takes a frame.</summary>
+    static World RunTo(int frames, int titles)
     {
         using var tmp = new TempFolder();
-        var options = RunOptions.Parse(new[] { "--headless", "--frames", frames.ToString(), "--input", tmp.Write("in.txt", "190 right down\n190 run down\n") });
+        int total = frames + 1 + 120 * titles;
+        var options = RunOptions.Parse(new[] { "--headless", "--frames", total.ToString(), "--input", tmp.Write("in.txt", StreetScripts.WithStart("190 right down\n190 run down\n")) });
         return HeadlessRunner.Run(options, new StreetGame(), new GameLog { EchoToStderr = false }).World;
     }
 
@@ -455,7 +460,7 @@ public class StreetCameraPictureTests
     [WindowFact]
     public void At_a_look_at_point_the_hero_runs_on_towards_the_edge_of_the_held_view()
     {
-        var world = RunTo(950);
+        var world = RunTo(950, titles: 3);
         Assert.Equal(95f, world.Camera.Transform.Position.X);
         // the hero, 9.3 units past the point at 40 pixels a unit, stands about 370 pixels right of the middle
         var (inside, elsewhere) = DrawnPixels(world, "Player", (1000, 1200, 200, 520));
@@ -465,7 +470,7 @@ public class StreetCameraPictureTests
     [WindowFact]
     public void After_the_entrance_the_wide_view_shows_the_boss_on_his_mark_with_his_aura()
     {
-        var world = RunTo(3150);
+        var world = RunTo(3150, titles: 9);
         Assert.Equal(15.14f, world.Camera.OrthographicSize);
         // at 23.8 pixels a unit the boss, 27.25 units right of the middle and 3.3 below, stands at about x 1368, feet at y 439
         var (inside, elsewhere) = DrawnPixels(world, "Boss", (1280, 1440, 200, 470));

@@ -25,6 +25,7 @@ sealed class RealStreet
         var options = RunOptions.Parse(new[] { "--headless", "--frames", "1000000" });
         Session = new GameSession(options, game, new GameLog { EchoToStderr = false });
         Session.Step();
+        World.Ui.Click("Button_Start");   // the first game waits for its start button
     }
 
     public SceneObject Template(string name) => game.Built[game.Plan.TemplatesByName[name]];

@@ -328,7 +328,11 @@ public class LevelTests
         world.ReloadLevel();
         world.Frame(); // the reload happens at the end of this frame
         for (int i = 0; i < 5; i++) world.Frame();
-        Assert.Equal(first, Names(world));
+        // The host bridge is kept across the reload, so it now comes first.
+        first.Sort(StringComparer.Ordinal);
+        var again = Names(world);
+        again.Sort(StringComparer.Ordinal);
+        Assert.Equal(first, again);
     }
 
     [Fact]
@@ -338,7 +342,7 @@ public class LevelTests
         // three seconds later (frame 180); walking right for 120 frames is 100 fixed steps at 7
         // units a second: 14 units.
         string script = Path.Combine(Path.GetTempPath(), $"walk-right-{Environment.ProcessId}.txt");
-        File.WriteAllText(script, "# walk right for 120 frames after the opening\n200 right down\n320 right up\n");
+        File.WriteAllText(script, "# start, then walk right for 120 frames after the opening\n" + StreetScripts.WithStart("200 right down\n320 right up\n"));
         try
         {
             var options = RunOptions.Parse(new[] { "--headless", "--frames", "360", "--input", script });

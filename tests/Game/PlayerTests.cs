@@ -472,15 +472,16 @@ public class PlayerTests
         Assert.Equal("Player", me.GetProperty("name").GetString());
         Assert.Equal("Player", me.GetProperty("type").GetString());
         Assert.Equal(196, me.GetProperty("health").GetDouble());
-        Assert.True(me.GetProperty("BrainBegin").ValueKind == JsonValueKind.False);
+        Assert.True(me.GetProperty("BrainBegin").GetBoolean());   // the hero is always near himself
         Assert.Equal("walk", me.GetProperty("animation").GetString());
     }
 }
 
 /// <summary>
-/// The real street, headless, steered by input scripts from the very first frame: whatever is
-/// held, tapped or mashed, the hero stays on the street and inside its walkable band on every
-/// frame (a step beyond a bound is allowed, as the snap comes before the move).
+/// The real street, headless, steered by input scripts from the very first frame (the start button
+/// is clicked on frame 1): whatever is held, tapped or mashed, the hero stays on the street and
+/// inside its walkable band on every frame (a step beyond a bound is allowed, as the snap comes
+/// before the move). Each stretch of the street the hero enters stops time for 2 seconds.
 /// </summary>
 public class HeroOnTheStreetTests
 {
@@ -491,7 +492,7 @@ public class HeroOnTheStreetTests
     public static TheoryData<string, string, int> Scripts => new()
     {
         { "hold right from frame 0", "0 right down\n", 600 },
-        { "run right from frame 0 to the street's end", "0 right down\n0 run down\n", 3300 },
+        { "run right from frame 0 to the street's end", "0 right down\n0 run down\n", 4400 },
         { "tap up while holding right", "0 right down\n300 up press\n400 up down\n402 up up\n", 900 },
         { "tap down while holding left", "0 left down\n250 down press\n300 down down\n303 down up\n", 700 },
         { "up and right held together", "190 right down\n190 up down\n", 700 },
@@ -525,7 +526,7 @@ public class HeroOnTheStreetTests
     public void The_hero_never_leaves_the_street(string name, string script, int frames)
     {
         using var tmp = new TempFolder();
-        var options = RunOptions.Parse(new[] { "--headless", "--frames", frames.ToString(), "--input", tmp.Write("in.txt", "# " + name + "\n" + script) });
+        var options = RunOptions.Parse(new[] { "--headless", "--frames", frames.ToString(), "--input", tmp.Write("in.txt", "# " + name + "\n" + StreetScripts.WithStart(script)) });
         var session = new GameSession(options, new StreetGame(), new GameLog { EchoToStderr = false });
         Transform hero = null;
         float lowest = float.MaxValue, highest = float.MinValue;
@@ -550,7 +551,8 @@ public class HeroOnTheStreetTests
     public void Held_right_runs_into_the_arena_and_stops_at_its_edge_at_the_height_of_his_mark()
     {
         using var tmp = new TempFolder();
-        var options = RunOptions.Parse(new[] { "--headless", "--frames", "3500", "--input", tmp.Write("in.txt", "0 right down\n0 run down\n") });
+        // 3500 frames of running, plus 2 seconds at each of the nine stretch titles
+        var options = RunOptions.Parse(new[] { "--headless", "--frames", "4600", "--input", tmp.Write("in.txt", StreetScripts.WithStart("0 right down\n0 run down\n")) });
         var result = HeadlessRunner.Run(options, new StreetGame(), new GameLog { EchoToStderr = false });
         var p = result.World.Find("Player").Transform.Position;
         // The boss's entrance carries him to his mark; in the boss fight he stops at x 542.55.
@@ -562,7 +564,7 @@ public class HeroOnTheStreetTests
     public void After_a_tap_up_while_walking_right_the_hero_walks_on_at_his_new_height()
     {
         using var tmp = new TempFolder();
-        var options = RunOptions.Parse(new[] { "--headless", "--frames", "700", "--input", tmp.Write("in.txt", "0 right down\n300 up down\n310 up up\n") });
+        var options = RunOptions.Parse(new[] { "--headless", "--frames", "700", "--input", tmp.Write("in.txt", StreetScripts.WithStart("0 right down\n300 up down\n310 up up\n")) });
         var session = new GameSession(options, new StreetGame(), new GameLog { EchoToStderr = false });
         while (session.Frame < 320) session.Step();
         var hero = session.World.Find("Player").Transform;

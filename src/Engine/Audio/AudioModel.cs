@@ -104,8 +104,14 @@ public sealed class AudioSystem
     public void ClearCommands() => commands.Clear();
 
     internal long NewSourceId() => nextSourceId++;
+    readonly Dictionary<string, int> played = new(StringComparer.Ordinal);
+
+    /// <summary>How many times each clip has been started, by clip name.</summary>
+    public IReadOnlyDictionary<string, int> PlayCounts => played;
+
     internal void Send(in AudioCommand c)
     {
+        if (c.Kind == AudioCommandKind.Play && c.Clip != null) played[c.Clip.Name] = played.GetValueOrDefault(c.Clip.Name) + 1;
         if (commands.Count < 4096) commands.Add(c);
     }
 

@@ -17,6 +17,9 @@ public sealed class SilentHost : IHostChannel
     public void Call(string method, IReadOnlyList<string> args) { }
 }
 
+/// <summary>A call made to the host: the method and its text arguments.</summary>
+public readonly record struct HostCallRecord(string Method, IReadOnlyList<string> Args);
+
 /// <summary>
 /// Calls out to the world's host. A call never fails the game: whatever the host throws is logged
 /// once and play goes on.
@@ -32,9 +35,14 @@ public sealed class HostCalls
     public IHostChannel Channel { get; set; } = SilentHost.Instance;
 
     readonly Dictionary<string, Action<SceneObject, string>> answers = new(StringComparer.Ordinal);
+    readonly List<HostCallRecord> made = new();
+
+    /// <summary>Every call made so far, in order (for the state report and tests).</summary>
+    public IReadOnlyList<HostCallRecord> Made => made;
 
     public void Call(string method, params string[] args)
     {
+        made.Add(new HostCallRecord(method, (string[])(args ?? None).Clone()));
         try { Channel?.Call(method, args ?? None); }
         catch (Exception e) { world.Log.WriteOnce("host:" + method, $"host call {method} failed: {e.Message}"); }
     }

@@ -14,6 +14,11 @@ public sealed class UiButton : UiElement
     public Sprite Sprite;
     public Colour NormalColour = Colour.White;
     public Colour PressedColour = new(0.7f, 0.7f, 0.7f, 1f);
+    /// <summary>The colour while the pointer rests over the button without pressing it.</summary>
+    public Colour HoverColour = new(0.88f, 0.88f, 0.92f, 1f);
+    /// <summary>Pictures for the pressed and the hovered look; without them the button's sprite is tinted.</summary>
+    public Sprite PressedSprite;
+    public Sprite HoverSprite;
     public Colour DisabledColour = new(0.5f, 0.5f, 0.5f, 0.5f);
     /// <summary>Held (input source Ui) while the button is pressed; a scripted click taps it.</summary>
     public Key BoundKey;
@@ -27,11 +32,21 @@ public sealed class UiButton : UiElement
 
     public UiButton() { RaycastTarget = true; }
 
+    /// <summary>The pointer is over the button (and no finger presses it).</summary>
+    public bool Hovered { get; internal set; }
+
     /// <summary>Pressed, or its bound key is held on any device, so the button shows the keyboard and the pad too.</summary>
     public bool Held => Pressed || (BoundKey != Key.None && owner != null && owner.World.Input.IsHeld(InputControls.ControlOf(BoundKey)));
 
-    /// <summary>The colour to draw now: disabled, held (pressed) or normal.</summary>
-    public Colour CurrentColour => !Interactable ? DisabledColour : Held ? PressedColour : NormalColour;
+    /// <summary>The colour to draw now: disabled, held (pressed), hovered or normal.</summary>
+    /// <summary>A button with a picture for the look keeps its normal colour; one without is tinted.</summary>
+    public Colour CurrentColour => !Interactable ? DisabledColour
+        : Held ? (PressedSprite != null ? NormalColour : PressedColour)
+        : Hovered ? (HoverSprite != null ? NormalColour : HoverColour)
+        : NormalColour;
+
+    /// <summary>The picture to draw now: the pressed or hovered one when set, else the sprite.</summary>
+    public Sprite CurrentSprite => !Interactable ? Sprite : Held ? PressedSprite ?? Sprite : Hovered ? HoverSprite ?? Sprite : Sprite;
 
     internal void RaiseClicked()
     {

@@ -42,6 +42,7 @@ public sealed class UiSystem
     readonly List<UiButton> pressedButtons = new(InputModel.MaxFingers);
     readonly bool[] keysHeld = new bool[Enum.GetValues<Key>().Length];
     UiElement selected;
+    UiButton hovered;
 
     internal UiSystem(World world) { this.world = world; }
 
@@ -164,6 +165,18 @@ public sealed class UiSystem
         }
         DropLostCaptures();
         UpdatePressedButtons();
+        UpdateHover();
+    }
+
+    /// <summary>The button under the pointer shows its hover look while nothing presses it.</summary>
+    void UpdateHover()
+    {
+        var hit = FrontMost(world.Input.PointerPosition);
+        var now = hit != null ? PressTarget(hit) as UiButton : null;
+        if (now != null && now.Pressed) now = null;
+        if (hovered != null && hovered != now) hovered.Hovered = false;
+        hovered = now;
+        if (now != null) now.Hovered = true;
     }
 
     void Press(Touch t)

@@ -69,6 +69,30 @@ public static class DataBase
     /// <summary>The hero if the level has one now, without failing when it has not.</summary>
     internal static Player FindPlayer() => DC == null ? null : DC.player = Find(DC.player, "Player");
 
+    /// <summary>
+    /// Puts every piece of state that outlives a level back at its start, for a new level play:
+    /// the world flags down, the bars full and empty, the cached singletons forgotten, the registry
+    /// lists and the template table emptied. The level still running until its reload keeps its
+    /// objects but no longer finds them through the registry.
+    /// </summary>
+    public static void ResetForNewPlay()
+    {
+        GameBegin = Playerdie = boss = bossdie = false;
+        var dc = DC;
+        if (dc == null) return;
+        var heroBar = Find(dc.PlayerHealthBar, "HealthBar");
+        if (heroBar != null) heroBar.Value = 200;
+        var enemyBar = Find(dc.NormalBar, "NormalBar");
+        if (enemyBar != null) enemyBar.Value = 0;
+        dc.audiocenter = null;
+        dc.player = null;
+        dc.MapCenter = null;
+        dc.PlayerHealthBar = dc.NormalBar = null;
+        dc.canInteractive.Clear();
+        dc.allEnemy.Clear();
+        dc.AllFx.Clear();
+    }
+
     /// <summary>Takes an object out of every registry list (nothing happens for lists it is not in).</summary>
     internal static void Forget(SceneObject o)
     {

@@ -6,16 +6,62 @@ using FistStreet.Game.Hero;
 namespace FistStreet.Game.Core;
 
 /// <summary>
-/// The combat part of the state report: the world flags, every registered combatant in
-/// registration order, the liftable objects, and the hero's own state.
-/// <see cref="Write"/> writes one JSON object (the caller writes the property name).
+/// The game's parts of the state report. "combat": the world flags, the play time, every
+/// registered combatant in registration order, the liftable objects, and the hero's own state.
+/// "flow": the screens up, the publisher panels shown, the calls made to the host in order with their arguments, the log's
+/// lines, and the sounds started, by clip name with their counts.
+/// Each writer writes one JSON object (the report writes the property name).
 /// </summary>
 public static class GameReport
 {
     public const string SectionName = "combat";
+    public const string FlowSectionName = "flow";
 
-    /// <summary>Adds the section to the world's state report.</summary>
-    public static void AddTo(World world) => StateReport.For(world).Add(SectionName, Write);
+    /// <summary>Adds the sections to the world's state report.</summary>
+    public static void AddTo(World world)
+    {
+        var report = StateReport.For(world);
+        report.Add(SectionName, Write);
+        report.Add(FlowSectionName, WriteFlow);
+    }
+
+    public static void WriteFlow(Utf8JsonWriter w, World world)
+    {
+        w.WriteStartObject();
+        w.WriteStartArray("screens");
+        var ui = Flow.BaseUi.Of(world);
+        if (ui != null) foreach (var s in ui.ScreensUp()) w.WriteStringValue(s);
+        w.WriteEndArray();
+
+        w.WriteStartArray("panels");
+        var panels = new List<Flow.HostPanel>();
+        world.FindComponents(panels);
+        foreach (var p in panels) if (p.IsActiveAndEnabled) w.WriteStringValue(p.Name);
+        w.WriteEndArray();
+
+        w.WriteStartArray("hostCalls");
+        foreach (var call in world.Host.Made)
+        {
+            w.WriteStartObject();
+            w.WriteString("method", call.Method);
+            w.WriteStartArray("args");
+            foreach (var a in call.Args) w.WriteStringValue(a);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+
+        w.WriteStartArray("log");
+        foreach (var line in world.Log.Lines) w.WriteStringValue(line);
+        w.WriteEndArray();
+
+        w.WriteStartObject("sounds");
+        var names = new List<string>(world.Audio.PlayCounts.Keys);
+        names.Sort(StringComparer.Ordinal);
+        foreach (var n in names) w.WriteNumber(n, world.Audio.PlayCounts[n]);
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
 
     public static void Write(Utf8JsonWriter w, World world)
     {

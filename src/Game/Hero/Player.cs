@@ -234,11 +234,56 @@ public class Player : Base
         Transform.Position += Direction * (World.Time.DeltaTime * RunSpeed);
     }
 
-    // Progress points along the street: come with the progress triggers.
-    void LoadScenes() { }
+    /// <summary>Where the street's nine stretches begin along x, and where the last one ends
+    /// (beyond the street's end, so the arena never closes).</summary>
+    static readonly int[] Stretches = { 12, 48, 90, 130, 160, 190, 230, 370, 480, 999 };
+    /// <summary>Fighters nearer than this to the hero, in x and y, may act.</summary>
+    const float WakeDistance = 30f;
 
-    /// <summary>Wakes the fighters near the hero: comes with the progress triggers.</summary>
-    public void SpawnMonster() { }
+    /// <summary>The first time the hero is found inside a stretch, the host is told and the load
+    /// screen shows its title. At most one stretch per step.</summary>
+    void LoadScenes()
+    {
+        var ads = Flow.ADSS.Of(World);
+        var ui = Flow.BaseUi.Of(World);
+        if (ads == null || ui == null)
+        {
+            World.Log.WriteOnce("progress|no-screens", "progress points left out: the level has no host bridge or screens");
+            return;
+        }
+        float x = Transform.Position.X;
+        for (int i = 0; i < Stretches.Length - 1; i++)
+            if (LoadScenesDeal(x, i, Stretches[i], Stretches[i + 1], ads, ui)) return;
+    }
+
+    bool LoadScenesDeal(float posX, int sceneIndex, int posX1, int posX2, Flow.ADSS ads, Flow.BaseUi ui)
+    {
+        if (posX >= posX2) return false;
+        if (ads.loadScene[sceneIndex]) return false;
+        if (posX < posX1) return false;
+        ads.loadScene[sceneIndex] = true;
+        ads.ShowAD_ChangeScene();
+        ui.DisplayLoadUI(sceneIndex);
+        return true;
+    }
+
+    /// <summary>Wakes every registered fighter within reach of the hero (x and y only) and puts the
+    /// rest back to sleep, every step.</summary>
+    public void SpawnMonster()
+    {
+        var all = DataBase.AllEnemy;
+        var me = Transform.Position;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (!SceneObject.Exists(o)) continue;
+            var b = o.GetComponent<Base>();
+            if (b == null) continue;
+            var p = o.Transform.Position;
+            float dx = p.X - me.X, dy = p.Y - me.Y;
+            b.BrainBegin = MathF.Sqrt(dx * dx + dy * dy) < WakeDistance;
+        }
+    }
 
     void SetFlag(string name, bool value) => animator?.SetBool(name, value);
 

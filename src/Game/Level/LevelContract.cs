@@ -180,9 +180,23 @@ public static class LevelContract
         Templates = new[] { "医疗包" },
     };
 
+    public static readonly Feature Screens = new()
+    {
+        Name = "screens",
+        Objects = new[] { "Button_Start", "Button_Pause", "Panel_JoyStick", "GameOver", "Relive", "Panel", "LoadUI" },
+        Children = new[]
+        {
+            new IndexedChild("BaseUi", "1", "pause panel"),
+            new IndexedChild("BaseUi", "1/3/0", "pause panel's play time"),
+            new IndexedChild("BaseUi", "2", "game-over panel"),
+            new IndexedChild("BaseUi", "2/2/0", "game-over panel's play time"),
+            new IndexedChild("BaseUi", "3", "win panel"),
+            new IndexedChild("BaseUi", "3/2/0", "win panel's play time"),
+        },
+    };
+
     /// <summary>Every feature, in the order the check reports them.</summary>
-    /// <summary>Every feature, in the order the check reports them.</summary>
-    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Camera, Skills, Enemies, Pickups, HeroFighting };
+    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Camera, Skills, Enemies, Pickups, HeroFighting, Screens };
 
     /// <summary>The indexed children of every feature, checked while loading.</summary>
     public static readonly IndexedChild[] IndexedChildren = Collect(f => f.Children);
