@@ -1,0 +1,95 @@
+using System.Numerics;
+using FistStreet.Engine;
+using FistStreet.Game.Core;
+using FistStreet.Game.Presentation;
+using Xunit;
+
+namespace FistStreet.Tests.Game;
+
+public class BackdropTests
+{
+    const float Step = GameTime.FixedStepSeconds;
+
+    static BackGround Layer(HeroStreet street, float from, float to, float turned = 0)
+    {
+        var o = street.World.CreateObject("layer");
+        o.Transform.Position = new Vector3(100, -4.6f, 40);
+        o.Transform.LocalEulerAngles = new Vector3(0, 0, turned);
+        return (BackGround)o.AddComponent(new BackGround { dicstance = new Vector2(from, to) });
+    }
+
+    /// <summary>The hero stands at x and is steered by push for exactly one fixed step; the layer
+    /// moves by push x step x the hero's speed x 0.65 when x lies strictly inside its range.</summary>
+    [Theory]
+    [InlineData(20f, 1, true)]
+    [InlineData(20f, -1, true)]
+    [InlineData(10.5f, 1, true)]
+    [InlineData(29.5f, -1, true)]
+    [InlineData(10f, -1, false)]   // the ends do not count
+    [InlineData(30f, 1, false)]
+    [InlineData(5f, 1, false)]
+    [InlineData(40f, -1, false)]
+    public void A_layer_drifts_with_the_steered_hero_only_inside_its_range(float heroX, int push, bool drifts)
+    {
+        var street = new HeroStreet(new Vector3(0, -10, -5));
+        var layer = Layer(street, 10, 30);
+        street.Steer(push, 0);
+        street.Place(heroX, -10);
+        float x0 = layer.Transform.Position.X;
+
+        street.Step();
+
+        float expected = drifts ? push * Step * street.Hero.RunSpeed * 0.65f : 0f;
+        Assert.Equal(expected, layer.Transform.Position.X - x0, 4);
+        Assert.Equal(-4.6f, layer.Transform.Position.Y, 4);
+    }
+
+    [Fact]
+    public void A_layer_keeps_up_with_a_running_hero_at_its_fraction_and_stops_with_him()
+    {
+        var street = new HeroStreet(new Vector3(20, -10, -5));
+        var layer = Layer(street, 10, 60);
+        street.HoldRun();
+        street.Steer(1, 0);
+        float layer0 = layer.Transform.Position.X, hero0 = street.Hero.Transform.Position.X;
+        for (int i = 0; i < 50; i++) street.Step();
+        float heroMoved = street.Hero.Transform.Position.X - hero0;
+        Assert.True(street.Hero.RunSpeed > 10, "running");
+        Assert.Equal(0.65f * heroMoved, layer.Transform.Position.X - layer0, 1);
+
+        street.ReleaseStick();
+        float stopped = layer.Transform.Position.X;
+        for (int i = 0; i < 20; i++) street.Step();
+        Assert.Equal(stopped, layer.Transform.Position.X);
+    }
+
+    [Fact]
+    public void Nothing_drifts_before_the_level_has_begun()
+    {
+        var street = new HeroStreet(new Vector3(20, -10, -5));
+        var layer = Layer(street, 10, 30);
+        street.Steer(1, 0);
+        DataBase.GameBegin = false;
+        float x0 = layer.Transform.Position.X;
+        for (int i = 0; i < 10; i++) street.Step();
+        Assert.Equal(x0, layer.Transform.Position.X);
+        Assert.True(street.Hero.Transform.Position.X > 20, "the hero walked on");
+    }
+
+    [Fact]
+    public void A_turned_layer_drifts_along_its_own_axis_and_its_scale_does_not_count()
+    {
+        var street = new HeroStreet(new Vector3(0, -10, -5));
+        var layer = Layer(street, 10, 30, turned: 90);
+        layer.Transform.LocalScale = new Vector3(3, 3, 1);
+        street.Steer(1, 0);
+        street.Place(20, -10);
+        var p0 = layer.Transform.Position;
+
+        street.Step();
+
+        var moved = layer.Transform.Position - p0;
+        Assert.Equal(0f, moved.X, 4);
+        Assert.Equal(Step * street.Hero.RunSpeed * 0.65f, moved.Y, 4);
+    }
+}
