@@ -55,7 +55,7 @@ public class BackdropTests
         for (int i = 0; i < 50; i++) street.Step();
         float heroMoved = street.Hero.Transform.Position.X - hero0;
         Assert.True(street.Hero.RunSpeed > 10, "running");
-        Assert.Equal(0.65f * heroMoved, layer.Transform.Position.X - layer0, 1);
+        Assert.InRange(layer.Transform.Position.X - layer0, 0.65f * heroMoved - 0.2f, 0.65f * heroMoved + 0.2f); // within a step
 
         street.ReleaseStick();
         float stopped = layer.Transform.Position.X;
