@@ -92,4 +92,70 @@ public class BackdropTests
         Assert.Equal(0f, moved.X, 4);
         Assert.Equal(Step * street.Hero.RunSpeed * 0.65f, moved.Y, 4);
     }
+
+    /// <summary>The real street with the hero running its whole length: at every step the view
+    /// is covered by sky above the street, by a near row along the line the backdrops stand on,
+    /// and by ground below it, with the far layers drifting as they do in play; and so is the
+    /// arena's wide view once the boss fight opens it up.</summary>
+    [Fact]
+    public void The_backdrop_covers_the_view_along_the_whole_street_and_in_the_arena()
+    {
+        var world = new World(1, new GameLog { EchoToStderr = false });
+        FistStreet.Game.GameCatalog.Default().Load(world);
+        for (int i = 0; i < 300; i++) world.Frame();
+        world.Input.SetKey(Key.Right, true);
+        world.Input.SetKey(Key.LeftShift, true);
+        var list = new SpriteDrawList();
+        var hero = world.Find("Player");
+        var camera = world.Camera;
+        int checkedViews = 0;
+        for (int frame = 0; frame < 4000 && hero.Transform.Position.X < 544; frame++)
+        {
+            world.Frame();
+            if (frame % 6 != 0) continue;
+            AssertCovered(world, list, camera, $"hero at x {hero.Transform.Position.X:0.0}");
+            checkedViews++;
+        }
+        Assert.True(hero.Transform.Position.X >= 544, $"the hero stopped at x {hero.Transform.Position.X}");
+        Assert.True(checkedViews > 100);
+
+        var p = camera.Transform.Position;
+        camera.Transform.Position = new Vector3(514.8f, p.Y, p.Z);
+        camera.OrthographicSize = 15.14f;
+        AssertCovered(world, list, camera, "the arena's wide view");
+    }
+
+    static void AssertCovered(World world, SpriteDrawList list, Camera2D camera, string where)
+    {
+        list.Build(world);
+        var c = camera.ViewCentre;
+        float half = camera.OrthographicSize, halfW = camera.HalfWidth;
+        float top = c.Y + half - 0.05f, bottom = c.Y - half + 0.05f;
+        for (float x = c.X - halfW + 0.05f; x < c.X + halfW; x += 0.5f)
+        {
+            Check(x, top, -40, "sky");
+            Check(x, -4.4f, -40, "sky");
+            Check(x, -4.45f, -20, "a near row");
+            Check(x, -4.7f, -10, "ground");
+            Check(x, bottom, -10, "ground");
+        }
+
+        void Check(float x, float y, int order, string what)
+        {
+            var point = new Vector2(x, y);
+            for (int i = 0; i < list.Count; i++)
+            {
+                ref readonly var d = ref list[i];
+                if (d.Renderer.SortingOrder == order && Inside(d, point)) return;
+            }
+            Assert.Fail($"{where}: no {what} at ({x:0.0}, {y:0.0})");
+        }
+    }
+
+    static bool Inside(in SpriteDraw d, Vector2 p)
+    {
+        float minX = MathF.Min(d.TopLeft.X, d.BottomRight.X), maxX = MathF.Max(d.TopLeft.X, d.BottomRight.X);
+        float minY = MathF.Min(d.TopLeft.Y, d.BottomRight.Y), maxY = MathF.Max(d.TopLeft.Y, d.BottomRight.Y);
+        return p.X >= minX && p.X <= maxX && p.Y >= minY && p.Y <= maxY;
+    }
 }
