@@ -125,6 +125,9 @@ public class BackdropTests
         AssertCovered(world, list, camera, "the arena's wide view");
     }
 
+    /// <summary>Skies: the day and the sunset behind the clouds, the arena's dusk over them.</summary>
+    static readonly int[] Sky = [-40, -34];
+
     static void AssertCovered(World world, SpriteDrawList list, Camera2D camera, string where)
     {
         list.Build(world);
@@ -133,20 +136,20 @@ public class BackdropTests
         float top = c.Y + half - 0.05f, bottom = c.Y - half + 0.05f;
         for (float x = c.X - halfW + 0.05f; x < c.X + halfW; x += 0.5f)
         {
-            Check(x, top, -40, "sky");
-            Check(x, -4.4f, -40, "sky");
-            Check(x, -4.45f, -20, "a near row");
-            Check(x, -4.7f, -10, "ground");
-            Check(x, bottom, -10, "ground");
+            Check(x, top, Sky, "sky");
+            Check(x, -4.4f, Sky, "sky");
+            Check(x, -4.45f, [-20], "a near row");
+            Check(x, -4.7f, [-10], "ground");
+            Check(x, bottom, [-10], "ground");
         }
 
-        void Check(float x, float y, int order, string what)
+        void Check(float x, float y, int[] orders, string what)
         {
             var point = new Vector2(x, y);
             for (int i = 0; i < list.Count; i++)
             {
                 ref readonly var d = ref list[i];
-                if (d.Renderer.SortingOrder == order && Inside(d, point)) return;
+                if (Array.IndexOf(orders, d.Renderer.SortingOrder) >= 0 && Inside(d, point)) return;
             }
             Assert.Fail($"{where}: no {what} at ({x:0.0}, {y:0.0})");
         }
