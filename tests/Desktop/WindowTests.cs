@@ -217,4 +217,34 @@ public class WindowTests
             colours.Add(shot.Pixels[i] << 16 | shot.Pixels[i + 1] << 8 | shot.Pixels[i + 2]);
         Assert.True(colours.Count > 1, $"{path} is one flat colour");
     }
+
+    /// <summary>The hero runs right from the arrival into the market: the backdrop above the
+    /// pavement, between the two health bars, looks different in the two stretches (the sheds
+    /// behind their fence, then the stalls under their canopies).</summary>
+    [WindowFact]
+    public void TwoStretchesShowDifferentBackdrops()
+    {
+        using var tmp = new TempFolder();
+        var script = tmp.Write("run.txt", "200 right down\n200 run down\n");
+        (double R, double G, double B) MeanBackdrop(string name, int frames)
+        {
+            var shot = tmp.File(name + ".png");
+            var (code, err) = RunProgram("--frames", frames.ToString(), "--input", script, "--screenshot", shot, "--mute");
+            Assert.True(code == 0, $"exit {code}: {err}");
+            var img = Png.Decode(File.ReadAllBytes(shot));
+            double r = 0, g = 0, b = 0;
+            int n = 0;
+            for (int y = 80; y < 200; y += 2)
+                for (int x = 500; x < 940; x += 2)
+                {
+                    var c = img.GetPixel(x, y);
+                    r += c.R; g += c.G; b += c.B; n++;
+                }
+            return (r / n, g / n, b / n);
+        }
+        var arrival = MeanBackdrop("arrival", 340);   // hero near x -30
+        var market = MeanBackdrop("market", 800);     // hero near x 69
+        double difference = Math.Abs(arrival.R - market.R) + Math.Abs(arrival.G - market.G) + Math.Abs(arrival.B - market.B);
+        Assert.True(difference > 30, $"arrival {arrival}, market {market}: the backdrops look alike");
+    }
 }
