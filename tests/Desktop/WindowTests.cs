@@ -225,13 +225,13 @@ public class WindowTests
     public void TwoStretchesShowDifferentBackdrops()
     {
         using var tmp = new TempFolder();
-        var script = tmp.Write("run.txt", "200 right down\n200 run down\n");
+        var script = tmp.Write("run.txt", "1 click:Button_Start press\n200 right down\n200 run down\n");
         (double R, double G, double B) MeanBackdrop(string name, int frames)
         {
             var shot = tmp.File(name + ".png");
             var (code, err) = RunProgram("--frames", frames.ToString(), "--input", script, "--screenshot", shot, "--mute");
             Assert.True(code == 0, $"exit {code}: {err}");
-            var img = Png.Decode(File.ReadAllBytes(shot));
+            var img = Image.DecodePng(File.ReadAllBytes(shot));
             double r = 0, g = 0, b = 0;
             int n = 0;
             for (int y = 80; y < 200; y += 2)
@@ -243,7 +243,7 @@ public class WindowTests
             return (r / n, g / n, b / n);
         }
         var arrival = MeanBackdrop("arrival", 340);   // hero near x -30
-        var market = MeanBackdrop("market", 800);     // hero near x 69
+        var market = MeanBackdrop("market", 1040);    // hero near x 69 (after two 2-second stretch titles)
         double difference = Math.Abs(arrival.R - market.R) + Math.Abs(arrival.G - market.G) + Math.Abs(arrival.B - market.B);
         Assert.True(difference > 30, $"arrival {arrival}, market {market}: the backdrops look alike");
     }

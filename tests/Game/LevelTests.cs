@@ -275,7 +275,7 @@ public class LevelTests
     // a camera holding music it does not have
     [InlineData("level/street.json", "\"bossmusic\": \"./BossMusic\"", "\"bossmusic\": \"./BossMusik\"", "BossMusik")]
     // a strip of zero-wide tiles (read errors stop both the same way)
-    [InlineData("level/street.json", "\"scale\": [16, 1]", "\"scale\": [0, 1]", "TileStrip.scale")]
+    [InlineData("level/street.json", "\"scale\": [16.5, 1]", "\"scale\": [0, 1]", "TileStrip.scale")]
     public void The_game_refuses_at_load_what_the_check_refuses(string file, string find, string replace, string problem)
     {
         string root = BrokenContent(file, find, replace);
