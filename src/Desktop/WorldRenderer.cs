@@ -17,7 +17,7 @@ sealed class WorldRenderer : IDisposable
     public TextureCache Textures { get; } = new();
     public int LastDrawCount => list.Count;
 
-    /// <summary>Clears to the camera's background and draws every sprite; call between BeginDrawing and EndDrawing.</summary>
+    /// <summary>Clears to the camera's background and draws every sprite in view; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(World world, int screenW, int screenH)
     {
         var camera = world.Camera;
@@ -28,7 +28,7 @@ sealed class WorldRenderer : IDisposable
         }
         Raylib.ClearBackground(Premultiplied(camera.Background));
 
-        list.Build(world);
+        list.Build(world, camera, screenW, screenH);
         for (int i = 0; i < list.Count; i++)
         {
             ref readonly var d = ref list[i];

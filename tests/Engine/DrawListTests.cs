@@ -45,6 +45,35 @@ public class DrawListTests
     }
 
     [Fact]
+    public void OnlySpritesReachingIntoTheViewAreListedAndMadeIntoPictures()
+    {
+        var world = new World();
+        var cam = world.CreateObject("camera").AddComponent<Camera2D>();
+        cam.OrthographicSize = 5; // on a 2:1 screen: x -10..10, y -5..5
+        world.Camera = cam;
+        var drawn = new Sprite("drawn", new Image(100, 100), 100, new Vector2(0.5f, 0f));
+        var unseen = new Sprite("unseen", new Image(100, 100), 100, new Vector2(0.5f, 0f));
+        (string name, float x, float y, Sprite sprite)[] placed =
+        {
+            ("middle", 0, 0, drawn), ("edge", 10.4f, 0, drawn), ("below", 0, -5.9f, drawn),
+            ("right", 10.6f, 0, unseen), ("above", 0, 5.1f, unseen), ("far", 300, 0, unseen),
+        };
+        foreach (var (name, x, y, sprite) in placed)
+        {
+            var r = Add(world, name, 0, 0);
+            r.Sprite = sprite;
+            r.Transform.LocalPosition = new Vector3(x, y, 0);
+        }
+
+        var list = new SpriteDrawList();
+        list.Build(world, cam, 200, 100);
+        var names = new List<string>();
+        foreach (var d in list.Items) { names.Add(d.Renderer.Name); _ = d.Sprite.Image; }
+        Assert.Equal(new[] { "middle", "edge", "below" }, names);
+        Assert.False(unseen.IsRendered, "a sprite nobody sees is not drawn into a picture");
+    }
+
+    [Fact]
     public void AMirroredParentMirrorsItsChildrensTurns()
     {
         var world = new World();

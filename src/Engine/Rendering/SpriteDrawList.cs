@@ -38,7 +38,19 @@ public sealed class SpriteDrawList
     public ref readonly SpriteDraw this[int index] => ref items[index];
 
     /// <summary>Collects, places and sorts the sprites of the world as it is now.</summary>
-    public void Build(World world)
+    public void Build(World world) => Build(world, float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
+
+    /// <summary>Collects, places and sorts the sprites of the world that reach into the view of the
+    /// camera on a screen of the given size; the others are left out, so a sprite nobody sees is
+    /// neither drawn nor made into a picture.</summary>
+    public void Build(World world, Camera2D camera, float screenW, float screenH)
+    {
+        var c = camera.ViewCentre;
+        float halfH = camera.OrthographicSize, halfW = halfH * screenW / Math.Max(1f, screenH);
+        Build(world, c.X - halfW, c.Y - halfH, c.X + halfW, c.Y + halfH);
+    }
+
+    void Build(World world, float minX, float minY, float maxX, float maxY)
     {
         found.Clear();
         world.FindComponents(found);
@@ -62,12 +74,19 @@ public sealed class SpriteDrawList
             d.order = r.SortingOrder;
             d.sequence = count;
             Place(ref d, r.Transform, sprite, r.FlipX);
+            if (Outside(in d, minX, minY, maxX, maxY)) continue;
             count++;
         }
         Sort();
         // Drop references held past the end so destroyed objects can be collected.
         for (int i = count; i < items.Length && items[i].Renderer != null; i++) items[i] = default;
     }
+
+    static bool Outside(in SpriteDraw d, float minX, float minY, float maxX, float maxY) =>
+        MathF.Max(MathF.Max(d.TopLeft.X, d.TopRight.X), MathF.Max(d.BottomLeft.X, d.BottomRight.X)) < minX ||
+        MathF.Min(MathF.Min(d.TopLeft.X, d.TopRight.X), MathF.Min(d.BottomLeft.X, d.BottomRight.X)) > maxX ||
+        MathF.Max(MathF.Max(d.TopLeft.Y, d.TopRight.Y), MathF.Max(d.BottomLeft.Y, d.BottomRight.Y)) < minY ||
+        MathF.Min(MathF.Min(d.TopLeft.Y, d.TopRight.Y), MathF.Min(d.BottomLeft.Y, d.BottomRight.Y)) > maxY;
 
     static void Place(ref SpriteDraw d, Transform t, Sprite sprite, bool flipX)
     {
