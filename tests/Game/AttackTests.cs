@@ -453,13 +453,11 @@ public class AttackTests
         Assert.Equal("Die", street.State);
         street.Hero.GetAttack(50, null);   // dead: only the shield
         Assert.Equal(-1f, street.Hero.health);
-        street.Seconds(2);
+        street.Seconds(2);   // the game-over panel is up and time stands still
 
-        // what a revive does
-        street.Hero.Health = 200;
-        street.Hero.isstop = false;
-        street.Hero.God = false;
-        DataBase.Playerdie = false;
+        // the host answers the revive offer
+        Assert.True(street.World.Host.Answer("ADSS", "CallBack_Relive", ""));
+        Assert.Equal(200f, street.Hero.health);
         street.Seconds(1.5f);
         Assert.Equal("idle", street.State);
         float x = street.At.X;

@@ -296,9 +296,12 @@ public class EnemyTests
         var walkers = new List<EnemyBase>();
         foreach (var o in street.World.Objects)
             if (!o.IsTemplate && o.GetComponent<EnemyBase>() is { } e) walkers.Add(e);
-        var start = walkers.Select(w => w.Transform.Position).ToList();
+        // Standing still is about the street (x and y): the depth is set from the height on the
+        // first step that runs, which comes only after the start button.
+        List<Vector2> Spots() => walkers.Select(w => new Vector2(w.Transform.Position.X, w.Transform.Position.Y)).ToList();
+        var spots = Spots();
         street.Seconds(2);
-        Assert.Equal(start, walkers.Select(w => w.Transform.Position).ToList());
+        Assert.Equal(spots, Spots());
 
         // The bounds travel with the camera, so a walker may start outside them: it must never
         // get further out than one frame's walk, and one inside stays inside.
@@ -319,38 +322,44 @@ public class EnemyTests
                 Assert.Equal(0.5f * p.Y, p.Z, 3);
             }
         }
-        Assert.Contains(walkers, w => w.Transform.Position != start[walkers.IndexOf(w)]);
+        Assert.NotEqual(spots, Spots());
     }
 
     // ---------------------------------------------------------------- punching back
 
-    /// <summary>The hero after his opening, and a woken walker standing still at an offset from him.</summary>
-    static (RealStreet street, EnemyBase walker, float heroHealth) WalkerNextToTheHero(float dx, float dy, bool awake = true)
+    /// <summary>A walker standing still at an offset from the hero, placed after his opening unless
+    /// told otherwise; the hero's wake-up scan wakes it once his opening is over.</summary>
+    static (RealStreet street, EnemyBase walker, float heroHealth) WalkerNextToTheHero(float dx, float dy, float after = 3.5f)
     {
         var street = new RealStreet();
-        street.Seconds(3.5f);
+        street.Seconds(after);
         var hero = street.Hero.Transform.Position;
         var walker = street.Place<EnemyBase>("walker", hero.X + dx, hero.Y + dy);
         walker.Direction = Vector3.Zero;
-        walker.BrainBegin = awake;
         return (street, walker, street.Hero.health);
     }
 
-    [Theory]
-    [InlineData(1.5f, 0.5f, true, true)]    // the walker faces right: the hero is behind it, so it turns round first
-    [InlineData(-1.5f, -0.5f, true, true)]  // in front, in the lane
-    [InlineData(1.5f, 1.5f, true, false)]   // another lane
-    [InlineData(2.5f, 0f, true, false)]     // out of reach
-    [InlineData(1.5f, 0f, false, false)]    // asleep
-    public void A_walker_punches_a_hero_close_in_its_lane(float dx, float dy, bool awake, bool punches)
+    /// <summary>Runs frames and gathers the states the walker's animator passes through.</summary>
+    static HashSet<string> StatesOver(RealStreet street, EnemyBase walker, int frames)
     {
-        var (street, walker, health) = WalkerNextToTheHero(dx, dy, awake);
         var states = new HashSet<string>();
-        for (int i = 0; i < 120; i++)
+        for (int i = 0; i < frames; i++)
         {
             street.Frames(1);
             states.Add(walker.GetComponent<Animator>().CurrentStateName);
         }
+        return states;
+    }
+
+    [Theory]
+    [InlineData(1.5f, 0.5f, true)]    // the walker faces right: the hero is behind it, so it turns round first
+    [InlineData(-1.5f, -0.5f, true)]  // in front, in the lane
+    [InlineData(1.5f, 1.5f, false)]   // another lane
+    [InlineData(2.5f, 0f, false)]     // out of reach
+    public void A_walker_punches_a_hero_close_in_its_lane(float dx, float dy, bool punches)
+    {
+        var (street, walker, health) = WalkerNextToTheHero(dx, dy);
+        var states = StatesOver(street, walker, 120);
         Assert.Equal(punches, states.Contains("attack"));
         Assert.Equal(punches ? health - 3 : health, street.Hero.health);
         if (punches) Assert.Equal(dx > 0 ? -1 : 1, walker.FaceDirection.X);   // towards the hero
@@ -358,11 +367,31 @@ public class EnemyTests
     }
 
     [Fact]
+    public void A_walker_beside_the_hero_sleeps_through_his_opening_and_punches_once_his_scan_wakes_it()
+    {
+        // placed in front of him, in his lane, after his opening hit has pushed him back
+        var (street, walker, health) = WalkerNextToTheHero(-1.5f, 0, after: 0.6f);
+        var states = StatesOver(street, walker, 120);   // the opening lasts three seconds
+        Assert.False(walker.BrainBegin);
+        Assert.DoesNotContain("attack", states);
+        Assert.Equal(health, street.Hero.health);
+
+        states = StatesOver(street, walker, 90);
+        Assert.True(walker.BrainBegin);
+        Assert.Contains("attack", states);
+        Assert.Equal(health - 3, street.Hero.health);
+    }
+
+    [Fact]
     public void A_walker_punches_once_every_few_seconds_and_again_after_a_blow_cut_its_punch_short()
     {
-        var (street, walker, health) = WalkerNextToTheHero(-1.2f, 0);
+        // Each punch that lands pushes the hero 0.4 further off, and the blow below pushes the
+        // walker 0.4 back: close in, the hero stays in reach (1.6 from it by the last punch, within its 1.8).
+        var (street, walker, health) = WalkerNextToTheHero(-0.4f, 0);
+        float heroX = street.Hero.Transform.Position.X;
         street.Seconds(6.95f);   // the first punch after a second, then every three seconds
         Assert.Equal(health - 3 * 2, street.Hero.health);
+        Assert.Equal(heroX + 2 * 0.4f, street.Hero.Transform.Position.X, 0.01f);   // pushed away from the walker
 
         var anim = walker.GetComponent<Animator>();
         for (int i = 0; i < 200 && anim.CurrentStateName != "attack"; i++) street.Frames(1);

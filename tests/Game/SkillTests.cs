@@ -74,6 +74,7 @@ public class SkillTests
         var offLane = s.Add("walkerD", new Vector3(4, 1.5f, 0));   // above the lane
         s.Frames(1);
         float heroHealth = s.Hero.health;
+        int blood = s.Count("血渍");   // the hero's opening hit left his own
         var start = s.HeroAt;
         s.Hero.Direction = new Vector3(1, 0, 0);
 
@@ -95,7 +96,7 @@ public class SkillTests
         Assert.Equal(90, ahead.health);
         Assert.Equal(90, beside.health);
         Assert.Equal(2, s.Count("拳头火"));
-        Assert.Equal(2, s.Count("血渍"));
+        Assert.Equal(blood + 2, s.Count("血渍"));
 
         s.Frames(30); // the fist flies on past the further fighter
         Assert.True(fist.Transform.Position.X > further.Transform.Position.X);
@@ -315,6 +316,7 @@ public class SkillTests
         hopper.Direction = new Vector3(-1, 0, 0);
         float heroHealth = s.Hero.health;
         float ground = hopper.Transform.Position.Y;
+        float startX = hopper.Transform.Position.X;
 
         HopOff(s, hopper);
         Assert.True(hopper.Sky);
@@ -324,7 +326,9 @@ public class SkillTests
         int frames = 0;
         while (hopper.Falls == 0 && frames++ < 600) s.Frames(1);
         Assert.Equal(1, hopper.Falls);
-        Assert.True(hopper.Transform.Position.X < s.HeroAt.X - 1, "it drifts along its direction in the air");
+        // about 1.7 seconds up and down at 3 units a second (the wave sends the hero flying, so
+        // his place says nothing)
+        Assert.True(hopper.Transform.Position.X < startX - 4.5f, "it drifts along its direction in the air");
         s.Frames(3);
         Assert.True(hopper.Sky, "it jumps again at once");
         Assert.Equal(heroHealth - 40, s.Hero.health);
