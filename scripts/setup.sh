@@ -1,16 +1,28 @@
 #!/usr/bin/env bash
 # Installs what building, running and testing need on a fresh Debian machine: the OpenGL
-# drivers, a virtual screen for machines without a display, and fonts. Skips what is there.
+# drivers, a virtual screen for machines without a display, and fonts (DejaVu for the UI's
+# Latin text, a Chinese font for its Chinese text, found through fontconfig). Skips what is there.
 set -euo pipefail
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 [ -e /usr/lib/x86_64-linux-gnu/dri ] || [ -e /usr/lib/aarch64-linux-gnu/dri ] || need+=(libgl1-mesa-dri)
 dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)
 dpkg -s fonts-dejavu-core >/dev/null 2>&1 || need+=(fonts-dejavu-core)
-if [ ${#need[@]} -gt 0 ]; then
+command -v fc-match >/dev/null 2>&1 || need+=(fontconfig)
+chinese=no
+command -v fc-list >/dev/null 2>&1 && [ -n "$(fc-list ':lang=zh-cn' file 2>/dev/null)" ] && chinese=yes
+if [ ${#need[@]} -gt 0 ] || [ "$chinese" = no ]; then
   if [ "$(id -u)" -eq 0 ]; then SUDO=""; else SUDO="sudo"; fi
-  echo "installing: ${need[*]}" >&2
   $SUDO apt-get update -qq >&2
-  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${need[@]}" >&2
+  if [ "$chinese" = no ]; then
+    # The first Chinese font package this Debian has.
+    for font in fonts-noto-cjk fonts-wqy-zenhei; do
+      if apt-cache policy "$font" 2>/dev/null | grep -q 'Candidate: [0-9]'; then need+=("$font"); break; fi
+    done
+  fi
+  if [ ${#need[@]} -gt 0 ]; then
+    echo "installing: ${need[*]}" >&2
+    DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${need[@]}" >&2
+  fi
 fi
 command -v dotnet >/dev/null 2>&1 || { echo "the .NET SDK (dotnet, version 10) is needed: https://dot.net" >&2; exit 1; }
