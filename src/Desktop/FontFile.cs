@@ -45,15 +45,21 @@ static class FontFile
         return face;
     }
 
+    /// <summary>The face's line height (ascent plus descent) in ems: the window library sizes a font
+    /// by its line, so faces with taller lines draw smaller letters at the same size.</summary>
+    public static float LineInEms(byte[] face)
+    {
+        int head = Table(face, 0x68656164, 54), hhea = Table(face, 0x68686561, 36); // "head", "hhea"
+        int unitsPerEm = U16(face, head + 18);
+        int ascent = (short)U16(face, hhea + 4), descent = (short)U16(face, hhea + 6);
+        if (unitsPerEm == 0 || ascent - descent <= 0) throw new InvalidDataException("the font has no line height");
+        return (ascent - descent) / (float)unitsPerEm;
+    }
+
     /// <summary>The characters a face maps to a glyph, as sorted ranges of code points (first, last).</summary>
     public static List<(int First, int Last)> Characters(byte[] face)
     {
-        int tables = U16(face, 4);
-        int cmap = -1;
-        for (int t = 0; t < tables; t++)
-            if (U32(face, 12 + 16 * t) == 0x636D6170) // "cmap"
-                cmap = Offset(face, U32(face, 12 + 16 * t + 8), 4);
-        if (cmap < 0) throw new InvalidDataException("the font has no character map");
+        int cmap = Table(face, 0x636D6170, 4); // "cmap"
 
         // The full-range map (format 12) when there is one, else the basic one (format 4).
         int best = -1, bestFormat = 0;
@@ -86,6 +92,15 @@ static class FontFile
             else return true;
         }
         return false;
+    }
+
+    /// <summary>Where the table with this tag starts, checked to hold <paramref name="length"/> bytes.</summary>
+    static int Table(byte[] face, uint tag, int length)
+    {
+        int tables = U16(face, 4);
+        for (int t = 0; t < tables; t++)
+            if (U32(face, 12 + 16 * t) == tag) return Offset(face, U32(face, 12 + 16 * t + 8), length);
+        throw new InvalidDataException($"the font has no '{(char)(tag >> 24)}{(char)(tag >> 16 & 0xFF)}{(char)(tag >> 8 & 0xFF)}{(char)(tag & 0xFF)}' table");
     }
 
     static List<(int, int)> Format12(byte[] f, int at)

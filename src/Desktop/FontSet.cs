@@ -41,6 +41,9 @@ sealed class FontSet : IDisposable
         public Font Font;
         /// <summary>Baseline below the top of a line, as a fraction of the font size.</summary>
         public float Baseline;
+        /// <summary>The size to draw at for letters as large as the main font's at size 1 (the
+        /// line height in ems over the main font's).</summary>
+        public float Scale = 1f;
         public bool Owned;
     }
 
@@ -64,6 +67,8 @@ sealed class FontSet : IDisposable
     FontLocation wideAt;
     List<(int First, int Last)> wideMap;
     byte[] wideBytes; // the face read when it was found, kept until its first atlas is made
+    float wideScale = 1f;
+    readonly float mainLine = 1f; // the main font's line height in ems
     readonly SortedSet<int> wideLoaded = new();
 
     public string Source { get; }
@@ -88,6 +93,8 @@ sealed class FontSet : IDisposable
             main.Font = f;
             main.Owned = true;
             Source = path;
+            try { mainLine = FontFile.LineInEms(File.ReadAllBytes(path)); }
+            catch (Exception e) when (e is IOException or InvalidDataException) { }
             break;
         }
         if (!main.Owned)
@@ -201,6 +208,7 @@ sealed class FontSet : IDisposable
         {
             wideBytes = FontFile.Face(File.ReadAllBytes(at.Path), at.Index);
             wideMap = FontFile.Characters(wideBytes);
+            wideScale = FontFile.LineInEms(wideBytes) / mainLine;
             wideAt = at;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
@@ -219,7 +227,7 @@ sealed class FontSet : IDisposable
             var face = wideBytes ?? FontFile.Face(File.ReadAllBytes(wideAt.Path), wideAt.Index);
             wideBytes = null;
             var codepoints = wideLoaded.Append('H').Distinct().ToArray();
-            font = Raylib.LoadFontFromMemory(".ttf", face, BaseSize, codepoints, codepoints.Length);
+            font = Raylib.LoadFontFromMemory(".ttf", face, (int)MathF.Round(BaseSize * wideScale), codepoints, codepoints.Length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -240,6 +248,7 @@ sealed class FontSet : IDisposable
         }
         wide ??= new Face { Owned = true };
         wide.Font = font;
+        wide.Scale = wideScale;
         Premultiply(wide);
     }
 
@@ -278,7 +287,7 @@ sealed class FontSet : IDisposable
 
     static unsafe float Width(in Run run, float size)
     {
-        fixed (byte* p = run.Utf8) return Raylib.MeasureTextEx(run.Face.Font, (sbyte*)p, size, Spacing(size)).X;
+        fixed (byte* p = run.Utf8) return Raylib.MeasureTextEx(run.Face.Font, (sbyte*)p, size * run.Face.Scale, Spacing(size)).X;
     }
 
     public Vector2 Measure(string text, float size)
@@ -290,7 +299,7 @@ sealed class FontSet : IDisposable
     }
 
     /// <summary>Draws text with its top-left at the point (pixels, y down); runs of the second font
-    /// sit on the main font's baseline.</summary>
+    /// sit on the main font's baseline with letters of the same em size.</summary>
     public unsafe void Draw(string text, Vector2 topLeft, float size, Color colour)
     {
         var runs = Encode(text);
@@ -298,9 +307,9 @@ sealed class FontSet : IDisposable
         for (int i = 0; i < runs.Length; i++)
         {
             var face = runs[i].Face;
-            float drop = face == main ? 0 : MathF.Round((main.Baseline - face.Baseline) * size);
+            float drop = face == main ? 0 : MathF.Round(main.Baseline * size - face.Baseline * size * face.Scale);
             fixed (byte* p = runs[i].Utf8)
-                Raylib.DrawTextEx(face.Font, (sbyte*)p, new Vector2(at.X, at.Y + drop), size, Spacing(size), colour);
+                Raylib.DrawTextEx(face.Font, (sbyte*)p, new Vector2(at.X, at.Y + drop), size * face.Scale, Spacing(size), colour);
             at.X += Width(runs[i], size) + Spacing(size);
         }
     }

@@ -271,8 +271,8 @@ public class HostTests
 
     /// <summary>Two Chinese characters drawn as UI texts with the system's Chinese font: each is
     /// drawn (lit pixels), and they differ (not both the missing-glyph box). Without such a font
-    /// there is one warning and both draw as the same box. The revive break's line is drawn
-    /// across the top.</summary>
+    /// there is one warning and both draw as the same box, also when the font file found is
+    /// broken. The revive break's line is drawn across the top.</summary>
     [WindowFact]
     public void ChineseTextIsDrawnWithRealGlyphsOrOneWarning()
     {
@@ -299,6 +299,15 @@ public class HostTests
         Assert.Contains("no font with Chinese characters", warnings[0]);
         Assert.Equal(0, Differing(Glyph(boxes, first).Mask, Glyph(boxes, second).Mask));
         Assert.True(Glyph(boxes, first).Lit > 20, "without a Chinese font the box is not drawn");
+
+        // A font file that is not one (cut short, or junk) is the same: one warning, boxes.
+        using var tmp = new TempFolder();
+        var junk = tmp.Write("junk.ttc", "ttcf but not a font collection");
+        warnings.Clear();
+        var (junkBoxes, _) = DrawTexts(world, () => new FontSet(warnings.Add, () => new FontSet.FontLocation(junk, 2)), null);
+        Assert.Single(warnings);
+        Assert.Contains("cannot read " + junk, warnings[0]);
+        Assert.Equal(0, Differing(Glyph(junkBoxes, first).Mask, Glyph(junkBoxes, second).Mask));
     }
 
     static UiText AddText(World world, string text, float x)
