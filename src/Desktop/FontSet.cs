@@ -35,6 +35,54 @@ sealed class FontSet : IDisposable
     /// <summary>A font file and the face in it (collections hold several).</summary>
     public readonly record struct FontLocation(string Path, int Index);
 
+    /// <summary>A face read from its file, without the window library (so it can be read on another
+    /// thread while the level loads): its bytes until an atlas is made of them, its character map
+    /// and line height; or, for a file that is not a usable font, what is wrong.</summary>
+    public sealed class FaceFile
+    {
+        public FontLocation At { get; private init; }
+        public byte[] Bytes { get; internal set; }
+        public List<(int First, int Last)> Map { get; private init; }
+        public float LineInEms { get; private init; } = 1f;
+        public string Problem { get; private init; }
+
+        public static FaceFile Read(FontLocation at)
+        {
+            try
+            {
+                var bytes = FontFile.Face(File.ReadAllBytes(at.Path), at.Index);
+                return new FaceFile { At = at, Bytes = bytes, Map = FontFile.Characters(bytes), LineInEms = FontFile.LineInEms(bytes) };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                return new FaceFile { At = at, Problem = e.Message };
+            }
+        }
+
+        /// <summary>The face's bytes: those read, the first time, else read again.</summary>
+        public byte[] TakeBytes()
+        {
+            var bytes = Bytes ?? FontFile.Face(File.ReadAllBytes(At.Path), At.Index);
+            Bytes = null;
+            return bytes;
+        }
+    }
+
+    /// <summary>fontconfig's Chinese font, read; null when there is none.</summary>
+    public static FaceFile FindChinese()
+    {
+        try { return FindChineseFont() is { } at ? FaceFile.Read(at) : null; }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception) { return null; }
+    }
+
+    /// <summary>True when some character of the texts is not one the main font loads, so the
+    /// second font will be wanted (worth looking for early).</summary>
+    public static bool WantsMoreThanMain(IEnumerable<string> texts)
+    {
+        var main = new HashSet<int>(Codepoints());
+        return texts.Any(t => t != null && t.EnumerateRunes().Any(r => r.Value >= 32 && !main.Contains(r.Value)));
+    }
+
     /// <summary>One font of the set: its atlas and where its baseline sits.</summary>
     sealed class Face
     {
@@ -56,7 +104,7 @@ sealed class FontSet : IDisposable
 
     readonly Dictionary<string, Run[]> encoded = new();
     readonly Action<string> warn;
-    readonly Func<FontLocation?> findWide;
+    readonly Func<FaceFile> findWide;
     readonly Face main;
     readonly int questionMark;   // the main atlas's fallback glyph
     readonly string missing;     // what a character no font has shows as
@@ -64,25 +112,22 @@ sealed class FontSet : IDisposable
     // The second font: looked for on first need; its character map; the characters loaded.
     Face wide;
     bool wideLookedFor, warned;
-    FontLocation wideAt;
-    List<(int First, int Last)> wideMap;
-    byte[] wideBytes; // the face read when it was found, kept until its first atlas is made
-    float wideScale = 1f;
+    FaceFile wideFile;
     readonly float mainLine = 1f; // the main font's line height in ems
     readonly SortedSet<int> wideLoaded = new();
 
     public string Source { get; }
     /// <summary>The second font's file, or null when none is in use (yet).</summary>
-    public string WideSource => wide == null ? null : wideAt.Path;
+    public string WideSource => wide == null ? null : wideFile.At.Path;
     public Font Font => main.Font;
 
     /// <param name="warn">Where the one warning about a missing font goes (default: standard error).</param>
-    /// <param name="findWide">Finds the font for characters the main one lacks (default: fontconfig's
-    /// Chinese font); null from it means there is none.</param>
-    public FontSet(Action<string> warn = null, Func<FontLocation?> findWide = null)
+    /// <param name="findWide">Gives the font for characters the main one lacks, asked on first need
+    /// (default: <see cref="FindChinese"/>); null from it means there is none.</param>
+    public FontSet(Action<string> warn = null, Func<FaceFile> findWide = null)
     {
         this.warn = warn ?? Console.Error.WriteLine;
-        this.findWide = findWide ?? FindChineseFont;
+        this.findWide = findWide ?? FindChinese;
         main = new Face();
         foreach (var path in Candidates)
         {
@@ -164,7 +209,7 @@ sealed class FontSet : IDisposable
             wideLoaded.Add(c);
             added = true;
         }
-        if (!added) wideBytes = null; // nothing to load: do not keep the file read
+        if (!added && wideFile != null && wide == null) wideFile.Bytes = null; // nothing to load: do not keep the file read
         return added;
     }
 
@@ -185,7 +230,7 @@ sealed class FontSet : IDisposable
             wideLookedFor = true;
             FindWide();
         }
-        if (wideMap == null)
+        if (wideFile?.Map == null)
         {
             if (!warned)
             {
@@ -195,39 +240,27 @@ sealed class FontSet : IDisposable
             }
             return false;
         }
-        return FontFile.Contains(wideMap, codepoint);
+        return FontFile.Contains(wideFile.Map, codepoint);
     }
 
     void FindWide()
     {
-        FontLocation? found;
-        try { found = findWide(); }
-        catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception) { found = null; }
-        if (found is not { } at) return;
-        try
-        {
-            wideBytes = FontFile.Face(File.ReadAllBytes(at.Path), at.Index);
-            wideMap = FontFile.Characters(wideBytes);
-            wideScale = FontFile.LineInEms(wideBytes) / mainLine;
-            wideAt = at;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            warned = true;
-            warn($"fonts: cannot read {at.Path} (face {at.Index}): {e.Message}; Chinese characters draw as boxes");
-        }
+        wideFile = findWide();
+        if (wideFile?.Problem == null) return;
+        warned = true;
+        warn($"fonts: cannot read {wideFile.At.Path} (face {wideFile.At.Index}): {wideFile.Problem}; Chinese characters draw as boxes");
+        wideFile = null;
     }
 
     /// <summary>(Re)makes the second font's atlas with every character on its load list.</summary>
     unsafe void LoadWide()
     {
         Font font;
+        float scale = wideFile.LineInEms / mainLine;
         try
         {
-            var face = wideBytes ?? FontFile.Face(File.ReadAllBytes(wideAt.Path), wideAt.Index);
-            wideBytes = null;
             var codepoints = wideLoaded.Append('H').Distinct().ToArray();
-            font = Raylib.LoadFontFromMemory(".ttf", face, (int)MathF.Round(BaseSize * wideScale), codepoints, codepoints.Length);
+            font = Raylib.LoadFontFromMemory(".ttf", wideFile.TakeBytes(), (int)MathF.Round(BaseSize * scale), codepoints, codepoints.Length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -235,8 +268,8 @@ sealed class FontSet : IDisposable
         }
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
-            warn($"fonts: the window library cannot load {wideAt.Path} (face {wideAt.Index}); Chinese characters draw as boxes");
-            wideMap = null;
+            warn($"fonts: the window library cannot load {wideFile.At.Path} (face {wideFile.At.Index}); Chinese characters draw as boxes");
+            wideFile = null;
             warned = true;
             wideLoaded.Clear();
             return;
@@ -248,7 +281,7 @@ sealed class FontSet : IDisposable
         }
         wide ??= new Face { Owned = true };
         wide.Font = font;
-        wide.Scale = wideScale;
+        wide.Scale = scale;
         Premultiply(wide);
     }
 

@@ -20,6 +20,9 @@ static class WindowHost
         CheckDisplay();
         // Load first, so a content or script problem is reported before any window opens.
         var session = new GameSession(options, game);
+        // A Chinese font is looked for and read while the window opens, when the level needs one.
+        var texts = LevelTexts(session.World);
+        var chinese = FontSet.WantsMoreThanMain(texts) ? Task.Run(FontSet.FindChinese) : null;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -35,7 +38,7 @@ static class WindowHost
             Raylib.SetWindowMinSize(320, 160);
             Raylib.SetTargetFPS(60);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-            return Loop(session, options);
+            return Loop(session, options, texts, chinese == null ? null : () => chinese.Result);
         }
         finally
         {
@@ -86,12 +89,12 @@ static class WindowHost
         }
     }
 
-    static int Loop(GameSession session, RunOptions options)
+    static int Loop(GameSession session, RunOptions options, IReadOnlyList<string> texts, Func<FontSet.FaceFile> chinese)
     {
         var world = session.World;
         using var renderer = new WorldRenderer();
-        using var fonts = new FontSet(world.Log.Write);
-        fonts.Prepare(LevelTexts(world));
+        using var fonts = new FontSet(world.Log.Write, chinese);
+        fonts.Prepare(texts);
         var ui = new UiRenderer(renderer.Textures, fonts);
         using var sound = SoundPlayer.TryOpen(Console.Error);
         var devices = new DeviceInput(options.Width, options.Height);
@@ -115,11 +118,11 @@ static class WindowHost
 
     /// <summary>Every UI text of the level as loaded, shown or not, so the fonts have their
     /// characters before the first frame.</summary>
-    static IEnumerable<string> LevelTexts(World world)
+    static IReadOnlyList<string> LevelTexts(World world)
     {
         var texts = new List<UiText>();
         world.FindComponents(texts);
-        return texts.Select(t => t.Text);
+        return texts.Select(t => t.Text).ToList();
     }
 
     /// <summary>Draws the world, the UI and the host's notice; with a path, also saves the frame as

@@ -304,7 +304,7 @@ public class HostTests
         using var tmp = new TempFolder();
         var junk = tmp.Write("junk.ttc", "ttcf but not a font collection");
         warnings.Clear();
-        var (junkBoxes, _) = DrawTexts(world, () => new FontSet(warnings.Add, () => new FontSet.FontLocation(junk, 2)), null);
+        var (junkBoxes, _) = DrawTexts(world, () => new FontSet(warnings.Add, () => FontSet.FaceFile.Read(new FontSet.FontLocation(junk, 2))), null);
         Assert.Single(warnings);
         Assert.Contains("cannot read " + junk, warnings[0]);
         Assert.Equal(0, Differing(Glyph(junkBoxes, first).Mask, Glyph(junkBoxes, second).Mask));
