@@ -1,53 +1,106 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace FistStreet.Desktop;
 
+/// <summary>Bytes outside the collected heap, freed when disposed: a font face of some megabytes
+/// read once to make an atlas must not stay in the process as memory the collector keeps.</summary>
+sealed unsafe class NativeBuffer : IDisposable
+{
+    public byte* Pointer { get; private set; }
+    public int Length { get; }
+
+    public NativeBuffer(int length)
+    {
+        Length = length;
+        Pointer = (byte*)NativeMemory.AllocZeroed((nuint)length);
+    }
+
+    public Span<byte> Span => Pointer == null ? Span<byte>.Empty : new Span<byte>(Pointer, Length);
+
+    public void Dispose()
+    {
+        if (Pointer != null) NativeMemory.Free(Pointer);
+        Pointer = null;
+        GC.SuppressFinalize(this);
+    }
+
+    ~NativeBuffer() { if (Pointer != null) NativeMemory.Free(Pointer); }
+}
+
 /// <summary>
-/// The little the UI needs to know of a TrueType or OpenType font file: one face taken out of a
-/// collection (.ttc) as a font file of its own (the window library reads single fonts only), and
-/// which characters a face has (its character map). Malformed files throw
+/// The little the UI needs to know of a TrueType or OpenType font file: one face read out of a
+/// collection (.ttc) as a font file of its own (the window library reads single fonts only),
+/// which characters a face has (its character map) and its line height. Malformed files throw
 /// <see cref="InvalidDataException"/>.
 /// </summary>
 static class FontFile
 {
     const uint Collection = 0x74746366; // "ttcf"
+    const int MaxTables = 256;
 
-    /// <summary>The face at <paramref name="index"/> as a standalone font file. A single font is
-    /// returned as it is (for index 0).</summary>
-    public static byte[] Face(byte[] file, int index)
+    /// <summary>Reads the face at <paramref name="index"/> of the file (0 for a single font) as a
+    /// standalone font: its header and table records, then each table, 4-byte aligned. Only the
+    /// face's own tables are read.</summary>
+    public static NativeBuffer ReadFace(string path, int index)
     {
-        if (U32(file, 0) != Collection)
+        using var file = File.OpenHandle(path);
+        long fileLength = RandomAccess.GetLength(file);
+        Span<byte> header = stackalloc byte[12];
+        Read(file, header, 0);
+        long start = 0;
+        if (U32(header, 0) == Collection)
         {
-            if (index != 0) throw new InvalidDataException($"face {index} asked of a file with one face");
-            return file;
+            uint count = U32(header, 8);
+            if (index < 0 || index >= count) throw new InvalidDataException($"face {index} asked of a collection of {count}");
+            Span<byte> offset = stackalloc byte[4];
+            Read(file, offset, 12 + 4L * index);
+            start = U32(offset, 0);
+            Read(file, header, start);
         }
-        uint count = U32(file, 8);
-        if (index < 0 || index >= count) throw new InvalidDataException($"face {index} asked of a collection of {count}");
-        int start = Offset(file, U32(file, 12 + 4 * index), 12);
-        int tables = U16(file, start + 4);
-        Offset(file, (uint)start, 12 + 16 * tables);
+        else if (index != 0) throw new InvalidDataException($"face {index} asked of a file with one face");
 
-        // The new file: the face's header and table records, then each table, 4-byte aligned.
-        int size = 12 + 16 * tables;
-        for (int t = 0; t < tables; t++) size += Align(TableLength(file, start, t));
-        var face = new byte[size];
-        Array.Copy(file, start, face, 0, 12 + 16 * tables);
-        int at = 12 + 16 * tables;
+        int tables = U16(header, 4);
+        if (tables == 0 || tables > MaxTables) throw new InvalidDataException($"the font has {tables} tables");
+        var records = new byte[16 * tables];
+        Read(file, records, start + 12);
+        long size = 12 + records.Length;
         for (int t = 0; t < tables; t++)
         {
-            int record = start + 12 + 16 * t;
-            int length = TableLength(file, start, t);
-            int from = Offset(file, U32(file, record + 8), length);
-            Array.Copy(file, from, face, at, length);
-            BinaryPrimitives.WriteUInt32BigEndian(face.AsSpan(12 + 16 * t + 8), (uint)at);
-            at += Align(length);
+            long from = U32(records, 16 * t + 8), length = U32(records, 16 * t + 12);
+            if (from + length > fileLength) throw new InvalidDataException("the font file is cut short");
+            size += Align(length);
         }
-        return face;
+        if (size > int.MaxValue / 2) throw new InvalidDataException("the font is too large");
+
+        var face = new NativeBuffer((int)size);
+        try
+        {
+            var into = face.Span;
+            header.CopyTo(into);
+            int at = 12 + records.Length;
+            for (int t = 0; t < tables; t++)
+            {
+                long from = U32(records, 16 * t + 8);
+                int length = (int)U32(records, 16 * t + 12);
+                Read(file, into.Slice(at, length), from);
+                BinaryPrimitives.WriteUInt32BigEndian(records.AsSpan(16 * t + 8), (uint)at);
+                at += (int)Align(length);
+            }
+            records.CopyTo(into.Slice(12));
+            return face;
+        }
+        catch
+        {
+            face.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The face's line height (ascent plus descent) in ems: the window library sizes a font
     /// by its line, so faces with taller lines draw smaller letters at the same size.</summary>
-    public static float LineInEms(byte[] face)
+    public static float LineInEms(ReadOnlySpan<byte> face)
     {
         int head = Table(face, 0x68656164, 54), hhea = Table(face, 0x68686561, 36); // "head", "hhea"
         int unitsPerEm = U16(face, head + 18);
@@ -57,7 +110,7 @@ static class FontFile
     }
 
     /// <summary>The characters a face maps to a glyph, as sorted ranges of code points (first, last).</summary>
-    public static List<(int First, int Last)> Characters(byte[] face)
+    public static List<(int First, int Last)> Characters(ReadOnlySpan<byte> face)
     {
         int cmap = Table(face, 0x636D6170, 4); // "cmap"
 
@@ -70,7 +123,7 @@ static class FontFile
             int platform = U16(face, entry), encoding = U16(face, entry + 2);
             bool unicode = platform == 0 || (platform == 3 && (encoding == 1 || encoding == 10));
             if (!unicode) continue;
-            int at = Offset(face, (uint)cmap + U32(face, entry + 4), 2);
+            int at = Within(face, (long)cmap + U32(face, entry + 4), 2);
             int format = U16(face, at);
             if ((format == 12 || format == 4) && format > bestFormat) { best = at; bestFormat = format; }
         }
@@ -95,34 +148,34 @@ static class FontFile
     }
 
     /// <summary>Where the table with this tag starts, checked to hold <paramref name="length"/> bytes.</summary>
-    static int Table(byte[] face, uint tag, int length)
+    static int Table(ReadOnlySpan<byte> face, uint tag, int length)
     {
         int tables = U16(face, 4);
         for (int t = 0; t < tables; t++)
-            if (U32(face, 12 + 16 * t) == tag) return Offset(face, U32(face, 12 + 16 * t + 8), length);
+            if (U32(face, 12 + 16 * t) == tag) return Within(face, U32(face, 12 + 16 * t + 8), length);
         throw new InvalidDataException($"the font has no '{(char)(tag >> 24)}{(char)(tag >> 16 & 0xFF)}{(char)(tag >> 8 & 0xFF)}{(char)(tag & 0xFF)}' table");
     }
 
-    static List<(int, int)> Format12(byte[] f, int at)
+    static List<(int, int)> Format12(ReadOnlySpan<byte> f, int at)
     {
         uint groups = U32(f, at + 12);
-        Offset(f, (uint)at, 16 + 12 * (long)groups);
+        Within(f, at, 16 + 12 * (long)groups);
         var list = new List<(int, int)>();
         for (int g = 0; g < groups; g++)
         {
             int e = at + 16 + 12 * g;
-            int first = (int)U32(f, e), last = (int)U32(f, e + 4);
+            long first = U32(f, e), last = Math.Min(U32(f, e + 4), 0x10FFFF);
             if (U32(f, e + 8) == 0) first++; // glyph 0 is the missing-glyph box
-            if (first <= last && first >= 0) list.Add((first, Math.Min(last, 0x10FFFF)));
+            if (first <= last) list.Add(((int)first, (int)last));
         }
         return list;
     }
 
-    static List<(int, int)> Format4(byte[] f, int at)
+    static List<(int, int)> Format4(ReadOnlySpan<byte> f, int at)
     {
         int segments = U16(f, at + 6) / 2;
         int ends = at + 14, starts = ends + 2 * segments + 2, deltas = starts + 2 * segments, offsets = deltas + 2 * segments;
-        Offset(f, (uint)at, offsets + 2 * segments - at);
+        Within(f, at, offsets + 2 * segments - at);
         var list = new List<(int, int)>();
         for (int s = 0; s < segments; s++)
         {
@@ -136,7 +189,7 @@ static class FontFile
                 else
                 {
                     int g = offsets + 2 * s + rangeOffset + 2 * (c - first);
-                    glyph = g + 1 < f.Length ? U16(f, g) : 0;
+                    glyph = g + 2 <= f.Length ? U16(f, g) : 0;
                     if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
                 }
                 if (glyph != 0 && runStart < 0) runStart = c;
@@ -159,25 +212,30 @@ static class FontFile
         return merged;
     }
 
-    static int TableLength(byte[] file, int start, int t)
+    static long Align(long n) => (n + 3) & ~3L;
+
+    /// <summary>Fills the span from the file at the offset, or throws when the file ends first.</summary>
+    static void Read(SafeFileHandle file, Span<byte> into, long offset)
     {
-        uint length = U32(file, start + 12 + 16 * t + 12);
-        if (length > int.MaxValue / 2) throw new InvalidDataException("a font table is too long");
-        return (int)length;
+        while (into.Length > 0)
+        {
+            int n = RandomAccess.Read(file, into, offset);
+            if (n <= 0) throw new InvalidDataException("the font file is cut short");
+            into = into.Slice(n);
+            offset += n;
+        }
     }
 
-    static int Align(int n) => (n + 3) & ~3;
-
-    /// <summary>Checks that <paramref name="length"/> bytes from <paramref name="offset"/> are in the file.</summary>
-    static int Offset(byte[] file, uint offset, long length)
+    /// <summary>Checks that <paramref name="length"/> bytes from <paramref name="offset"/> are in the face.</summary>
+    static int Within(ReadOnlySpan<byte> face, long offset, long length)
     {
-        if (length < 0 || offset + length > file.Length) throw new InvalidDataException("the font file is cut short");
+        if (offset < 0 || length < 0 || offset + length > face.Length) throw new InvalidDataException("the font file is cut short");
         return (int)offset;
     }
 
-    static uint U32(byte[] f, int at) =>
-        at >= 0 && at + 4 <= f.Length ? BinaryPrimitives.ReadUInt32BigEndian(f.AsSpan(at)) : throw new InvalidDataException("the font file is cut short");
+    static uint U32(ReadOnlySpan<byte> f, int at) =>
+        at >= 0 && at + 4 <= f.Length ? BinaryPrimitives.ReadUInt32BigEndian(f.Slice(at)) : throw new InvalidDataException("the font file is cut short");
 
-    static int U16(byte[] f, int at) =>
-        at >= 0 && at + 2 <= f.Length ? BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(at)) : throw new InvalidDataException("the font file is cut short");
+    static int U16(ReadOnlySpan<byte> f, int at) =>
+        at >= 0 && at + 2 <= f.Length ? BinaryPrimitives.ReadUInt16BigEndian(f.Slice(at)) : throw new InvalidDataException("the font file is cut short");
 }

@@ -40,31 +40,40 @@ sealed class FontSet : IDisposable
     /// and line height; or, for a file that is not a usable font, what is wrong.</summary>
     public sealed class FaceFile
     {
+        NativeBuffer bytes;
         public FontLocation At { get; private init; }
-        public byte[] Bytes { get; internal set; }
         public List<(int First, int Last)> Map { get; private init; }
         public float LineInEms { get; private init; } = 1f;
         public string Problem { get; private init; }
 
         public static FaceFile Read(FontLocation at)
         {
+            NativeBuffer bytes = null;
             try
             {
-                var bytes = FontFile.Face(File.ReadAllBytes(at.Path), at.Index);
-                return new FaceFile { At = at, Bytes = bytes, Map = FontFile.Characters(bytes), LineInEms = FontFile.LineInEms(bytes) };
+                bytes = FontFile.ReadFace(at.Path, at.Index);
+                return new FaceFile { At = at, bytes = bytes, Map = FontFile.Characters(bytes.Span), LineInEms = FontFile.LineInEms(bytes.Span) };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
+                bytes?.Dispose();
                 return new FaceFile { At = at, Problem = e.Message };
             }
         }
 
-        /// <summary>The face's bytes: those read, the first time, else read again.</summary>
-        public byte[] TakeBytes()
+        /// <summary>The face's bytes for the caller to free: those read, the first time, else read again.</summary>
+        public NativeBuffer TakeBytes()
         {
-            var bytes = Bytes ?? FontFile.Face(File.ReadAllBytes(At.Path), At.Index);
-            Bytes = null;
-            return bytes;
+            var taken = bytes ?? FontFile.ReadFace(At.Path, At.Index);
+            bytes = null;
+            return taken;
+        }
+
+        /// <summary>Frees the bytes read, when no atlas will be made of them now.</summary>
+        public void DropBytes()
+        {
+            bytes?.Dispose();
+            bytes = null;
         }
     }
 
@@ -138,8 +147,12 @@ sealed class FontSet : IDisposable
             main.Font = f;
             main.Owned = true;
             Source = path;
-            try { mainLine = FontFile.LineInEms(File.ReadAllBytes(path)); }
-            catch (Exception e) when (e is IOException or InvalidDataException) { }
+            try
+            {
+                using var face = FontFile.ReadFace(path, 0);
+                mainLine = FontFile.LineInEms(face.Span);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { }
             break;
         }
         if (!main.Owned)
@@ -209,7 +222,7 @@ sealed class FontSet : IDisposable
             wideLoaded.Add(c);
             added = true;
         }
-        if (!added && wideFile != null && wide == null) wideFile.Bytes = null; // nothing to load: do not keep the file read
+        if (!added && wide == null) wideFile?.DropBytes(); // nothing to load: do not keep the file read
         return added;
     }
 
@@ -260,7 +273,10 @@ sealed class FontSet : IDisposable
         try
         {
             var codepoints = wideLoaded.Append('H').Distinct().ToArray();
-            font = Raylib.LoadFontFromMemory(".ttf", wideFile.TakeBytes(), (int)MathF.Round(BaseSize * scale), codepoints, codepoints.Length);
+            using var face = wideFile.TakeBytes();
+            fixed (byte* type = ".ttf\0"u8)
+            fixed (int* points = codepoints)
+                font = Raylib.LoadFontFromMemory((sbyte*)type, face.Pointer, face.Length, (int)MathF.Round(BaseSize * scale), points, codepoints.Length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {

@@ -71,9 +71,11 @@ public sealed class RunOptions
           --log FILE|off    also write the game log (host calls included) to FILE
                             (default: a window run writes ~/.local/state/fiststreet/fiststreet.log,
                             a headless run no file)
-          --support NAME|off  the host's answer to the support line: the mailbox name it shows
+          --support NAME|off
+                            the host's answer to the support line: the mailbox name it shows
                             (default {PanelAnswers.DefaultSupport}), or off to hide the line
-          --more-games on|off  whether the host keeps the more-games button (default off)
+          --more-games on|off
+                            whether the host keeps the more-games button (default off)
           --policy on|off   whether the host keeps the privacy-policy button (default off)
           --check           run the level check and exit
           --sandbox         run the sandbox scene instead of the street
