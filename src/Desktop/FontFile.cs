@@ -1,32 +1,42 @@
 using System.Buffers.Binary;
-using System.Runtime.InteropServices;
+using System.IO.MemoryMappedFiles;
 using Microsoft.Win32.SafeHandles;
 
 namespace FistStreet.Desktop;
 
-/// <summary>Bytes outside the collected heap, freed when disposed: a font face of some megabytes
-/// read once to make an atlas must not stay in the process as memory the collector keeps.</summary>
+/// <summary>Bytes outside the collected heap, in pages of their own given back to the system when
+/// disposed: a font face of some megabytes read once to make an atlas must not stay in the process,
+/// neither as memory the collector keeps nor in the C allocator's free lists.</summary>
 sealed unsafe class NativeBuffer : IDisposable
 {
+    readonly MemoryMappedFile pages;
+    readonly MemoryMappedViewAccessor view;
+    bool acquired;
+
     public byte* Pointer { get; private set; }
     public int Length { get; }
 
     public NativeBuffer(int length)
     {
         Length = length;
-        Pointer = (byte*)NativeMemory.AllocZeroed((nuint)length);
+        pages = MemoryMappedFile.CreateNew(null, Math.Max(1, length), MemoryMappedFileAccess.ReadWrite);
+        view = pages.CreateViewAccessor(0, Math.Max(1, length), MemoryMappedFileAccess.ReadWrite);
+        byte* p = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+        acquired = true;
+        Pointer = p + view.PointerOffset;
     }
 
     public Span<byte> Span => Pointer == null ? Span<byte>.Empty : new Span<byte>(Pointer, Length);
 
     public void Dispose()
     {
-        if (Pointer != null) NativeMemory.Free(Pointer);
+        if (acquired) view.SafeMemoryMappedViewHandle.ReleasePointer();
+        acquired = false;
         Pointer = null;
-        GC.SuppressFinalize(this);
+        view.Dispose();
+        pages.Dispose();
     }
-
-    ~NativeBuffer() { if (Pointer != null) NativeMemory.Free(Pointer); }
 }
 
 /// <summary>
