@@ -84,6 +84,18 @@ sealed class FontSet : IDisposable
         catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception) { return null; }
     }
 
+    /// <summary>Starts <see cref="FindChinese"/> on another thread (it reads some megabytes); the
+    /// function returned waits for it, and gives null if it failed.</summary>
+    public static Func<FaceFile> FindChineseAhead()
+    {
+        var task = Task.Run(FindChinese);
+        return () =>
+        {
+            try { return task.Result; }
+            catch (AggregateException) { return null; }
+        };
+    }
+
     /// <summary>True when some character of the texts is not one the main font loads, so the
     /// second font will be wanted (worth looking for early).</summary>
     public static bool WantsMoreThanMain(IEnumerable<string> texts)

@@ -22,7 +22,7 @@ static class WindowHost
         var session = new GameSession(options, game);
         // A Chinese font is looked for and read while the window opens, when the level needs one.
         var texts = LevelTexts(session.World);
-        var chinese = FontSet.WantsMoreThanMain(texts) ? Task.Run(FontSet.FindChinese) : null;
+        var chinese = FontSet.WantsMoreThanMain(texts) ? FontSet.FindChineseAhead() : null;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -38,7 +38,7 @@ static class WindowHost
             Raylib.SetWindowMinSize(320, 160);
             Raylib.SetTargetFPS(60);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-            return Loop(session, options, texts, chinese == null ? null : () => chinese.Result);
+            return Loop(session, options, texts, chinese);
         }
         finally
         {
