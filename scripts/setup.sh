@@ -1,13 +1,15 @@
 #!/usr/bin/env bash
 # Installs what building, running and testing need on a fresh Debian machine: the OpenGL
-# drivers, a virtual screen for machines without a display, and fonts (DejaVu for the UI's
-# Latin text, a Chinese font for its Chinese text, found through fontconfig). Skips what is there.
+# drivers, a virtual screen for machines without a display, fonts, and the font lookup the art
+# drawing library loads. Skips what is there.
 set -euo pipefail
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 [ -e /usr/lib/x86_64-linux-gnu/dri ] || [ -e /usr/lib/aarch64-linux-gnu/dri ] || need+=(libgl1-mesa-dri)
 dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)
 dpkg -s fonts-dejavu-core >/dev/null 2>&1 || need+=(fonts-dejavu-core)
+dpkg -s libfontconfig1 >/dev/null 2>&1 || need+=(libfontconfig1)
+# The UI's Latin text draws with DejaVu, its Chinese text with a Chinese font that fc-match finds.
 command -v fc-match >/dev/null 2>&1 || need+=(fontconfig)
 chinese=no
 command -v fc-list >/dev/null 2>&1 && [ -n "$(fc-list ':lang=zh-cn' file 2>/dev/null)" ] && chinese=yes
