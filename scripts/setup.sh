@@ -9,22 +9,22 @@ command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)
 dpkg -s fonts-dejavu-core >/dev/null 2>&1 || need+=(fonts-dejavu-core)
 dpkg -s libfontconfig1 >/dev/null 2>&1 || need+=(libfontconfig1)
-# The UI's Latin text draws with DejaVu, its Chinese text with a Chinese font that fc-match finds.
-command -v fc-match >/dev/null 2>&1 || need+=(fontconfig)
-chinese=no
-command -v fc-list >/dev/null 2>&1 && [ -n "$(fc-list ':lang=zh-cn' file 2>/dev/null)" ] && chinese=yes
-if [ ${#need[@]} -gt 0 ] || [ "$chinese" = no ]; then
+if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" -eq 0 ]; then SUDO=""; else SUDO="sudo"; fi
+  echo "installing: ${need[*]}" >&2
   $SUDO apt-get update -qq >&2
-  if [ "$chinese" = no ]; then
-    # The first Chinese font package this Debian has.
-    for font in fonts-noto-cjk fonts-wqy-zenhei; do
-      if apt-cache policy "$font" 2>/dev/null | grep -q 'Candidate: [0-9]'; then need+=("$font"); break; fi
-    done
-  fi
-  if [ ${#need[@]} -gt 0 ]; then
-    echo "installing: ${need[*]}" >&2
-    DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${need[@]}" >&2
-  fi
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${need[@]}" >&2
+fi
+# The UI's Chinese text draws with the Chinese font fc-match finds: the first such package this
+# Debian has, with fontconfig itself.
+if ! command -v fc-match >/dev/null 2>&1 || [ -z "$(fc-list ':lang=zh-cn' file 2>/dev/null)" ]; then
+  if [ "$(id -u)" -eq 0 ]; then SUDO=""; else SUDO="sudo"; fi
+  [ ${#need[@]} -gt 0 ] || $SUDO apt-get update -qq >&2
+  fonts=(fontconfig)
+  for font in fonts-noto-cjk fonts-wqy-zenhei; do
+    if apt-cache policy "$font" 2>/dev/null | grep -q 'Candidate: [0-9]'; then fonts+=("$font"); break; fi
+  done
+  echo "installing: ${fonts[*]}" >&2
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${fonts[@]}" >&2
 fi
 command -v dotnet >/dev/null 2>&1 || { echo "the .NET SDK (dotnet, version 10) is needed: https://dot.net" >&2; exit 1; }
