@@ -22,7 +22,7 @@ if ! command -v fc-match >/dev/null 2>&1 || [ -z "$(fc-list ':lang=zh-cn' file 2
   [ ${#need[@]} -gt 0 ] || $SUDO apt-get update -qq >&2
   fonts=(fontconfig)
   for font in fonts-noto-cjk fonts-wqy-zenhei; do
-    if apt-cache policy "$font" 2>/dev/null | grep -q 'Candidate: [0-9]'; then fonts+=("$font"); break; fi
+    if apt-cache policy "$font" 2>/dev/null | grep 'Candidate: [0-9]' >/dev/null; then fonts+=("$font"); break; fi
   done
   echo "installing: ${fonts[*]}" >&2
   DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${fonts[@]}" >&2
