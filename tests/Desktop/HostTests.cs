@@ -281,33 +281,36 @@ public class HostTests
         var first = AddText(world, "中", 200);
         var second = AddText(world, "国", 600);
         world.Frame();
+        using var tmp = new TempFolder();
+        var junk = tmp.Write("junk.ttc", "ttcf but not a font collection");
+        var warnings = new[] { new List<string>(), new List<string>(), new List<string>() };
+        var finders = new Func<FontSet.FaceFile>[] { null, () => null, () => FontSet.FaceFile.Read(new FontSet.FontLocation(junk, 2)) };
 
-        var warnings = new List<string>();
-        var (shot, fontFile) = DrawTexts(world, () => new FontSet(warnings.Add), "Break: the hero returns in 2 s");
-        Assert.True(fontFile != null, "no Chinese font was found (scripts/setup.sh installs fonts-noto-cjk): " + string.Join("; ", warnings));
-        Assert.Empty(warnings);
+        var shots = InWindow(() => Enumerable.Range(0, 3).Select(i =>
+        {
+            using var fonts = new FontSet(warnings[i].Add, finders[i]);
+            return (Shot: Draw(world, fonts, i == 0 ? "Break: the hero returns in 2 s" : null), Font: fonts.WideSource);
+        }).ToList());
+
+        var (shot, fontFile) = shots[0];
+        Assert.True(fontFile != null, "no Chinese font was found (scripts/setup.sh installs fonts-noto-cjk): " + string.Join("; ", warnings[0]));
+        Assert.Empty(warnings[0]);
         var a = Glyph(shot, first);
         var b = Glyph(shot, second);
         Assert.True(a.Lit > 150 && b.Lit > 150, $"the characters are not drawn: {a.Lit} and {b.Lit} lit pixels");
         Assert.True(Differing(a.Mask, b.Mask) > 100, $"'中' and '国' draw alike ({Differing(a.Mask, b.Mask)} pixels differ): a missing-glyph box?");
         Assert.True(LitPixels(shot, 0, W, 0, H / 8) > 100, "the host's notice is not drawn across the top");
 
-        warnings.Clear();
-        var (boxes, none) = DrawTexts(world, () => new FontSet(warnings.Add, () => null), null);
-        Assert.Null(none);
-        Assert.Single(warnings);
-        Assert.Contains("no font with Chinese characters", warnings[0]);
-        Assert.Equal(0, Differing(Glyph(boxes, first).Mask, Glyph(boxes, second).Mask));
-        Assert.True(Glyph(boxes, first).Lit > 20, "without a Chinese font the box is not drawn");
-
-        // A font file that is not one (cut short, or junk) is the same: one warning, boxes.
-        using var tmp = new TempFolder();
-        var junk = tmp.Write("junk.ttc", "ttcf but not a font collection");
-        warnings.Clear();
-        var (junkBoxes, _) = DrawTexts(world, () => new FontSet(warnings.Add, () => FontSet.FaceFile.Read(new FontSet.FontLocation(junk, 2))), null);
-        Assert.Single(warnings);
-        Assert.Contains("cannot read " + junk, warnings[0]);
-        Assert.Equal(0, Differing(Glyph(junkBoxes, first).Mask, Glyph(junkBoxes, second).Mask));
+        // No Chinese font, or a file that is not a font: one warning, and the same box for both.
+        for (int i = 1; i < 3; i++)
+        {
+            Assert.Null(shots[i].Font);
+            Assert.Single(warnings[i]);
+            Assert.Equal(0, Differing(Glyph(shots[i].Shot, first).Mask, Glyph(shots[i].Shot, second).Mask));
+            Assert.True(Glyph(shots[i].Shot, first).Lit > 20, "without a Chinese font the box is not drawn");
+        }
+        Assert.Contains("no font with Chinese characters", warnings[1][0]);
+        Assert.Contains("cannot read " + junk, warnings[2][0]);
     }
 
     static UiText AddText(World world, string text, float x)
@@ -321,42 +324,41 @@ public class HostTests
         return t;
     }
 
-    /// <summary>Opens a window, draws the world's UI and the notice with the program's renderer and
-    /// fonts, and reads the frame back with the second font's file (null when there is none).</summary>
-    static (Image Shot, string WideFont) DrawTexts(World world, Func<FontSet> makeFonts, string notice)
+    /// <summary>Runs the drawing in one window opened for it in this process.</summary>
+    static T InWindow<T>(Func<T> draw)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(W, H, "host text");
         Assert.True(Raylib.IsWindowReady(), "cannot open a window");
+        try { return draw(); }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    /// <summary>Draws the world's UI and the notice with the program's renderer and these fonts,
+    /// and reads the frame back.</summary>
+    static Image Draw(World world, FontSet fonts, string notice)
+    {
+        using var textures = new TextureCache();
+        var ui = new UiRenderer(textures, fonts);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        ui.Draw(world, W, H);
+        ui.Notice(notice, W, H);
+        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        var frame = Raylib.LoadImageFromScreen();
+        string path = Path.Combine(Path.GetTempPath(), $"fiststreet-text-{Environment.ProcessId}.png");
         try
         {
-            using var textures = new TextureCache();
-            using var fonts = makeFonts();
-            var ui = new UiRenderer(textures, fonts);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-            ui.Draw(world, W, H);
-            ui.Notice(notice, W, H);
-            Raylib.EndBlendMode();
-            Rlgl.DrawRenderBatchActive();
-            var frame = Raylib.LoadImageFromScreen();
-            string path = Path.Combine(Path.GetTempPath(), $"fiststreet-text-{Environment.ProcessId}.png");
-            try
-            {
-                Assert.True(Raylib.ExportImage(frame, path), "cannot write the frame");
-                return (Png.Decode(File.ReadAllBytes(path)), fonts.WideSource);
-            }
-            finally
-            {
-                Raylib.UnloadImage(frame);
-                Raylib.EndDrawing();
-                File.Delete(path);
-            }
+            Assert.True(Raylib.ExportImage(frame, path), "cannot write the frame");
+            return Png.Decode(File.ReadAllBytes(path));
         }
         finally
         {
-            Raylib.CloseWindow();
+            Raylib.UnloadImage(frame);
+            Raylib.EndDrawing();
+            File.Delete(path);
         }
     }
 
