@@ -1,11 +1,9 @@
 using System.Numerics;
 using FistStreet.Desktop;
 using FistStreet.Engine;
-using FistStreet.Engine.Art;
 using FistStreet.Engine.Hosting;
 using Raylib_cs;
 using Xunit;
-using Image = FistStreet.Engine.Art.Image;
 
 namespace FistStreet.Tests.Desktop;
 
@@ -334,9 +332,15 @@ public class HostTests
         finally { Raylib.CloseWindow(); }
     }
 
+    /// <summary>A frame read back from the window: red of each pixel, rows from the top.</summary>
+    sealed record Frame(int Width, byte[] Red)
+    {
+        public int RedAt(int x, int y) => Red[y * Width + x];
+    }
+
     /// <summary>Draws the world's UI and the notice with the program's renderer and these fonts,
     /// and reads the frame back.</summary>
-    static Image Draw(World world, FontSet fonts, string notice)
+    static Frame Draw(World world, FontSet fonts, string notice)
     {
         using var textures = new TextureCache();
         var ui = new UiRenderer(textures, fonts);
@@ -347,23 +351,24 @@ public class HostTests
         ui.Notice(notice, W, H);
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
-        var frame = Raylib.LoadImageFromScreen();
-        string path = Path.Combine(Path.GetTempPath(), $"fiststreet-text-{Environment.ProcessId}.png");
+        var image = Raylib.LoadImageFromScreen();
         try
         {
-            Assert.True(Raylib.ExportImage(frame, path), "cannot write the frame");
-            return Png.Decode(File.ReadAllBytes(path));
+            var red = new byte[image.Width * image.Height];
+            for (int y = 0; y < image.Height; y++)
+                for (int x = 0; x < image.Width; x++)
+                    red[y * image.Width + x] = Raylib.GetImageColor(image, x, y).R;
+            return new Frame(image.Width, red);
         }
         finally
         {
-            Raylib.UnloadImage(frame);
+            Raylib.UnloadImage(image);
             Raylib.EndDrawing();
-            File.Delete(path);
         }
     }
 
     /// <summary>The lit pixels of the text's box (window pixels, y down) as a mask, and how many.</summary>
-    static (bool[] Mask, int Lit) Glyph(Image shot, UiText text)
+    static (bool[] Mask, int Lit) Glyph(Frame shot, UiText text)
     {
         var r = text.ScreenRect;
         int x0 = (int)r.X, y0 = H - (int)(r.Y + r.Height), w = (int)r.Width, h = (int)r.Height;
@@ -371,18 +376,18 @@ public class HostTests
         int lit = 0;
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
-                if (shot.GetPixel(x0 + x, y0 + y).R > 128) { mask[y * w + x] = true; lit++; }
+                if (shot.RedAt(x0 + x, y0 + y) > 128) { mask[y * w + x] = true; lit++; }
         return (mask, lit);
     }
 
     static int Differing(bool[] a, bool[] b) => a.Zip(b).Count(p => p.First != p.Second);
 
-    static int LitPixels(Image shot, int x0, int x1, int y0, int y1)
+    static int LitPixels(Frame shot, int x0, int x1, int y0, int y1)
     {
         int n = 0;
         for (int y = y0; y < y1; y++)
             for (int x = x0; x < x1; x++)
-                if (shot.GetPixel(x, y).R > 128) n++;
+                if (shot.RedAt(x, y) > 128) n++;
         return n;
     }
 }
