@@ -284,7 +284,9 @@ sealed class FontSet : IDisposable
         float scale = wideFile.LineInEms / mainLine;
         try
         {
-            var codepoints = wideLoaded.Append('H').Distinct().ToArray();
+            // With ASCII beside them: the window library sizes the atlas from the glyphs' total
+            // width, and for a handful of wide glyphs alone it makes one too small to hold them.
+            var codepoints = wideLoaded.Concat(Enumerable.Range(32, 95)).Distinct().ToArray();
             using var face = wideFile.TakeBytes();
             fixed (byte* type = ".ttf\0"u8)
             fixed (int* points = codepoints)
@@ -292,6 +294,11 @@ sealed class FontSet : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
+            font = default;
+        }
+        if (font.Texture.Id != 0 && !AllInAtlas(font))
+        {
+            Raylib.UnloadFont(font);
             font = default;
         }
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
@@ -311,6 +318,19 @@ sealed class FontSet : IDisposable
         wide.Font = font;
         wide.Scale = scale;
         Premultiply(wide);
+    }
+
+    /// <summary>True when every glyph's rectangle lies inside the atlas (a glyph that did not fit
+    /// would draw a piece of the atlas instead).</summary>
+    static unsafe bool AllInAtlas(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var r = font.Recs[i];
+            if (r.X < 0 || r.Y < 0 || r.X + r.Width > font.Texture.Width || r.Y + r.Height > font.Texture.Height) return false;
+            if (font.Glyphs[i].Image.Width > 0 && (r.Width <= 0 || r.Height <= 0)) return false;
+        }
+        return true;
     }
 
     /// <summary>The text as runs of one font each (null-terminated UTF-8), with characters no font

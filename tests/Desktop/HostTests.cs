@@ -276,8 +276,9 @@ public class HostTests
     {
         var world = new World(log: new GameLog { EchoToStderr = false });
         world.Input.SetScreenSize(W, H);
-        var first = AddText(world, "中", 200);
-        var second = AddText(world, "国", 600);
+        var first = AddText(world, "中", 200, 200, 200, 160);
+        var second = AddText(world, "国", 600, 200, 200, 160);
+        var line = AddText(world, "客服邮箱：support@fiststreet.example", 40, 40, 1000, 24);
         world.Frame();
         using var tmp = new TempFolder();
         var junk = tmp.Write("junk.ttc", "ttcf but not a font collection");
@@ -298,6 +299,10 @@ public class HostTests
         Assert.True(a.Lit > 150 && b.Lit > 150, $"the characters are not drawn: {a.Lit} and {b.Lit} lit pixels");
         Assert.True(Differing(a.Mask, b.Mask) > 100, $"'中' and '国' draw alike ({Differing(a.Mask, b.Mask)} pixels differ): a missing-glyph box?");
         Assert.True(LitPixels(shot, 0, W, 0, H / 8) > 100, "the host's notice is not drawn across the top");
+        var l = Glyph(shot, line);
+        Assert.True(l.Lit > 100, $"the support line is not drawn: {l.Lit} lit pixels");
+        int stray = LitPixels(shot, 0, W, H / 8, H) - a.Lit - b.Lit - l.Lit;
+        Assert.True(stray < 20, $"{stray} pixels are lit outside the texts (a glyph drawing a piece of its atlas?)");
 
         // No Chinese font, or a file that is not a font: one warning, and the same box for both.
         for (int i = 1; i < 3; i++)
@@ -311,13 +316,14 @@ public class HostTests
         Assert.Contains("cannot read " + junk, warnings[2][0]);
     }
 
-    static UiText AddText(World world, string text, float x)
+    static UiText AddText(World world, string text, float x, float y, float width, float fontSize)
     {
         var t = world.CreateObject("label " + text).AddComponent<UiText>();
         t.Anchor = t.Pivot = new Vector2(0, 0);
-        t.Offset = new Vector2(x, 200);
-        t.Size = new Vector2(200, 200);
-        t.FontSize = 160;
+        t.Offset = new Vector2(x, y);
+        t.Size = new Vector2(width, fontSize * 1.25f);
+        t.FontSize = fontSize;
+        t.Alignment = TextAlignment.Left;
         t.Text = text;
         return t;
     }
