@@ -15,4 +15,16 @@ if [ ${#need[@]} -gt 0 ]; then
   $SUDO apt-get update -qq >&2
   DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${need[@]}" >&2
 fi
+# The UI's Chinese text draws with the Chinese font fc-match finds: the first such package this
+# Debian has, with fontconfig itself.
+if ! command -v fc-match >/dev/null 2>&1 || [ -z "$(fc-list ':lang=zh-cn' file 2>/dev/null)" ]; then
+  if [ "$(id -u)" -eq 0 ]; then SUDO=""; else SUDO="sudo"; fi
+  [ ${#need[@]} -gt 0 ] || $SUDO apt-get update -qq >&2
+  fonts=(fontconfig)
+  for font in fonts-noto-cjk fonts-wqy-zenhei; do
+    if apt-cache policy "$font" 2>/dev/null | grep 'Candidate: [0-9]' >/dev/null; then fonts+=("$font"); break; fi
+  done
+  echo "installing: ${fonts[*]}" >&2
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${fonts[@]}" >&2
+fi
 command -v dotnet >/dev/null 2>&1 || { echo "the .NET SDK (dotnet, version 10) is needed: https://dot.net" >&2; exit 1; }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -5,11 +6,13 @@ using Raylib_cs;
 namespace FistStreet.Desktop;
 
 /// <summary>
-/// The UI's font: DejaVu Sans from the system when it is installed, else the window library's
-/// built-in font. Latin letters, punctuation and a few symbols are in the atlas; any other
-/// character (Chinese, say) draws as the font's fallback glyph and never fails. The atlas is
-/// premultiplied and mipmapped so scaled text stays smooth. Strings are encoded once and cached,
-/// so drawing the same labels every frame allocates nothing.
+/// The UI's fonts. Latin text draws with DejaVu Sans from the system when it is installed, else
+/// with the window library's built-in font. Characters that font lacks (the Chinese of the support
+/// line, say) draw with a second font that has them: a Chinese font found through fontconfig,
+/// holding only the characters the texts use, added to as new ones appear. Without such a font
+/// one warning is logged and those characters draw as a box; drawing never fails. Atlases are
+/// premultiplied and mipmapped so scaled text stays smooth. Strings are split into runs of one
+/// font once and cached, so drawing the same labels every frame allocates nothing.
 /// </summary>
 sealed class FontSet : IDisposable
 {
@@ -25,39 +28,153 @@ sealed class FontSet : IDisposable
     };
 
     const int BaseSize = 64;
-    readonly Dictionary<string, byte[]> encoded = new();
-    readonly bool ownsFont;
-    Texture2D premultiplied;
-    int questionMark;        // the atlas's fallback glyph
-    string missing = "?";    // what a character without a glyph shows as
-    public Font Font { get; }
-    public string Source { get; }
+    /// <summary>At most this many characters are loaded from the second font (a 64-pixel atlas of
+    /// them is about 16 MiB); more draw as boxes.</summary>
+    public const int MaxWideCharacters = 1024;
 
-    public FontSet()
+    /// <summary>A font file and the face in it (collections hold several).</summary>
+    public readonly record struct FontLocation(string Path, int Index);
+
+    /// <summary>A face read from its file, without the window library (so it can be read on another
+    /// thread while the level loads): its bytes until an atlas is made of them, its character map
+    /// and line height; or, for a file that is not a usable font, what is wrong.</summary>
+    public sealed class FaceFile
     {
+        NativeBuffer bytes;
+        public FontLocation At { get; private init; }
+        public List<(int First, int Last)> Map { get; private init; }
+        public float LineInEms { get; private init; } = 1f;
+        public string Problem { get; private init; }
+
+        public static FaceFile Read(FontLocation at)
+        {
+            NativeBuffer bytes = null;
+            try
+            {
+                bytes = FontFile.ReadFace(at.Path, at.Index);
+                return new FaceFile { At = at, bytes = bytes, Map = FontFile.Characters(bytes.Span), LineInEms = FontFile.LineInEms(bytes.Span) };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                bytes?.Dispose();
+                return new FaceFile { At = at, Problem = e.Message };
+            }
+        }
+
+        /// <summary>The face's bytes for the caller to free: those read, the first time, else read again.</summary>
+        public NativeBuffer TakeBytes()
+        {
+            var taken = bytes ?? FontFile.ReadFace(At.Path, At.Index);
+            bytes = null;
+            return taken;
+        }
+
+        /// <summary>Frees the bytes read, when no atlas will be made of them now.</summary>
+        public void DropBytes()
+        {
+            bytes?.Dispose();
+            bytes = null;
+        }
+    }
+
+    /// <summary>fontconfig's Chinese font, read; null when there is none.</summary>
+    public static FaceFile FindChinese()
+    {
+        try { return FindChineseFont() is { } at ? FaceFile.Read(at) : null; }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception) { return null; }
+    }
+
+    /// <summary>Starts <see cref="FindChinese"/> on another thread (it reads some megabytes); the
+    /// function returned waits for it, and gives null if it failed.</summary>
+    public static Func<FaceFile> FindChineseAhead()
+    {
+        var task = Task.Run(FindChinese);
+        return () =>
+        {
+            try { return task.Result; }
+            catch (AggregateException) { return null; }
+        };
+    }
+
+    /// <summary>True when some character of the texts is not one the main font loads, so the
+    /// second font will be wanted (worth looking for early).</summary>
+    public static bool WantsMoreThanMain(IEnumerable<string> texts)
+    {
+        var main = new HashSet<int>(Codepoints());
+        return texts.Any(t => t != null && t.EnumerateRunes().Any(r => r.Value >= 32 && !main.Contains(r.Value)));
+    }
+
+    /// <summary>One font of the set: its atlas and where its baseline sits.</summary>
+    sealed class Face
+    {
+        public Font Font;
+        /// <summary>Baseline below the top of a line, as a fraction of the font size.</summary>
+        public float Baseline;
+        /// <summary>The size to draw at for letters as large as the main font's at size 1 (the
+        /// line height in ems over the main font's).</summary>
+        public float Scale = 1f;
+        public bool Owned;
+    }
+
+    readonly struct Run
+    {
+        public readonly Face Face;
+        public readonly byte[] Utf8; // null-terminated
+        public Run(Face face, byte[] utf8) { Face = face; Utf8 = utf8; }
+    }
+
+    readonly Dictionary<string, Run[]> encoded = new();
+    readonly Action<string> warn;
+    readonly Func<FaceFile> findWide;
+    readonly Face main;
+    readonly int questionMark;   // the main atlas's fallback glyph
+    readonly string missing;     // what a character no font has shows as
+
+    // The second font: looked for on first need; its character map; the characters loaded.
+    Face wide;
+    bool wideLookedFor, warned;
+    FaceFile wideFile;
+    readonly float mainLine = 1f; // the main font's line height in ems
+    readonly SortedSet<int> wideLoaded = new();
+
+    public string Source { get; }
+    /// <summary>The second font's file, or null when none is in use (yet).</summary>
+    public string WideSource => wide == null ? null : wideFile.At.Path;
+    public Font Font => main.Font;
+
+    /// <param name="warn">Where the one warning about a missing font goes (default: standard error).</param>
+    /// <param name="findWide">Gives the font for characters the main one lacks, asked on first need
+    /// (default: <see cref="FindChinese"/>); null from it means there is none.</param>
+    public FontSet(Action<string> warn = null, Func<FaceFile> findWide = null)
+    {
+        this.warn = warn ?? Console.Error.WriteLine;
+        this.findWide = findWide ?? FindChinese;
+        main = new Face();
         foreach (var path in Candidates)
         {
             if (!File.Exists(path)) continue;
             var codepoints = Codepoints();
             var f = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
             if (f.Texture.Id == 0 || f.GlyphCount == 0) continue;
-            Font = f;
+            main.Font = f;
+            main.Owned = true;
             Source = path;
-            ownsFont = true;
+            try
+            {
+                using var face = FontFile.ReadFace(path, 0);
+                mainLine = FontFile.LineInEms(face.Span);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { }
             break;
         }
-        if (!ownsFont)
+        if (!main.Owned)
         {
-            Font = Raylib.GetFontDefault();
+            main.Font = Raylib.GetFontDefault();
             Source = "built-in";
         }
-        var font = Font;
-        premultiplied = PremultipliedAtlas(font.Texture);
-        if (ownsFont) Raylib.UnloadTexture(font.Texture);
-        font.Texture = premultiplied;
-        Font = font;
-        questionMark = Raylib.GetGlyphIndex(Font, '?');
-        missing = HasGlyph(0x25A1) ? "\u25A1" : "?";
+        Premultiply(main);
+        questionMark = Raylib.GetGlyphIndex(main.Font, '?');
+        missing = HasMain(0x25A1) ? "\u25A1" : "?";
     }
 
     static int[] Codepoints()
@@ -69,55 +186,237 @@ sealed class FontSet : IDisposable
         return list.ToArray();
     }
 
-    static Texture2D PremultipliedAtlas(Texture2D atlas)
+    /// <summary>Swaps the face's atlas for a premultiplied, mipmapped copy and finds its baseline.</summary>
+    static void Premultiply(Face face)
     {
-        var image = Raylib.LoadImageFromTexture(atlas);
+        var font = face.Font;
+        var image = Raylib.LoadImageFromTexture(font.Texture);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageAlphaPremultiply(ref image);
         var t = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, t.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        return t;
+        if (face.Owned) Raylib.UnloadTexture(font.Texture);
+        font.Texture = t;
+        face.Font = font;
+        face.Baseline = Baseline(font);
     }
 
-    /// <summary>The text as null-terminated UTF-8, with characters the atlas lacks shown as a box.</summary>
-    byte[] Encode(string text)
+    /// <summary>The bottom of a capital H below the line's top, as a fraction of the size.</summary>
+    static unsafe float Baseline(Font font)
     {
-        if (encoded.TryGetValue(text, out var bytes)) return bytes;
-        if (encoded.Count > 1024) encoded.Clear(); // changing labels (counters) must not grow it for ever
-        var sb = new StringBuilder(text.Length);
-        foreach (var rune in text.EnumerateRunes())
-            sb.Append(HasGlyph(rune.Value) ? rune.ToString() : missing);
-        var shown = sb.ToString();
-        bytes = new byte[Encoding.UTF8.GetByteCount(shown) + 1];
-        Encoding.UTF8.GetBytes(shown, 0, shown.Length, bytes, 0);
-        encoded[text] = bytes;
-        return bytes;
+        int i = Raylib.GetGlyphIndex(font, 'H');
+        if (font.GlyphCount == 0 || font.Glyphs[i].Value != 'H') return 0.8f;
+        return (font.Glyphs[i].OffsetY + font.Recs[i].Height) / font.BaseSize;
     }
 
-    bool HasGlyph(int codepoint)
+    /// <summary>Loads, before the first frame, what these texts need (the level's UI texts), so
+    /// the second font's atlas is made once rather than as each text first shows.</summary>
+    public void Prepare(IEnumerable<string> texts)
+    {
+        bool added = false;
+        foreach (var text in texts)
+            if (text != null) added |= AddWide(text);
+        if (added) LoadWide();
+    }
+
+    /// <summary>Adds the characters of the text that only the second font has to its load list;
+    /// true when any was new.</summary>
+    bool AddWide(string text)
+    {
+        bool added = false;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int c = rune.Value;
+            if (HasMain(c) || wideLoaded.Contains(c) || !InWideMap(c)) continue;
+            if (wideLoaded.Count >= MaxWideCharacters) break;
+            wideLoaded.Add(c);
+            added = true;
+        }
+        if (!added && wide == null) wideFile?.DropBytes(); // nothing to load: do not keep the file read
+        return added;
+    }
+
+    bool HasMain(int codepoint)
     {
         if (codepoint == '?' || codepoint < 32) return true;
-        return Raylib.GetGlyphIndex(Font, codepoint) != questionMark;
+        return Raylib.GetGlyphIndex(main.Font, codepoint) != questionMark;
+    }
+
+    bool HasWide(int codepoint) => wide != null && wideLoaded.Contains(codepoint);
+
+    /// <summary>Whether the second font has the character; finds that font on first need, and
+    /// warns once when there is none.</summary>
+    bool InWideMap(int codepoint)
+    {
+        if (!wideLookedFor)
+        {
+            wideLookedFor = true;
+            FindWide();
+        }
+        if (wideFile?.Map == null)
+        {
+            if (!warned)
+            {
+                warned = true;
+                warn($"fonts: no font with Chinese characters found (fontconfig has none for ':lang=zh-cn'; " +
+                     $"install fonts-noto-cjk): characters {Source} lacks, such as U+{codepoint:X4}, draw as boxes");
+            }
+            return false;
+        }
+        return FontFile.Contains(wideFile.Map, codepoint);
+    }
+
+    void FindWide()
+    {
+        wideFile = findWide();
+        if (wideFile?.Problem == null) return;
+        warned = true;
+        warn($"fonts: cannot read {wideFile.At.Path} (face {wideFile.At.Index}): {wideFile.Problem}; Chinese characters draw as boxes");
+        wideFile = null;
+    }
+
+    /// <summary>(Re)makes the second font's atlas with every character on its load list.</summary>
+    unsafe void LoadWide()
+    {
+        Font font;
+        float scale = wideFile.LineInEms / mainLine;
+        try
+        {
+            // With ASCII beside them: the window library sizes the atlas from the glyphs' total
+            // width, and for a handful of wide glyphs alone it makes one too small to hold them.
+            var codepoints = wideLoaded.Concat(Enumerable.Range(32, 95)).Distinct().ToArray();
+            using var face = wideFile.TakeBytes();
+            fixed (byte* type = ".ttf\0"u8)
+            fixed (int* points = codepoints)
+                font = Raylib.LoadFontFromMemory((sbyte*)type, face.Pointer, face.Length, (int)MathF.Round(BaseSize * scale), points, codepoints.Length);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            font = default;
+        }
+        if (font.Texture.Id != 0 && !AllInAtlas(font))
+        {
+            Raylib.UnloadFont(font);
+            font = default;
+        }
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            warn($"fonts: the window library cannot load {wideFile.At.Path} (face {wideFile.At.Index}); Chinese characters draw as boxes");
+            wideFile = null;
+            warned = true;
+            wideLoaded.Clear();
+            return;
+        }
+        if (wide != null)
+        {
+            Rlgl.DrawRenderBatchActive(); // text already queued with the old atlas draws first
+            Raylib.UnloadFont(wide.Font);
+        }
+        wide ??= new Face { Owned = true };
+        wide.Font = font;
+        wide.Scale = scale;
+        Premultiply(wide);
+    }
+
+    /// <summary>True when every glyph's rectangle lies inside the atlas (a glyph that did not fit
+    /// would draw a piece of the atlas instead).</summary>
+    static unsafe bool AllInAtlas(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var r = font.Recs[i];
+            if (r.X < 0 || r.Y < 0 || r.X + r.Width > font.Texture.Width || r.Y + r.Height > font.Texture.Height) return false;
+            if (font.Glyphs[i].Image.Width > 0 && (r.Width <= 0 || r.Height <= 0)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The text as runs of one font each (null-terminated UTF-8), with characters no font
+    /// has shown as a box.</summary>
+    Run[] Encode(string text)
+    {
+        if (encoded.TryGetValue(text, out var runs)) return runs;
+        if (encoded.Count > 1024) encoded.Clear(); // changing labels (counters) must not grow it for ever
+        if (AddWide(text)) LoadWide();
+        var list = new List<Run>(1);
+        var sb = new StringBuilder(text.Length);
+        Face current = main;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            Face face = HasMain(rune.Value) ? main : HasWide(rune.Value) ? wide : main;
+            if (face != current && sb.Length > 0) { list.Add(MakeRun(current, sb)); sb.Clear(); }
+            current = face;
+            sb.Append(face == main && !HasMain(rune.Value) ? missing : rune.ToString());
+        }
+        if (sb.Length > 0 || list.Count == 0) list.Add(MakeRun(current, sb));
+        runs = list.ToArray();
+        encoded[text] = runs;
+        return runs;
+    }
+
+    static Run MakeRun(Face face, StringBuilder sb)
+    {
+        var shown = sb.ToString();
+        var bytes = new byte[Encoding.UTF8.GetByteCount(shown) + 1];
+        Encoding.UTF8.GetBytes(shown, 0, shown.Length, bytes, 0);
+        return new Run(face, bytes);
     }
 
     static float Spacing(float size) => size / 20f;
 
-    public unsafe Vector2 Measure(string text, float size)
+    static unsafe float Width(in Run run, float size)
     {
-        fixed (byte* p = Encode(text)) return Raylib.MeasureTextEx(Font, (sbyte*)p, size, Spacing(size));
+        fixed (byte* p = run.Utf8) return Raylib.MeasureTextEx(run.Face.Font, (sbyte*)p, size * run.Face.Scale, Spacing(size)).X;
     }
 
-    /// <summary>Draws text with its top-left at the point (pixels, y down).</summary>
+    public Vector2 Measure(string text, float size)
+    {
+        var runs = Encode(text);
+        float w = 0;
+        for (int i = 0; i < runs.Length; i++) w += Width(runs[i], size) + (i > 0 ? Spacing(size) : 0);
+        return new Vector2(w, size);
+    }
+
+    /// <summary>Draws text with its top-left at the point (pixels, y down); runs of the second font
+    /// sit on the main font's baseline with letters of the same em size.</summary>
     public unsafe void Draw(string text, Vector2 topLeft, float size, Color colour)
     {
-        fixed (byte* p = Encode(text)) Raylib.DrawTextEx(Font, (sbyte*)p, topLeft, size, Spacing(size), colour);
+        var runs = Encode(text);
+        var at = topLeft;
+        for (int i = 0; i < runs.Length; i++)
+        {
+            var face = runs[i].Face;
+            float drop = face == main ? 0 : MathF.Round(main.Baseline * size - face.Baseline * size * face.Scale);
+            fixed (byte* p = runs[i].Utf8)
+                Raylib.DrawTextEx(face.Font, (sbyte*)p, new Vector2(at.X, at.Y + drop), size * face.Scale, Spacing(size), colour);
+            at.X += Width(runs[i], size) + Spacing(size);
+        }
+    }
+
+    /// <summary>fontconfig's font for simplified Chinese, when it really has Chinese (fontconfig
+    /// names its best font even when none has).</summary>
+    static FontLocation? FindChineseFont()
+    {
+        var info = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-f", "%{file}\n%{index}\n%{lang}", ":lang=zh-cn" }) info.ArgumentList.Add(a);
+        using var p = Process.Start(info);
+        if (p == null) return null;
+        var output = p.StandardOutput.ReadToEndAsync();
+        p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(5000)) { p.Kill(); return null; }
+        var lines = output.Result.Split('\n');
+        if (p.ExitCode != 0 || lines.Length < 3) return null;
+        bool chinese = lines[2].Split('|').Any(l => l.StartsWith("zh", StringComparison.Ordinal));
+        if (!chinese || !File.Exists(lines[0]) || !int.TryParse(lines[1], out int index)) return null;
+        return new FontLocation(lines[0], index);
     }
 
     public void Dispose()
     {
-        if (ownsFont) Raylib.UnloadFont(Font); // its texture is the premultiplied atlas now
-        else Raylib.UnloadTexture(premultiplied);
+        if (wide != null) Raylib.UnloadFont(wide.Font);
+        if (main.Owned) Raylib.UnloadFont(main.Font); // its texture is the premultiplied atlas now
+        else Raylib.UnloadTexture(main.Font.Texture);
     }
 }

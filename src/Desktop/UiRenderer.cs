@@ -36,6 +36,19 @@ sealed class UiRenderer
         elements.Clear();
     }
 
+    /// <summary>A line from the host (a break while it shows its advertisement) across the top of
+    /// the window, on a dark band so it reads over any scene.</summary>
+    public void Notice(string text, int screenW, int screenH)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        float size = MathF.Max(12f, screenH / 22f);
+        var measured = fonts.Measure(text, size);
+        float pad = size * 0.4f;
+        var band = new Rectangle(MathF.Round((screenW - measured.X) * 0.5f - pad), MathF.Round(size * 0.5f), measured.X + 2 * pad, size + pad);
+        Raylib.DrawRectangleRounded(band, 0.4f, 8, WorldRenderer.Premultiplied(new Colour(0, 0, 0, 0.7f)));
+        fonts.Draw(text, new Vector2(band.X + pad, MathF.Round(band.Y + pad * 0.5f)), size, Color.White);
+    }
+
     static Rectangle ToWindow(UiRect r, int screenH) => new(r.X, screenH - (r.Y + r.Height), r.Width, r.Height);
 
     /// <summary>A sprite (its left <paramref name="fill"/> part) tinted by the colour, or a plain colour block.</summary>

@@ -9,8 +9,9 @@ namespace FistStreet.Desktop;
 /// The window session: a resizable window (F11 toggles full screen), 60 frames a second with
 /// exactly one world frame (1/60 s of game time) per drawn frame, the devices fed to the session
 /// before the frame, the world and then the UI drawn after it, and the audio model's commands
-/// played. Esc belongs to the game (pause); the window closes from its close button, or after
-/// --frames, when the report, the recording and the screenshot are written.
+/// played. Esc belongs to the game (pause); the window closes from its close button, after
+/// --frames, or when the game asks its host to close, and then the report, the recording and the
+/// screenshot are written. The host's notices (a revive break) show across the top.
 /// </summary>
 static class WindowHost
 {
@@ -19,6 +20,9 @@ static class WindowHost
         CheckDisplay();
         // Load first, so a content or script problem is reported before any window opens.
         var session = new GameSession(options, game);
+        // A Chinese font is looked for and read while the window opens, when the level needs one.
+        var texts = LevelTexts(session.World);
+        var chinese = FontSet.WantsMoreThanMain(texts) ? FontSet.FindChineseAhead() : null;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -34,7 +38,7 @@ static class WindowHost
             Raylib.SetWindowMinSize(320, 160);
             Raylib.SetTargetFPS(60);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-            return Loop(session, options);
+            return Loop(session, options, texts, chinese);
         }
         finally
         {
@@ -85,11 +89,12 @@ static class WindowHost
         }
     }
 
-    static int Loop(GameSession session, RunOptions options)
+    static int Loop(GameSession session, RunOptions options, IReadOnlyList<string> texts, Func<FontSet.FaceFile> chinese)
     {
         var world = session.World;
         using var renderer = new WorldRenderer();
-        using var fonts = new FontSet();
+        using var fonts = new FontSet(world.Log.Write, chinese);
+        fonts.Prepare(texts);
         var ui = new UiRenderer(renderer.Textures, fonts);
         using var sound = SoundPlayer.TryOpen(Console.Error);
         var devices = new DeviceInput(options.Width, options.Height);
@@ -103,22 +108,34 @@ static class WindowHost
             sound?.Play(world.Audio);
             world.Audio.ClearCommands();
 
-            shot = DrawFrame(world, renderer, ui, session.Done ? options.ScreenshotPath : null);
+            shot = DrawFrame(session, renderer, ui, session.Done ? options.ScreenshotPath : null);
         }
         // Closed from the window: draw the last frame once more for the screenshot.
-        if (options.ScreenshotPath != null && !shot) DrawFrame(world, renderer, ui, options.ScreenshotPath);
+        if (options.ScreenshotPath != null && !shot) DrawFrame(session, renderer, ui, options.ScreenshotPath);
         session.Finish();
         return HostProgram.ExitOk;
     }
 
-    /// <summary>Draws the world and the UI; with a path, also saves the frame as a PNG. True when saved.</summary>
-    static bool DrawFrame(World world, WorldRenderer renderer, UiRenderer ui, string screenshotPath)
+    /// <summary>Every UI text of the level as loaded, shown or not, so the fonts have their
+    /// characters before the first frame.</summary>
+    static IReadOnlyList<string> LevelTexts(World world)
     {
+        var texts = new List<UiText>();
+        world.FindComponents(texts);
+        return texts.Select(t => t.Text).ToList();
+    }
+
+    /// <summary>Draws the world, the UI and the host's notice; with a path, also saves the frame as
+    /// a PNG. True when saved.</summary>
+    static bool DrawFrame(GameSession session, WorldRenderer renderer, UiRenderer ui, string screenshotPath)
+    {
+        var world = session.World;
         int w = world.Input.ScreenWidth, h = world.Input.ScreenHeight;
         Raylib.BeginDrawing();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         renderer.Draw(world, w, h);
         ui.Draw(world, w, h);
+        ui.Notice(session.Host.Notice, w, h);
         Raylib.EndBlendMode();
         if (screenshotPath != null) Screenshot(screenshotPath);
         Raylib.EndDrawing();

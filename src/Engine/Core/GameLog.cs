@@ -22,6 +22,12 @@ public sealed class GameLog
         file = new StreamWriter(path, append: false) { AutoFlush = true };
     }
 
+    public void CloseFile()
+    {
+        file?.Dispose();
+        file = null;
+    }
+
     public void Write(string line)
     {
         lines.Add(line);

@@ -6,7 +6,8 @@ namespace FistStreet.Engine.Hosting;
 /// recording written at the end. A window host adds devices and drawing around <see cref="Step"/>;
 /// the headless runner just calls it until <see cref="Done"/>. No clock and no threads.
 /// <para>Per frame: the host's device events (<see cref="Feed"/>), then the script's events for
-/// this frame, then the host keys (M toggles mute), then one world frame.</para>
+/// this frame, then the host keys (M toggles mute), then the desktop host's due answers, then one
+/// world frame.</para>
 /// </summary>
 public sealed class GameSession
 {
@@ -20,6 +21,8 @@ public sealed class GameSession
     public IGame Game { get; }
     public World World { get; }
     public StateReport Report => StateReport.For(World);
+    /// <summary>The host the game calls: it logs the calls, answers them and can ask to close.</summary>
+    public DesktopHost Host { get; }
     /// <summary>Every input event applied so far (kept only with --record).</summary>
     public IReadOnlyList<InputEvent> Recorded => recorded;
 
@@ -37,19 +40,42 @@ public sealed class GameSession
         }
         if (options.RecordPath != null) recorded = new List<InputEvent>();
         World = new World(options.Seed, log);
+        OpenLog();
         World.Input.SetScreenSize(options.Width, options.Height);
         World.Audio.Muted = options.Muted;
         input = new HostInput(World);
+        Host = new DesktopHost(World, options.Panels);
+        World.Host.Channel = Host;
         game.Load(World);
     }
 
     public long Frame => World.Time.Frame;
 
-    /// <summary>True once the frame limit is reached; headless without a limit, once the script has played out.</summary>
+    /// <summary>The game log's file: --log, else for a window the default one. A default file that
+    /// cannot be opened only gets a warning; an explicit one was checked before the run.</summary>
+    void OpenLog()
+    {
+        string path = Options.LogGiven ? Options.LogPath : Options.Headless ? null : RunOptions.DefaultLogPath();
+        if (path == null) return;
+        try
+        {
+            if (!Options.LogGiven) Directory.CreateDirectory(Path.GetDirectoryName(path));
+            World.Log.OpenFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            if (Options.LogGiven) throw new HostException($"option --log: cannot write '{path}': {e.Message}", e);
+            Console.Error.WriteLine($"note: no log file ({path}: {e.Message})");
+        }
+    }
+
+    /// <summary>True once the frame limit is reached or the game asked to close; headless without
+    /// a limit, once the script has played out.</summary>
     public bool Done
     {
         get
         {
+            if (Host.ExitRequested) return true;
             if (Options.Frames >= 0) return Frame >= Options.Frames;
             return Options.Headless && Frame > scriptEnd;
         }
@@ -75,18 +101,26 @@ public sealed class GameSession
         if (World.Input.WasPressed(Control.Mute)) World.Audio.Muted = !World.Audio.Muted;
         var camera = World.Camera;
         if (camera != null) camera.Aspect = World.Input.ScreenWidth / (float)World.Input.ScreenHeight;
+        Host.BeforeFrame();
         World.Frame();
     }
 
-    /// <summary>Writes the report and the recording, if asked for; returns the report.</summary>
+    /// <summary>Writes the report and the recording, if asked for, and closes the log file;
+    /// returns the report.</summary>
     public byte[] Finish()
     {
+        if (Host.ExitRequested) World.Log.Write($"host: the game asked to close at frame {Frame}");
         var report = Report.Write(World);
         if (Options.ReportPath != null) StateReport.Save(report, Options.ReportPath);
         if (recorded != null)
+        {
+            string panels = Options.Panels.Arguments();
             new InputScript(recorded).Save(Options.RecordPath,
                 $"input recorded by {Game.Title}: seed {Options.Seed}, screen {Options.Width}x{Options.Height}\n" +
-                $"replay: --headless --seed {Options.Seed} --size {Options.Width}x{Options.Height} --frames {Frame} --input <this file>");
+                $"replay: --headless --seed {Options.Seed} --size {Options.Width}x{Options.Height} --frames {Frame}" +
+                (panels.Length > 0 ? " " + panels : "") + " --input <this file>");
+        }
+        World.Log.CloseFile();
         return report;
     }
 }

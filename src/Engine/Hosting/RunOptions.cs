@@ -29,6 +29,27 @@ public sealed class RunOptions
     public int Height { get; set; } = DefaultHeight;
     public bool Check { get; set; }
     public bool Help { get; set; }
+    /// <summary>What the host answers the publisher panels.</summary>
+    public PanelAnswers Panels { get; set; } = PanelAnswers.Default;
+    /// <summary>The file the game log is also written to; null for none. A window run without
+    /// --log writes to <see cref="DefaultLogPath"/>, a headless one to none.</summary>
+    public string LogPath { get; set; }
+    /// <summary>True when --log named the file (or off), so no default applies.</summary>
+    public bool LogGiven { get; set; }
+
+    /// <summary>The window's log file when --log is not given: fiststreet.log in the user's state
+    /// folder ($XDG_STATE_HOME, else ~/.local/state), in a fiststreet folder.</summary>
+    public static string DefaultLogPath()
+    {
+        string state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        if (string.IsNullOrEmpty(state) || !Path.IsPathRooted(state))
+        {
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            if (string.IsNullOrEmpty(home)) return null;
+            state = Path.Combine(home, ".local", "state");
+        }
+        return Path.Combine(state, "fiststreet", "fiststreet.log");
+    }
 
     public static string Usage =>
         $"""
@@ -47,6 +68,15 @@ public sealed class RunOptions
           --mute            start with the sound muted (M toggles it in the window)
           --fullscreen      start in full screen (F11 toggles it)
           --size WxH        window size in pixels, {MinWidth}x{MinHeight} .. {MaxSide}x{MaxSide} (default {DefaultWidth}x{DefaultHeight})
+          --log FILE|off    also write the game log (host calls included) to FILE
+                            (default: a window run writes ~/.local/state/fiststreet/fiststreet.log,
+                            a headless run no file)
+          --support NAME|off
+                            the host's answer to the support line: the mailbox name it shows
+                            (default {PanelAnswers.DefaultSupport}), or off to hide the line
+          --more-games on|off
+                            whether the host keeps the more-games button (default off)
+          --policy on|off   whether the host keeps the privacy-policy button (default off)
           --check           run the level check and exit
           --sandbox         run the sandbox scene instead of the street
           --help            show this text
@@ -83,6 +113,14 @@ public sealed class RunOptions
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--size": (o.Width, o.Height) = ParseSize(name, Value()); break;
                 case "--check": o.Check = true; break;
+                case "--log":
+                    string log = ParsePath(name, Value());
+                    o.LogPath = log == "off" ? null : log;
+                    o.LogGiven = true;
+                    break;
+                case "--support": o.Panels = o.Panels with { Support = ParseSupport(name, Value()) }; break;
+                case "--more-games": o.Panels = o.Panels with { MoreGames = ParseSwitch(name, Value()) }; break;
+                case "--policy": o.Panels = o.Panels with { Policy = ParseSwitch(name, Value()) }; break;
                 case "--help": o.Help = true; break;
                 default: throw new HostException($"unknown option {Quote(name)} (see --help)");
             }
@@ -137,6 +175,21 @@ public sealed class RunOptions
         return true;
     }
 
+    static string ParseSupport(string name, string text)
+    {
+        if (text == "off") return null;
+        string problem = PanelAnswers.SupportProblem(text);
+        if (problem != null) throw new HostException($"option {name}: {Quote(text)}: {problem}");
+        return text;
+    }
+
+    static bool ParseSwitch(string name, string text) => text switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new HostException($"option {name}: {Quote(text)} is neither on nor off"),
+    };
+
     static string ParsePath(string name, string text)
     {
         if (string.IsNullOrWhiteSpace(text)) throw new HostException($"option {name} needs a file path");
@@ -166,6 +219,7 @@ public sealed class RunOptions
         if (InputPath != null && TryFullPath(InputPath, out string input)) taken[input] = "--input";
         CheckOutput("--record", RecordPath, taken);
         CheckOutput("--report", ReportPath, taken);
+        CheckOutput("--log", LogPath, taken);
         if (!Headless && ScreenshotPath != null)
         {
             if (!ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
