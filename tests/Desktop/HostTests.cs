@@ -328,15 +328,8 @@ public class HostTests
         return t;
     }
 
-    /// <summary>Runs the drawing in one window opened for it in this process.</summary>
-    static T InWindow<T>(Func<T> draw)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(W, H, "host text");
-        Assert.True(Raylib.IsWindowReady(), "cannot open a window");
-        try { return draw(); }
-        finally { Raylib.CloseWindow(); }
-    }
+    /// <summary>Runs the drawing with the test process's window.</summary>
+    static T InWindow<T>(Func<T> draw) => TestWindow.With(draw);
 
     /// <summary>A frame read back from the window: red of each pixel, rows from the top.</summary>
     sealed record Frame(int Width, byte[] Red)
@@ -350,27 +343,15 @@ public class HostTests
     {
         using var textures = new TextureCache();
         var ui = new UiRenderer(textures, fonts);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        ui.Draw(world, W, H);
-        ui.Notice(notice, W, H);
-        Raylib.EndBlendMode();
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
+        var image = TestWindow.Draw(W, H, () =>
         {
-            var red = new byte[image.Width * image.Height];
-            for (int y = 0; y < image.Height; y++)
-                for (int x = 0; x < image.Width; x++)
-                    red[y * image.Width + x] = Raylib.GetImageColor(image, x, y).R;
-            return new Frame(image.Width, red);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-            Raylib.EndDrawing();
-        }
+            ui.Draw(world, W, H);
+            ui.Notice(notice, W, H);
+            Rlgl.DrawRenderBatchActive(); // before the textures go
+        });
+        var red = new byte[image.Width * image.Height];
+        for (int i = 0; i < red.Length; i++) red[i] = image.Pixels[i * 4];
+        return new Frame(image.Width, red);
     }
 
     /// <summary>The lit pixels of the text's box (window pixels, y down) as a mask, and how many.</summary>

@@ -91,58 +91,13 @@ public class WindowTests
         static string Named(Rgba c) => c.R > 200 && c.B < 50 ? "red" : c.B > 200 && c.R < 50 ? "blue" : "neither";
     }
 
-    static readonly object windowLock = new();
-    static bool windowOpen;
-
-    /// <summary>Draws the world once with the program's renderer and blend mode into a picture of
-    /// w x h and reads it back. The test process opens one small window the first time and keeps it
-    /// (the window library does not reliably open a second window in one process); each drawing
-    /// goes to an off-screen target of its own size.</summary>
-    internal static Image DrawInWindow(World world, int w, int h)
+    /// <summary>Draws the world once with the program's renderer into a w x h picture.</summary>
+    internal static Image DrawInWindow(World world, int w, int h) => TestWindow.Draw(w, h, () =>
     {
-        lock (windowLock)
-        {
-            if (!windowOpen)
-            {
-                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-                Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-                Raylib.InitWindow(64, 64, "test drawings");
-                Assert.True(Raylib.IsWindowReady(), "cannot open a window");
-                windowOpen = true;
-            }
-            var target = Raylib.LoadRenderTexture(w, h);
-            try
-            {
-                using var renderer = new WorldRenderer();
-                Raylib.BeginDrawing();
-                Raylib.BeginTextureMode(target);
-                Raylib.ClearBackground(Color.Black);
-                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-                renderer.Draw(world, w, h);
-                Raylib.EndBlendMode();
-                Rlgl.DrawRenderBatchActive();
-                Raylib.EndTextureMode();
-                Raylib.EndDrawing();
-                var frame = Raylib.LoadImageFromTexture(target.Texture);
-                Raylib.ImageFlipVertical(ref frame); // render targets are stored bottom row first
-                string path = Path.Combine(Path.GetTempPath(), $"fiststreet-drawing-{Environment.ProcessId}.png");
-                try
-                {
-                    Assert.True(Raylib.ExportImage(frame, path), "cannot write the drawing");
-                    return Image.DecodePng(File.ReadAllBytes(path));
-                }
-                finally
-                {
-                    Raylib.UnloadImage(frame);
-                    File.Delete(path);
-                }
-            }
-            finally
-            {
-                Raylib.UnloadRenderTexture(target);
-            }
-        }
-    }
+        using var renderer = new WorldRenderer();
+        renderer.Draw(world, w, h);
+        Rlgl.DrawRenderBatchActive(); // the renderer's textures go with it
+    });
 
     /// <summary>The hero walked left, then (another run) right: in both the middle of the screen,
     /// where the camera keeps him, shows about as many of his colours.</summary>
