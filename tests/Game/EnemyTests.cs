@@ -290,6 +290,22 @@ public class EnemyTests
     }
 
     [Fact]
+    public void The_markets_tougher_walker_carries_the_fire_fist_to_the_hero()
+    {
+        var street = new RealStreet();
+        var carriers = new List<EnemyBase>();
+        foreach (var o in street.World.Objects)
+            if (!o.IsTemplate && o.GetComponent<EnemyBase>() is { haveskill: > 0 } e) carriers.Add(e);
+        var carrier = Assert.Single(carriers);
+        Assert.Equal((1, 60f), (carrier.haveskill, carrier.health));
+        Assert.InRange(carrier.Transform.Position.X, 48, 90);
+
+        carrier.Health = 0;
+        carrier.Die();
+        Assert.True(street.Hero.SKill[1] > 0, "the fire fist is unlocked");
+    }
+
+    [Fact]
     public void Walkers_stand_still_until_woken_then_stroll_inside_the_map()
     {
         var street = new RealStreet();

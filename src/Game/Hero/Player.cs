@@ -93,10 +93,13 @@ public class Player : Base
     internal Action castFire;
     internal Action<Vector3, SceneObject> castSeal;
 
+    /// <summary>The hero's skill table reaches entry 12, the invulnerability switch.</summary>
+    public const int SkillEntries = 13;
+
     public Player()
     {
         // Entry 12 (the invulnerability switch) is read, so the hero's table goes that far.
-        SKill = new int[13];
+        SKill = new int[SkillEntries];
         // Fighters start walking diagonally; the hero starts at rest, or holding one direction
         // through the opening would keep the other component going once control comes.
         Direction = Vector3.Zero;
