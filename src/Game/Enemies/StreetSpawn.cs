@@ -30,17 +30,7 @@ public sealed class StreetSpawn : Component, ICheckedValues
 
     protected override void OnStart()
     {
-        if (!template)
-        {
-            World.Log.WriteOnce("street-spawn|" + SceneObject.Path, $"level error: {SceneObject.Path} StreetSpawn.template is not set; nothing is placed");
-            return;
-        }
-        for (var t = Transform; t != null; t = t.Parent)
-            if (t.SceneObject == template)
-            {
-                World.Log.WriteOnce("street-spawn-inside|" + SceneObject.Path, $"level error: {SceneObject.Path} StreetSpawn.template is an object the spawner is part of; nothing is placed");
-                return;
-            }
+        if (!ClonesOnStartAttribute.MayClone(this, template, nameof(template))) return;
         foreach (var p in positions)
         {
             var copy = World.Clone(template);

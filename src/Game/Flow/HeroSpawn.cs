@@ -18,20 +18,7 @@ public sealed class HeroSpawn : Component
 
     protected override void OnStart()
     {
-        // A spawner inside the hero it clones would clone itself again in every clone; the level
-        // check refuses that, and this keeps a level built past the check from filling the world.
-        if (!hero)
-        {
-            World.Log.WriteOnce("hero-spawn-none|" + SceneObject.Path, $"level error: {SceneObject.Path} HeroSpawn.hero is not set; no hero is cloned");
-            return;
-        }
-        for (var t = Transform; t != null; t = t.Parent)
-            if (t.SceneObject == hero)
-            {
-                World.Log.WriteOnce("hero-spawn-inside|" + SceneObject.Path,
-                    $"level error: {SceneObject.Path} HeroSpawn.hero is an object the spawner is part of; nothing is cloned");
-                return;
-            }
+        if (!ClonesOnStartAttribute.MayClone(this, hero, nameof(hero))) return;
         var clone = World.Clone(hero);
         clone.Name = "Player";
         clone.Transform.Position = position;

@@ -28,6 +28,26 @@ public interface ICheckedValues
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class ClonesOnStartAttribute : Attribute
 {
+    /// <summary>Whether a spawner may clone <paramref name="template"/> now: it must be set and must
+    /// not be the spawner's own object or one of its parents (each clone would clone again and fill
+    /// the world). The level check refuses both; this keeps a level built past the check sane, with
+    /// one log line naming the spawner's <paramref name="field"/>.</summary>
+    public static bool MayClone(Engine.Component spawner, Engine.SceneObject template, string field)
+    {
+        string where = $"{spawner.SceneObject.Path} {spawner.GetType().Name}.{field}";
+        if (!template)
+        {
+            spawner.World.Log.WriteOnce("spawn-unset|" + where, $"level error: {where} is not set; nothing is cloned");
+            return false;
+        }
+        for (var t = spawner.Transform; t != null; t = t.Parent)
+            if (t.SceneObject == template)
+            {
+                spawner.World.Log.WriteOnce("spawn-inside|" + where, $"level error: {where} is an object the spawner is part of; nothing is cloned");
+                return false;
+            }
+        return true;
+    }
 }
 
 /// <summary>Marks a text field that names a scene object the component finds by name; the level
