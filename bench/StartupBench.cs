@@ -209,11 +209,13 @@ static class StartupBench
         }
     }
 
-    /// <summary>Every sprite the window's first frame draws: the world's draw list and the UI's pictures.</summary>
+    /// <summary>Every sprite the window's first frame draws: the world's draw list in the camera's
+    /// view at the default window size, and the UI's pictures.</summary>
     static IEnumerable<Sprite> FirstFrameSprites(World world)
     {
         var list = new SpriteDrawList();
-        list.Build(world);
+        if (world.Camera != null) list.Build(world, world.Camera, 1440, 720);
+        else list.Build(world);
         for (int i = 0; i < list.Count; i++) yield return list[i].Sprite;
         var elements = new List<UiElement>();
         world.Ui.GetDrawList(elements);
