@@ -28,6 +28,8 @@ public sealed class RunOptions
     public int Width { get; set; } = DefaultWidth;
     public int Height { get; set; } = DefaultHeight;
     public bool Check { get; set; }
+    /// <summary>The game plays itself through its controls (see <see cref="IGame.MakeAutoplay"/>).</summary>
+    public bool Autoplay { get; set; }
     public bool Help { get; set; }
 
     public static string Usage =>
@@ -48,6 +50,8 @@ public sealed class RunOptions
           --fullscreen      start in full screen (F11 toggles it)
           --size WxH        window size in pixels, {MinWidth}x{MinHeight} .. {MaxSide}x{MaxSide} (default {DefaultWidth}x{DefaultHeight})
           --check           run the level check and exit
+          --autoplay        the game plays itself through the controls (with --record,
+                            the recording replays as a script)
           --sandbox         run the sandbox scene instead of the street
           --help            show this text
         """;
@@ -83,6 +87,7 @@ public sealed class RunOptions
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--size": (o.Width, o.Height) = ParseSize(name, Value()); break;
                 case "--check": o.Check = true; break;
+                case "--autoplay": o.Autoplay = true; break;
                 case "--help": o.Help = true; break;
                 default: throw new HostException($"unknown option {Quote(name)} (see --help)");
             }

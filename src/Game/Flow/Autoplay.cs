@@ -1,0 +1,356 @@
+using System.Numerics;
+using FistStreet.Engine;
+using FistStreet.Engine.Hosting;
+using FistStreet.Game.Core;
+using FistStreet.Game.Enemies;
+using FistStreet.Game.Hero;
+
+namespace FistStreet.Game.Flow;
+
+/// <summary>
+/// The game playing itself (--autoplay), as a player at the keyboard would: once a frame it looks
+/// at the street (the hero, the fighters, the liftable things, the screens up) and holds or lets go
+/// of the move and run keys, taps J, K and L, and clicks the start and revive buttons. It only
+/// ever makes input events, so what it wins a player could win, its recording replays as a plain
+/// script, and the same seed gives the same run (it keeps no clock and draws no random numbers).
+/// <para>What it does, in order of need: start the game; eat the medical pack when the hero is
+/// below half health; throw a carried crate at the nearest awake fighter from out of the blast;
+/// fetch a crate lying near that fighter; line up with the fighter (same lane, within reach,
+/// facing it) and chain punches, with a running attack on the way in; otherwise walk right.
+/// A watchdog steps up or down the street when the hero has stood still for a while with
+/// nothing near, and gives up a fighter or a crate it cannot get to.</para>
+/// </summary>
+public sealed class Autoplay : IInputSource
+{
+    // The keys it holds, one per move control and run, and the keys it taps.
+    static readonly Key[] HeldKeys = { Key.Left, Key.Right, Key.Up, Key.Down, Key.LeftShift };
+    const int Left = 0, Right = 1, Up = 2, Down = 3, Run = 4;
+
+    /// <summary>Lined up: the fighter is within this in y (the punch reaches 1) ...</summary>
+    const float LaneBand = 0.5f;
+    /// <summary>... and within this in x (the punch reaches 4.5).</summary>
+    const float Reach = 3f;
+    /// <summary>Too close to look good: the hero steps back to about <see cref="Standoff"/>.</summary>
+    const float TooClose = 0.8f;
+    const float Standoff = 2f;
+    /// <summary>A running attack is started this far from a fighter in the lane.</summary>
+    const float DashFrom = 5.5f;
+    /// <summary>A fighter this far away or farther is no reason to stop walking on.</summary>
+    const float NearEnough = 24f;
+    /// <summary>A crate this near a fighter (and the hero) is worth fetching.</summary>
+    const float CrateNearFighter = 10f;
+    const float CrateNearHero = 14f;
+    /// <summary>Near enough to lift (the lift reaches 3.5, straight through the depth too).</summary>
+    const float LiftBand = 0.3f;
+    const float LiftX = 1.2f;
+    /// <summary>A throw lands about this far ahead; the blast reaches 6, so the hero stands farther.</summary>
+    const float ThrowDistance = 9f;
+    const float ThrowSlack = 2.5f;
+    /// <summary>The street's walkable band and its end.</summary>
+    const float StreetTop = -5.6f, StreetBottom = -16.4f, StreetEnd = 544f;
+
+    /// <summary>Frames the hero may stand still, wanting to walk, before the watchdog steps aside.</summary>
+    const int StuckFrames = 180;
+    const int SidestepFrames = 60;
+    /// <summary>Frames spent on one fighter without landing a blow, or on one crate, before giving up on it.</summary>
+    const int GiveUpFrames = 600;
+    const int CrateGiveUpFrames = 360;
+    const int ForgetFrames = 300;
+    const int ClickEvery = 30;
+
+    readonly bool[] held = new bool[HeldKeys.Length];
+    readonly bool[] want = new bool[HeldKeys.Length];
+    readonly List<Key> tapped = new();
+    readonly Dictionary<SceneObject, long> ignoredUntil = new();
+    readonly HashSet<SceneObject> triedCrates = new();
+
+    long frame;
+    long lastClick = -ClickEvery;
+    // watchdog
+    float stillX = float.NaN, stillY;
+    long stillSince;
+    long sidestepUntil = -1;
+    bool sidestepUp;
+    // the fighter or crate being gone after, and since when its health last fell
+    SceneObject target;
+    float targetHealth;
+    long targetSince;
+    SceneObject crate;
+    long crateSince;
+    long carrySince = -1;
+
+    /// <summary>What the autoplay has done so far, for reports.</summary>
+    public int Taps { get; private set; }
+    public int Lifts { get; private set; }
+    public int Throws { get; private set; }
+
+    public void TakeFrame(World world, List<InputEvent> into)
+    {
+        frame = world.Time.Frame;
+        for (int i = 0; i < tapped.Count; i++) into.Add(InputEvent.Keyboard(frame, tapped[i], InputAction.Up));
+        tapped.Clear();
+        Array.Clear(want);
+        Key tap = Decide(world, into);
+        for (int i = 0; i < HeldKeys.Length; i++)
+        {
+            if (want[i] == held[i]) continue;
+            held[i] = want[i];
+            into.Add(InputEvent.Keyboard(frame, HeldKeys[i], want[i] ? InputAction.Down : InputAction.Up));
+        }
+        if (tap != Key.None)
+        {
+            into.Add(InputEvent.Keyboard(frame, tap, InputAction.Down));
+            tapped.Add(tap);
+            Taps++;
+        }
+    }
+
+    /// <summary>Sets <see cref="want"/> for the held keys and returns the key to tap now, if any.</summary>
+    Key Decide(World world, List<InputEvent> into)
+    {
+        var ui = BaseUi.Of(world);
+        var up = ui?.ScreensUp();
+        if (up != null && up.Count > 0)
+        {
+            if (up.Contains("start")) Click("Button_Start", into);
+            else if (up.Contains("gameover")) Click("Relive", into);
+            return Key.None;
+        }
+        var hero = DataBase.FindPlayer();
+        if (hero == null || !hero.animaover || hero.health <= 0) return Key.None;
+        var me = hero.Transform.Position;
+        if (me.X >= StreetEnd) return Key.None;
+        Forget();
+
+        bool carrying = hero.holdgameobject;
+        if (carrying) { if (carrySince < 0) carrySince = frame; }
+        else carrySince = -1;
+
+        var fighter = NearestFighter(hero, me);
+        var pack = hero.health < hero.MaxHealth / 2 ? Liftable(me, o => o.Name.Contains("医疗包", StringComparison.Ordinal), float.MaxValue) : null;
+
+        if (carrying) return pack != null ? Throw(hero, me, -hero.FaceDirection.X) : Carry(hero, me, fighter);
+        if (pack != null) return Fetch(hero, me, pack);
+        if (fighter != null)
+        {
+            var c = CrateFor(me, fighter);
+            if (c != null) return Fetch(hero, me, c);
+            return Fight(hero, me, fighter);
+        }
+        WalkOn(me);
+        return Key.None;
+    }
+
+    void Click(string element, List<InputEvent> into)
+    {
+        if (frame - lastClick < ClickEvery) return;
+        lastClick = frame;
+        into.Add(InputEvent.Click(frame, element));
+    }
+
+    // ---------------------------------------------------------------- what to go for
+
+    /// <summary>The nearest fighter that is awake, alive and not given up on, within <see cref="NearEnough"/>.</summary>
+    SceneObject NearestFighter(Player hero, Vector3 me)
+    {
+        SceneObject best = null;
+        float bestD = NearEnough;
+        var all = DataBase.AllEnemy;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (!SceneObject.Exists(o) || o == hero.SceneObject || ignoredUntil.ContainsKey(o)) continue;
+            var b = o.GetComponent<Base>();
+            if (b == null || b is 爆炸物件 || !b.BrainBegin || b.God || b.health <= 0) continue;
+            float d = Vector2.Distance(Flat(me), Flat(GroundOf(b)));
+            if (d < bestD) { best = o; bestD = d; }
+        }
+        if (best != target)
+        {
+            target = best;
+            targetSince = frame;
+            targetHealth = best?.GetComponent<Base>().health ?? 0;
+        }
+        else if (best != null)
+        {
+            float h = best.GetComponent<Base>().health;
+            if (h < targetHealth) { targetHealth = h; targetSince = frame; }
+            else if (frame - targetSince > GiveUpFrames) { Ignore(best); target = null; return null; }
+        }
+        return best;
+    }
+
+    /// <summary>A crate near the fighter and the hero, not tried before, or the one being fetched.</summary>
+    SceneObject CrateFor(Vector3 me, SceneObject fighter)
+    {
+        if (crate != null && SceneObject.Exists(crate) && DataBase.CanInteractive.Contains(crate))
+        {
+            if (frame - crateSince <= CrateGiveUpFrames) return crate;
+            triedCrates.Add(crate);
+        }
+        crate = null;
+        var at = Flat(fighter.Transform.Position);
+        var c = Liftable(me, o => o.GetComponent<爆炸物件>() != null && !triedCrates.Contains(o)
+            && Vector2.Distance(Flat(o.Transform.Position), at) < CrateNearFighter, CrateNearHero);
+        if (c != null) { crate = c; crateSince = frame; }
+        return c;
+    }
+
+    /// <summary>The nearest lying liftable thing that passes the test, within a distance.</summary>
+    static SceneObject Liftable(Vector3 me, Func<SceneObject, bool> fits, float within)
+    {
+        SceneObject best = null;
+        float bestD = within;
+        var all = DataBase.CanInteractive;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (!SceneObject.Exists(o) || !o.ActiveInHierarchy) continue;
+            var lift = o.GetComponent<Interactive>();
+            if (lift != null && SceneObject.Exists(lift.holder)) continue;
+            if (o.GetComponent<Base>() is { Sky: true }) continue;
+            float d = Vector2.Distance(Flat(me), Flat(o.Transform.Position));
+            if (d < bestD && fits(o)) { best = o; bestD = d; }
+        }
+        return best;
+    }
+
+    // ---------------------------------------------------------------- doing it
+
+    /// <summary>Goes to a lying thing and lifts it.</summary>
+    Key Fetch(Player hero, Vector3 me, SceneObject thing)
+    {
+        var p = thing.Transform.Position;
+        float dx = p.X - me.X, dy = p.Y - me.Y;
+        if (MathF.Abs(dy) <= LiftBand && MathF.Abs(dx) <= LiftX)
+        {
+            if (hero.IsAttack || hero.isstop) return Key.None;
+            if (thing.GetComponent<爆炸物件>() != null) triedCrates.Add(thing);
+            Lifts++;
+            return Key.L;
+        }
+        Steer(dx, dy, LiftBand, 0.3f, run: MathF.Abs(dx) > 6);
+        return Key.None;
+    }
+
+    /// <summary>Carrying a crate: stands in the fighter's lane a throw's length from it, facing it, and throws.</summary>
+    Key Carry(Player hero, Vector3 me, SceneObject fighter)
+    {
+        if (fighter == null)
+        {
+            // Nobody to throw at: carry it on down the street, and let go of it after a while.
+            if (frame - carrySince > CrateGiveUpFrames) return Throw(hero, me, 1);
+            WalkOn(me);
+            return Key.None;
+        }
+        var p = GroundOf(fighter.GetComponent<Base>());
+        float side = p.X >= me.X ? 1 : -1;
+        float standX = p.X - side * ThrowDistance;
+        float dx = standX - me.X, dy = p.Y - me.Y;
+        bool lined = MathF.Abs(dy) <= LaneBand && MathF.Abs(dx) <= ThrowSlack;
+        if (lined || frame - carrySince > 2 * CrateGiveUpFrames) return Throw(hero, me, side);
+        Steer(dx, dy, LaneBand, 0.4f, run: false);
+        return Key.None;
+    }
+
+    /// <summary>Faces the way to throw (a tap of that direction turns the hero) and throws with J.</summary>
+    Key Throw(Player hero, Vector3 me, float side)
+    {
+        if (hero.FaceDirection.X != side)
+        {
+            want[side > 0 ? Right : Left] = true;
+            return Key.None;
+        }
+        if (hero.IsAttack || hero.isstop) return Key.None;
+        Throws++;
+        return Key.J;
+    }
+
+    /// <summary>Lines up with the fighter and chains blows: J, J, then K to launch; a running jab on the way in.</summary>
+    Key Fight(Player hero, Vector3 me, SceneObject fighter)
+    {
+        var b = fighter.GetComponent<Base>();
+        var p = GroundOf(b);
+        float dx = p.X - me.X, dy = p.Y - me.Y;
+        float side = dx >= 0 ? 1 : -1;
+        float adx = MathF.Abs(dx);
+        bool inLane = MathF.Abs(dy) <= LaneBand;
+        if (inLane && adx <= Reach && adx >= TooClose)
+        {
+            if (hero.FaceDirection.X != side)
+            {
+                want[side > 0 ? Right : Left] = true;
+                return Key.None;
+            }
+            if (hero.IsAttack || hero.isstop || b.Sky) return Key.None;
+            return hero.ContinuityAttack >= 3 ? Key.K : Key.J;
+        }
+        if (inLane && adx > Reach && adx <= DashFrom && hero.IsRun && !hero.IsAttack && hero.FaceDirection.X == side)
+        {
+            want[side > 0 ? Right : Left] = true;
+            want[Run] = true;
+            return Key.J;
+        }
+        float standX = adx < TooClose ? p.X - side * Standoff : p.X - side * MathF.Min(adx, Standoff);
+        Steer(standX - me.X, dy, LaneBand * 0.6f, 0.3f, run: adx > DashFrom - 1);
+        return Key.None;
+    }
+
+    /// <summary>Walks right (running), stepping up or down the street when the watchdog says so.</summary>
+    void WalkOn(Vector3 me)
+    {
+        want[Right] = true;
+        want[Run] = true;
+        Watchdog(me);
+        if (frame < sidestepUntil) want[sidestepUp ? Up : Down] = true;
+    }
+
+    /// <summary>Holds the keys that move by (dx, dy), leaving an axis alone inside its dead band.</summary>
+    void Steer(float dx, float dy, float bandY, float bandX, bool run)
+    {
+        if (dx > bandX) want[Right] = true;
+        else if (dx < -bandX) want[Left] = true;
+        if (dy > bandY) want[Up] = true;
+        else if (dy < -bandY) want[Down] = true;
+        want[Run] = run && (want[Left] || want[Right]);
+    }
+
+    /// <summary>The hero has stood still, wanting to walk on, for <see cref="StuckFrames"/>: step
+    /// towards the middle of the street for a moment.</summary>
+    void Watchdog(Vector3 me)
+    {
+        if (float.IsNaN(stillX) || MathF.Abs(me.X - stillX) > 0.3f || MathF.Abs(me.Y - stillY) > 0.3f)
+        {
+            stillX = me.X;
+            stillY = me.Y;
+            stillSince = frame;
+            return;
+        }
+        if (frame - stillSince < StuckFrames) return;
+        sidestepUp = me.Y < (StreetTop + StreetBottom) / 2;
+        sidestepUntil = frame + SidestepFrames;
+        stillSince = frame;
+    }
+
+    void Ignore(SceneObject o) => ignoredUntil[o] = frame + ForgetFrames;
+
+    readonly List<SceneObject> forgotten = new();
+
+    void Forget()
+    {
+        forgotten.Clear();
+        foreach (var (o, until) in ignoredUntil)
+            if (frame >= until || !SceneObject.Exists(o)) forgotten.Add(o);
+        foreach (var o in forgotten) ignoredUntil.Remove(o);
+        triedCrates.RemoveWhere(o => !SceneObject.Exists(o));
+    }
+
+    /// <summary>Where a fighter stands on the street: its ground line while it is in the air.</summary>
+    static Vector3 GroundOf(Base b)
+    {
+        var p = b.Transform.Position;
+        return b.Sky ? new Vector3(p.X, b.Ground_y, p.Z) : p;
+    }
+
+    static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+}
