@@ -14,8 +14,8 @@ namespace FistStreet.Game.Flow;
 /// ever makes input events, so what it wins a player could win, its recording replays as a plain
 /// script, and the same seed gives the same run (it keeps no clock and draws no random numbers).
 /// <para>What it does, in order of need: start the game; eat the medical pack when the hero is
-/// below half health; throw a carried crate at the nearest awake fighter from out of the blast;
-/// fetch a crate lying near that fighter; line up with the fighter (same lane, within reach,
+/// below half health; throw a carried crate at a fighter a throw's length away (it blows up where
+/// it lands); lift a crate lying by the hero when a fighter is about; line up with the fighter (same lane, within reach,
 /// facing it) and chain punches, with a running attack on the way in; otherwise walk right.
 /// A watchdog steps up or down the street when the hero has stood still for a while with
 /// nothing near, and gives up a fighter or a crate it cannot get to.</para>
@@ -37,15 +37,16 @@ public sealed class Autoplay : IInputSource
     const float DashFrom = 5.5f;
     /// <summary>A fighter this far away or farther is no reason to stop walking on.</summary>
     const float NearEnough = 24f;
-    /// <summary>A crate this near a fighter (and the hero) is worth fetching.</summary>
-    const float CrateNearFighter = 10f;
-    const float CrateNearHero = 14f;
+    /// <summary>A crate this near the hero, with a fighter about, is worth fetching.</summary>
+    const float CrateNearHero = 6f;
     /// <summary>Near enough to lift (the lift reaches 3.5, straight through the depth too).</summary>
     const float LiftBand = 0.3f;
     const float LiftX = 1.2f;
-    /// <summary>A throw lands about this far ahead; the blast reaches 6, so the hero stands farther.</summary>
-    const float ThrowDistance = 9f;
-    const float ThrowSlack = 2.5f;
+    /// <summary>A throw lands about this far ahead (the blast reaches 6 around it).</summary>
+    const float ThrowDistance = 45f;
+    const float ThrowSlack = 3f;
+    /// <summary>Frames a crate is carried, looking for someone to throw it at, before it is thrown on ahead.</summary>
+    const int CarryFrames = 300;
     /// <summary>The street's walkable band and its end.</summary>
     const float StreetTop = -5.6f, StreetBottom = -16.4f, StreetEnd = 544f;
 
@@ -55,7 +56,7 @@ public sealed class Autoplay : IInputSource
     /// <summary>Frames spent on one fighter without landing a blow, or on one crate, before giving up on it.</summary>
     const int GiveUpFrames = 600;
     const int CrateGiveUpFrames = 360;
-    const int ForgetFrames = 300;
+    const int ForgetFrames = 120;
     const int ClickEvery = 30;
 
     readonly bool[] held = new bool[HeldKeys.Length];
@@ -71,10 +72,11 @@ public sealed class Autoplay : IInputSource
     long stillSince;
     long sidestepUntil = -1;
     bool sidestepUp;
-    // the fighter or crate being gone after, and since when its health last fell
+    // the fighter being fought, its health and since when it last fell (counted only while fighting)
     SceneObject target;
     float targetHealth;
-    long targetSince;
+    long targetSince, lastFight = -2;
+    // the crate being fetched and since when
     SceneObject crate;
     long crateSince;
     long carrySince = -1;
@@ -129,11 +131,11 @@ public sealed class Autoplay : IInputSource
         var fighter = NearestFighter(hero, me);
         var pack = hero.health < hero.MaxHealth / 2 ? Liftable(me, o => o.Name.Contains("医疗包", StringComparison.Ordinal), float.MaxValue) : null;
 
-        if (carrying) return pack != null ? Throw(hero, me, -hero.FaceDirection.X) : Carry(hero, me, fighter);
+        if (carrying) return pack != null ? Throw(hero, hero.FaceDirection.X) : Carry(hero, me);
         if (pack != null) return Fetch(hero, me, pack);
         if (fighter != null)
         {
-            var c = CrateFor(me, fighter);
+            var c = CrateFor(me);
             if (c != null) return Fetch(hero, me, c);
             return Fight(hero, me, fighter);
         }
@@ -165,23 +167,11 @@ public sealed class Autoplay : IInputSource
             float d = Vector2.Distance(Flat(me), Flat(GroundOf(b)));
             if (d < bestD) { best = o; bestD = d; }
         }
-        if (best != target)
-        {
-            target = best;
-            targetSince = frame;
-            targetHealth = best?.GetComponent<Base>().health ?? 0;
-        }
-        else if (best != null)
-        {
-            float h = best.GetComponent<Base>().health;
-            if (h < targetHealth) { targetHealth = h; targetSince = frame; }
-            else if (frame - targetSince > GiveUpFrames) { Ignore(best); target = null; return null; }
-        }
         return best;
     }
 
-    /// <summary>A crate near the fighter and the hero, not tried before, or the one being fetched.</summary>
-    SceneObject CrateFor(Vector3 me, SceneObject fighter)
+    /// <summary>A crate near the hero, not tried before, or the one being fetched.</summary>
+    SceneObject CrateFor(Vector3 me)
     {
         if (crate != null && SceneObject.Exists(crate) && DataBase.CanInteractive.Contains(crate))
         {
@@ -189,9 +179,7 @@ public sealed class Autoplay : IInputSource
             triedCrates.Add(crate);
         }
         crate = null;
-        var at = Flat(fighter.Transform.Position);
-        var c = Liftable(me, o => o.GetComponent<爆炸物件>() != null && !triedCrates.Contains(o)
-            && Vector2.Distance(Flat(o.Transform.Position), at) < CrateNearFighter, CrateNearHero);
+        var c = Liftable(me, o => o.GetComponent<爆炸物件>() != null && !triedCrates.Contains(o), CrateNearHero);
         if (c != null) { crate = c; crateSince = frame; }
         return c;
     }
@@ -233,28 +221,47 @@ public sealed class Autoplay : IInputSource
         return Key.None;
     }
 
-    /// <summary>Carrying a crate: stands in the fighter's lane a throw's length from it, facing it, and throws.</summary>
-    Key Carry(Player hero, Vector3 me, SceneObject fighter)
+    /// <summary>Carrying a crate: a throw flies about <see cref="ThrowDistance"/> and blows up where it
+    /// lands, so the hero stands in the lane of a fighter (awake or not) that far away and throws
+    /// at it; with nobody to aim at for a while, it throws the crate on ahead.</summary>
+    Key Carry(Player hero, Vector3 me)
     {
-        if (fighter == null)
+        var aim = ThrowTarget(hero, me);
+        if (aim != null)
         {
-            // Nobody to throw at: carry it on down the street, and let go of it after a while.
-            if (frame - carrySince > CrateGiveUpFrames) return Throw(hero, me, 1);
-            WalkOn(me);
+            var p = GroundOf(aim);
+            float side = p.X >= me.X ? 1 : -1;
+            float dx = p.X - side * ThrowDistance - me.X, dy = p.Y - me.Y;
+            if ((MathF.Abs(dy) <= LaneBand && MathF.Abs(dx) <= ThrowSlack) || frame - carrySince > CarryFrames)
+                return Throw(hero, side);
+            Steer(dx, dy, LaneBand * 0.6f, 0.4f, run: false);
             return Key.None;
         }
-        var p = GroundOf(fighter.GetComponent<Base>());
-        float side = p.X >= me.X ? 1 : -1;
-        float standX = p.X - side * ThrowDistance;
-        float dx = standX - me.X, dy = p.Y - me.Y;
-        bool lined = MathF.Abs(dy) <= LaneBand && MathF.Abs(dx) <= ThrowSlack;
-        if (lined || frame - carrySince > 2 * CrateGiveUpFrames) return Throw(hero, me, side);
-        Steer(dx, dy, LaneBand, 0.4f, run: false);
+        if (frame - carrySince > CarryFrames) return Throw(hero, 1);
+        WalkOn(hero.Transform.Position);
         return Key.None;
     }
 
+    /// <summary>The fighter whose distance in x is nearest a throw's length (within a few units of it).</summary>
+    static Base ThrowTarget(Player hero, Vector3 me)
+    {
+        Base best = null;
+        float bestMiss = ThrowSlack * 3;
+        var all = DataBase.AllEnemy;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (!SceneObject.Exists(o) || o == hero.SceneObject) continue;
+            var b = o.GetComponent<Base>();
+            if (b == null || b is 爆炸物件 || b.God || b.health <= 0) continue;
+            float miss = MathF.Abs(MathF.Abs(o.Transform.Position.X - me.X) - ThrowDistance);
+            if (miss < bestMiss) { best = b; bestMiss = miss; }
+        }
+        return best;
+    }
+
     /// <summary>Faces the way to throw (a tap of that direction turns the hero) and throws with J.</summary>
-    Key Throw(Player hero, Vector3 me, float side)
+    Key Throw(Player hero, float side)
     {
         if (hero.FaceDirection.X != side)
         {
@@ -270,6 +277,15 @@ public sealed class Autoplay : IInputSource
     Key Fight(Player hero, Vector3 me, SceneObject fighter)
     {
         var b = fighter.GetComponent<Base>();
+        if (fighter != target || lastFight != frame - 1)
+        {
+            target = fighter;
+            targetHealth = b.health;
+            targetSince = frame;
+        }
+        lastFight = frame;
+        if (b.health < targetHealth) { targetHealth = b.health; targetSince = frame; }
+        else if (frame - targetSince > GiveUpFrames) Ignore(fighter);
         var p = GroundOf(b);
         float dx = p.X - me.X, dy = p.Y - me.Y;
         float side = dx >= 0 ? 1 : -1;
