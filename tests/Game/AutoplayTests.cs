@@ -151,6 +151,58 @@ public class AutoplayTests
     }
 
     [Fact]
+    public void Hurt_below_half_it_walks_to_the_medical_pack_and_eats_it()
+    {
+        var run = new AutoplayRun(1, 60 * 60);
+        var hero = (FistStreet.Game.Hero.Player)null;
+        bool hurt = false, healed = false;
+        while (!run.Session.Done && !healed)
+        {
+            run.Session.Step();
+            hero ??= DataBase.FindPlayer();
+            if (!hurt && hero is { animaover: true })
+            {
+                hero.Health = 70;   // the fight went badly
+                hurt = true;
+            }
+            healed = hurt && hero.health == 200;
+        }
+        Assert.True(healed, $"the hero ate the medical pack (he is at x {hero?.Transform.Position.X:0.#} with {hero?.health} health)");
+        Assert.DoesNotContain(DataBase.CanInteractive, o => o.Name == "医疗包");
+    }
+
+    [Fact]
+    public void Beaten_with_no_revive_from_the_host_it_starts_over_and_plays_on()
+    {
+        var run = new AutoplayRun(1, 50 * 60);
+        bool beaten = false, overScreen = false;
+        while (!run.Session.Done)
+        {
+            run.Session.Step();
+            var hero = DataBase.FindPlayer();
+            if (!beaten && hero is { animaover: true } && run.Session.Frame > 400)
+            {
+                hero.GetAttack(500, null);   // a blow nobody survives
+                beaten = true;
+            }
+            overScreen |= FistStreet.Game.Flow.BaseUi.Of(run.World).ScreensUp().Contains("gameover");
+        }
+        var again = DataBase.FindPlayer();
+        Assert.True(overScreen, "the game-over panel came up");
+        Assert.True(again.health > 0 && again.Transform.Position.X > 0, $"a new game is being played (hero at x {again.Transform.Position.X:0.#}, health {again.health})");
+    }
+
+    [Fact]
+    public void A_game_that_cannot_play_itself_refuses_the_option()
+    {
+        var stderr = new StringWriter();
+        int code = HostProgram.Run(new[] { "--headless", "--frames", "10", "--autoplay" }, FistStreet.Game.GameCatalog.Sandbox, (_, _) => 0, new StringWriter(), stderr);
+        Assert.Equal(HostProgram.ExitBadInput, code);
+        Assert.Contains("option --autoplay: ", stderr.ToString());
+        Assert.Contains("cannot play itself", stderr.ToString());
+    }
+
+    [Fact]
     public void The_same_seed_plays_the_same_game()
     {
         var a = new AutoplayRun(2, 1800).Play();

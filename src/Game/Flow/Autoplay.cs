@@ -10,7 +10,7 @@ namespace FistStreet.Game.Flow;
 /// <summary>
 /// The game playing itself (--autoplay), as a player at the keyboard would: once a frame it looks
 /// at the street (the hero, the fighters, the liftable things, the screens up) and holds or lets go
-/// of the move and run keys, taps J, K and L, and clicks the start and revive buttons. It only
+/// of the move and run keys, taps J, K and L, and clicks the start and revive buttons (and starts over when no revive comes). It only
 /// ever makes input events, so what it wins a player could win, its recording replays as a plain
 /// script, and the same seed gives the same run (it keeps no clock and draws no random numbers).
 /// <para>What it does, in order of need: start the game; eat the medical pack when the hero is
@@ -58,6 +58,8 @@ public sealed class Autoplay : IInputSource
     const int CrateGiveUpFrames = 360;
     const int ForgetFrames = 120;
     const int ClickEvery = 30;
+    /// <summary>Frames after the revive click before giving up on it and starting over.</summary>
+    const int ReliveWaitFrames = 120;
 
     readonly bool[] held = new bool[HeldKeys.Length];
     readonly bool[] want = new bool[HeldKeys.Length];
@@ -67,6 +69,7 @@ public sealed class Autoplay : IInputSource
 
     long frame;
     long lastClick = -ClickEvery;
+    long gameOverSince = -1;
     // watchdog
     float stillX = float.NaN, stillY;
     long stillSince;
@@ -80,11 +83,6 @@ public sealed class Autoplay : IInputSource
     SceneObject crate;
     long crateSince;
     long carrySince = -1;
-
-    /// <summary>What the autoplay has done so far, for reports.</summary>
-    public int Taps { get; private set; }
-    public int Lifts { get; private set; }
-    public int Throws { get; private set; }
 
     public void TakeFrame(World world, List<InputEvent> into)
     {
@@ -103,21 +101,26 @@ public sealed class Autoplay : IInputSource
         {
             into.Add(InputEvent.Keyboard(frame, tap, InputAction.Down));
             tapped.Add(tap);
-            Taps++;
         }
     }
 
     /// <summary>Sets <see cref="want"/> for the held keys and returns the key to tap now, if any.</summary>
     Key Decide(World world, List<InputEvent> into)
     {
-        var ui = BaseUi.Of(world);
-        var up = ui?.ScreensUp();
+        // Screens up stop time (and only they do), so the list of them is asked for only then.
+        var up = world.Time.TimeScale == 0 ? BaseUi.Of(world)?.ScreensUp() : null;
         if (up != null && up.Count > 0)
         {
             if (up.Contains("start")) Click("Button_Start", into);
-            else if (up.Contains("gameover")) Click("Relive", into);
+            else if (up.Contains("gameover"))
+            {
+                // The revive waits on the host's answer; without one, the game starts over.
+                if (gameOverSince < 0) gameOverSince = frame;
+                Click(frame - gameOverSince < ReliveWaitFrames ? "Relive" : "Restart", into);
+            }
             return Key.None;
         }
+        gameOverSince = -1;
         var hero = DataBase.FindPlayer();
         if (hero == null || !hero.animaover || hero.health <= 0) return Key.None;
         var me = hero.Transform.Position;
@@ -129,7 +132,7 @@ public sealed class Autoplay : IInputSource
         else carrySince = -1;
 
         var fighter = NearestFighter(hero, me);
-        var pack = hero.health < hero.MaxHealth / 2 ? Liftable(me, o => o.Name.Contains("医疗包", StringComparison.Ordinal), float.MaxValue) : null;
+        var pack = hero.health < hero.MaxHealth / 2 ? Liftable(me, crates: false, float.MaxValue) : null;
 
         if (carrying) return pack != null ? Throw(hero, hero.FaceDirection.X) : Carry(hero, me);
         if (pack != null) return Fetch(hero, me, pack);
@@ -179,13 +182,13 @@ public sealed class Autoplay : IInputSource
             triedCrates.Add(crate);
         }
         crate = null;
-        var c = Liftable(me, o => o.GetComponent<爆炸物件>() != null && !triedCrates.Contains(o), CrateNearHero);
+        var c = Liftable(me, crates: true, CrateNearHero);
         if (c != null) { crate = c; crateSince = frame; }
         return c;
     }
 
-    /// <summary>The nearest lying liftable thing that passes the test, within a distance.</summary>
-    static SceneObject Liftable(Vector3 me, Func<SceneObject, bool> fits, float within)
+    /// <summary>The nearest lying crate not tried before, or medical pack, within a distance.</summary>
+    SceneObject Liftable(Vector3 me, bool crates, float within)
     {
         SceneObject best = null;
         float bestD = within;
@@ -198,7 +201,10 @@ public sealed class Autoplay : IInputSource
             if (lift != null && SceneObject.Exists(lift.holder)) continue;
             if (o.GetComponent<Base>() is { Sky: true }) continue;
             float d = Vector2.Distance(Flat(me), Flat(o.Transform.Position));
-            if (d < bestD && fits(o)) { best = o; bestD = d; }
+            bool fits = crates
+                ? o.GetComponent<爆炸物件>() != null && !triedCrates.Contains(o)
+                : o.Name.Contains("医疗包", StringComparison.Ordinal);
+            if (d < bestD && fits) { best = o; bestD = d; }
         }
         return best;
     }
@@ -214,7 +220,6 @@ public sealed class Autoplay : IInputSource
         {
             if (hero.IsAttack || hero.isstop) return Key.None;
             if (thing.GetComponent<爆炸物件>() != null) triedCrates.Add(thing);
-            Lifts++;
             return Key.L;
         }
         Steer(dx, dy, LiftBand, 0.3f, run: MathF.Abs(dx) > 6);
@@ -269,7 +274,6 @@ public sealed class Autoplay : IInputSource
             return Key.None;
         }
         if (hero.IsAttack || hero.isstop) return Key.None;
-        Throws++;
         return Key.J;
     }
 
