@@ -47,8 +47,8 @@ public sealed class Autoplay : IInputSource
     const float ThrowSlack = 3f;
     /// <summary>Frames a crate is carried, looking for someone to throw it at, before it is thrown on ahead.</summary>
     const int CarryFrames = 300;
-    /// <summary>The street's walkable band and its end.</summary>
-    const float StreetTop = -5.6f, StreetBottom = -16.4f, StreetEnd = 544f;
+    /// <summary>The street's walkable band, and where it ends (the arena's right edge stops the hero).</summary>
+    const float StreetTop = -5.6f, StreetBottom = -16.4f, StreetEnd = 542.5f;
 
     /// <summary>Frames the hero may stand still, wanting to walk, before the watchdog steps aside.</summary>
     const int StuckFrames = 180;
