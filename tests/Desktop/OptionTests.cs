@@ -11,17 +11,17 @@ public class OptionTests
         var o = RunOptions.Parse(new[]
         {
             "--seed", "-42", "--frames", "300", "--screenshot", "a.png", "--headless", "--input", "in.txt",
-            "--record", "rec.txt", "--report", "r.json", "--mute", "--fullscreen", "--size", "1600x800", "--check",
+            "--record", "rec.txt", "--report", "r.json", "--mute", "--fullscreen", "--size", "1600x800", "--check", "--autoplay",
         });
         Assert.Equal(-42, o.Seed);
         Assert.Equal(300, o.Frames);
         Assert.Equal("a.png", o.ScreenshotPath);
-        Assert.True(o.Headless && o.Muted && o.Fullscreen && o.Check && !o.Help);
+        Assert.True(o.Headless && o.Muted && o.Fullscreen && o.Check && o.Autoplay && !o.Help);
         Assert.Equal(("in.txt", "rec.txt", "r.json"), (o.InputPath, o.RecordPath, o.ReportPath));
         Assert.Equal((1600, 800), (o.Width, o.Height));
 
         var d = RunOptions.Parse(Array.Empty<string>());
-        Assert.Equal((1L, -1, 1440, 720, false), (d.Seed, d.Frames, d.Width, d.Height, d.Headless));
+        Assert.Equal((1L, -1, 1440, 720, false, false), (d.Seed, d.Frames, d.Width, d.Height, d.Headless, d.Autoplay));
     }
 
     [Theory]

@@ -6,8 +6,8 @@ namespace FistStreet.Engine.Hosting;
 /// recording written at the end. A window host adds devices and drawing around <see cref="Step"/>;
 /// the headless runner just calls it until <see cref="Done"/>. No clock and no threads.
 /// <para>Per frame: the host's device events (<see cref="Feed"/>), then the script's events for
-/// this frame, then the host keys (M toggles mute), then the desktop host's due answers, then one
-/// world frame.</para>
+/// this frame, then the autoplay's (--autoplay), then the host keys (M toggles mute), then the
+/// desktop host's due answers, then one world frame.</para>
 /// </summary>
 public sealed class GameSession
 {
@@ -16,6 +16,7 @@ public sealed class GameSession
     readonly List<InputEvent> due = new();
     readonly List<InputEvent> recorded;
     readonly HostInput input;
+    readonly IInputSource autoplay;
 
     public RunOptions Options { get; }
     public IGame Game { get; }
@@ -38,6 +39,8 @@ public sealed class GameSession
             player = new ScriptPlayer(script);
             scriptEnd = script.LastFrame;
         }
+        if (options.Autoplay)
+            autoplay = game.MakeAutoplay() ?? throw new HostException($"option --autoplay: {game.Title} cannot play itself");
         if (options.RecordPath != null) recorded = new List<InputEvent>();
         World = new World(options.Seed, log);
         OpenLog();
@@ -92,12 +95,10 @@ public sealed class GameSession
     /// <summary>Plays this frame's script events, handles the host keys and runs one world frame.</summary>
     public void Step()
     {
-        if (player != null)
-        {
-            due.Clear();
-            player.TakeFrame(Frame, due);
-            for (int i = 0; i < due.Count; i++) Feed(due[i]);
-        }
+        due.Clear();
+        player?.TakeFrame(Frame, due);
+        autoplay?.TakeFrame(World, due);
+        for (int i = 0; i < due.Count; i++) Feed(due[i]);
         if (World.Input.WasPressed(Control.Mute)) World.Audio.Muted = !World.Audio.Muted;
         var camera = World.Camera;
         if (camera != null) camera.Aspect = World.Input.ScreenWidth / (float)World.Input.ScreenHeight;

@@ -18,4 +18,8 @@ public interface IGame
     /// object and the field; empty when all is well. Null means this game has no check.
     /// </summary>
     IReadOnlyList<string> Check() => null;
+
+    /// <summary>The player behind --autoplay: plays the game through its controls. Null means this
+    /// game cannot play itself.</summary>
+    IInputSource MakeAutoplay() => null;
 }

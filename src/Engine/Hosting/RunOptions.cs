@@ -28,6 +28,8 @@ public sealed class RunOptions
     public int Width { get; set; } = DefaultWidth;
     public int Height { get; set; } = DefaultHeight;
     public bool Check { get; set; }
+    /// <summary>The game plays itself through its controls (see <see cref="IGame.MakeAutoplay"/>).</summary>
+    public bool Autoplay { get; set; }
     public bool Help { get; set; }
     /// <summary>What the host answers the publisher panels.</summary>
     public PanelAnswers Panels { get; set; } = PanelAnswers.Default;
@@ -78,6 +80,8 @@ public sealed class RunOptions
                             whether the host keeps the more-games button (default off)
           --policy on|off   whether the host keeps the privacy-policy button (default off)
           --check           run the level check and exit
+          --autoplay        the game plays itself through the controls (with --record,
+                            the recording replays as a script)
           --sandbox         run the sandbox scene instead of the street
           --help            show this text
         """;
@@ -121,6 +125,7 @@ public sealed class RunOptions
                 case "--support": o.Panels = o.Panels with { Support = ParseSupport(name, Value()) }; break;
                 case "--more-games": o.Panels = o.Panels with { MoreGames = ParseSwitch(name, Value()) }; break;
                 case "--policy": o.Panels = o.Panels with { Policy = ParseSwitch(name, Value()) }; break;
+                case "--autoplay": o.Autoplay = true; break;
                 case "--help": o.Help = true; break;
                 default: throw new HostException($"unknown option {Quote(name)} (see --help)");
             }

@@ -61,4 +61,6 @@ public sealed class StreetGame : IGame
     }
 
     public IReadOnlyList<string> Check() => LevelCheck.Run(content, features);
+
+    public IInputSource MakeAutoplay() => new Flow.Autoplay();
 }
