@@ -267,6 +267,35 @@ public class HostTests
 
     const int W = 720, H = 360;
 
+    /// <summary>The real street with the desktop host: the hero dies, the game-over panel comes up a
+    /// second later, "Relive" asks the host, and two seconds (120 frames) later the host's answer
+    /// brings the hero back with full health and play goes on.</summary>
+    [Fact]
+    public void On_the_street_a_death_shows_game_over_and_the_desktop_hosts_revive_brings_the_hero_back()
+    {
+        var options = RunOptions.Parse(new[] { "--headless", "--frames", "100000" });
+        var session = new GameSession(options, new FistStreet.Game.Level.StreetGame(), new GameLog { EchoToStderr = false });
+        session.Step();
+        Assert.True(session.World.Ui.Click("Button_Start"));
+        for (int i = 0; i < 200; i++) session.Step();
+        var hero = FistStreet.Game.Core.DataBase.FindPlayer();
+        var screens = FistStreet.Game.Flow.BaseUi.Of(session.World);
+
+        hero.Health = 0;
+        for (int i = 0; i < 70; i++) session.Step();
+        Assert.Equal(new[] { "gameover" }, screens.ScreensUp());
+        Assert.True(session.World.Ui.Click("Relive"));
+        for (int i = 0; i < 100; i++) session.Step();
+        Assert.Equal(new[] { "gameover" }, screens.ScreensUp());   // the host's break
+        for (int i = 0; i < 30; i++) session.Step();
+
+        Assert.Empty(screens.ScreensUp());
+        Assert.Same(hero, FistStreet.Game.Core.DataBase.FindPlayer());
+        Assert.Equal(200f, hero.health);
+        Assert.Equal(1f, session.World.Time.TimeScale);
+        Assert.Contains(session.World.Log.Lines, l => l.Contains("host call: ShowAD_Relive"));
+    }
+
     /// <summary>Two Chinese characters drawn as UI texts with the system's Chinese font: each is
     /// drawn (lit pixels), and they differ (not both the missing-glyph box). Without such a font
     /// there is one warning and both draw as the same box, also when the font file found is
