@@ -133,6 +133,18 @@ public class FlowTests
     // ---------------------------------------------------------------- pause
 
     [Fact]
+    public void Esc_on_the_start_screen_pauses_nothing()
+    {
+        var street = new FlowStreet(start: false);
+        street.Press(Key.Escape);
+        Assert.Equal(new[] { "start" }, street.Screens);
+        Assert.Equal(0, street.Host.Count("ShowAD_Pause"));
+        street.Click("Button_Start");
+        Assert.Empty(street.Screens);
+        Assert.Equal(1f, street.TimeScale);
+    }
+
+    [Fact]
     public void Esc_pauses_once_per_press_and_shows_the_play_time()
     {
         var street = new FlowStreet();

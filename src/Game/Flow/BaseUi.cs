@@ -80,7 +80,9 @@ public class BaseUi : Component
 
     public void Pause()
     {
-        if (dontPause) return;
+        // Nothing to pause before the first game starts: Esc on the start screen would leave the
+        // pause panel waiting behind it.
+        if (dontPause || (startGame != null && startGame.WaitingForStart)) return;
         ADSS.Of(World)?.ShowAD_Pause();
         ShowPanel(PauseChild, 3);
     }
