@@ -221,7 +221,7 @@ static class StartupBench
         world.Ui.GetDrawList(elements);
         foreach (var e in elements)
         {
-            var sprite = e switch { UiPanel p => p.Sprite, UiImage im => im.Sprite, UiButton b => b.Sprite, _ => null };
+            var sprite = e switch { UiPanel p => p.Sprite, UiImage im => im.Sprite, UiButton b => b.CurrentSprite, _ => null };
             if (sprite != null) yield return sprite;
         }
     }

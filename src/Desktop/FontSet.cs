@@ -391,7 +391,7 @@ sealed class FontSet : IDisposable
             float drop = face == main ? 0 : MathF.Round(main.Baseline * size - face.Baseline * size * face.Scale);
             fixed (byte* p = runs[i].Utf8)
                 Raylib.DrawTextEx(face.Font, (sbyte*)p, new Vector2(at.X, at.Y + drop), size * face.Scale, Spacing(size), colour);
-            at.X += Width(runs[i], size) + Spacing(size);
+            if (i + 1 < runs.Length) at.X += Width(runs[i], size) + Spacing(size); // the last run moves nothing on
         }
     }
 

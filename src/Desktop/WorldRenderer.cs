@@ -29,13 +29,14 @@ sealed class WorldRenderer : IDisposable
         Raylib.ClearBackground(Premultiplied(camera.Background));
 
         list.Build(world, camera, screenW, screenH);
+        var toScreen = camera.ScreenMapFor(screenW, screenH);
         for (int i = 0; i < list.Count; i++)
         {
             ref readonly var d = ref list[i];
-            var topLeft = ToScreen(camera, d.TopLeft, screenW, screenH);
-            var bottomLeft = ToScreen(camera, d.BottomLeft, screenW, screenH);
-            var bottomRight = ToScreen(camera, d.BottomRight, screenW, screenH);
-            var topRight = ToScreen(camera, d.TopRight, screenW, screenH);
+            var topLeft = toScreen.Apply(d.TopLeft);
+            var bottomLeft = toScreen.Apply(d.BottomLeft);
+            var bottomRight = toScreen.Apply(d.BottomRight);
+            var topRight = toScreen.Apply(d.TopRight);
             var texture = Textures.Get(d.Sprite);
             var c = Premultiplied(d.Tint);
             Rlgl.SetTexture(texture.Id);
@@ -63,9 +64,6 @@ sealed class WorldRenderer : IDisposable
         }
         Rlgl.SetTexture(0);
     }
-
-    static Vector2 ToScreen(Camera2D camera, Vector2 p, int screenW, int screenH) =>
-        camera.WorldToScreen(new Vector3(p, 0), screenW, screenH);
 
     /// <summary>True when top-left, bottom-left, bottom-right turn clockwise on the screen (y down),
     /// the opposite of a picture drawn as it is.</summary>

@@ -33,12 +33,13 @@ public sealed class Camera2D : Component
     public float HalfWidth => OrthographicSize * Aspect;
 
     /// <summary>World point to screen pixels (origin top-left, y down) for a screen of the given size.</summary>
-    public Vector2 WorldToScreen(Vector3 world, float screenW, float screenH)
-    {
-        var c = ViewCentre;
-        float unit = screenH / (2f * OrthographicSize);
-        return new Vector2(screenW * 0.5f + (world.X - c.X) * unit, screenH * 0.5f - (world.Y - c.Y) * unit);
-    }
+    public Vector2 WorldToScreen(Vector3 world, float screenW, float screenH) =>
+        ScreenMapFor(screenW, screenH).Apply(new Vector2(world.X, world.Y));
+
+    /// <summary>The world-to-screen map of this view for a screen of the given size, worked out once
+    /// for many points (a frame's sprites).</summary>
+    public ScreenMap ScreenMapFor(float screenW, float screenH) =>
+        new(ViewCentre, screenH / (2f * OrthographicSize), screenW, screenH);
 
     /// <summary>Screen pixels (origin bottom-left) to a world point at depth 0.</summary>
     public Vector3 ScreenToWorld(Vector2 screenBottomLeft, float screenW, float screenH)
@@ -47,4 +48,18 @@ public sealed class Camera2D : Component
         float unit = screenH / (2f * OrthographicSize);
         return new Vector3(c.X + (screenBottomLeft.X - screenW * 0.5f) / unit, c.Y + (screenBottomLeft.Y - screenH * 0.5f) / unit, 0);
     }
+}
+
+/// <summary>World points in the plane to screen pixels (origin top-left, y down) for one view and screen.</summary>
+public readonly struct ScreenMap
+{
+    readonly Vector2 centre;
+    readonly float unit, halfW, halfH;
+
+    internal ScreenMap(Vector2 centre, float unit, float screenW, float screenH)
+    {
+        this.centre = centre; this.unit = unit; halfW = screenW * 0.5f; halfH = screenH * 0.5f;
+    }
+
+    public Vector2 Apply(Vector2 p) => new(halfW + (p.X - centre.X) * unit, halfH - (p.Y - centre.Y) * unit);
 }

@@ -58,20 +58,7 @@ public class NormalBrain : Component
     protected override void OnFixedStep()
     {
         if (fighter == null || !fighter.BrainBegin || fighter.Seal) return;
-        var map = DataBase.MapCenter;
-        var body = GetComponent<Body2D>();
-        if (Transform.Position.X < map.Left)
-        {
-            fighter.Direction.X = 1;
-            if (body != null) body.Velocity.X = MathF.Abs(body.Velocity.X);
-        }
-        if (Transform.Position.X > map.Right)
-        {
-            fighter.Direction.X = -1;
-            if (body != null) body.Velocity.X = -MathF.Abs(body.Velocity.X);
-        }
-        if (Transform.Position.Y < map.Bottom) fighter.Direction.Y = 1;
-        if (Transform.Position.Y > map.Top) fighter.Direction.Y = -1;
+        DataBase.MapCenter.TurnInside(fighter, Transform.Position, GetComponent<Body2D>());
         if (!fighter.isstop)
         {
             animator?.SetBool("idle", false);

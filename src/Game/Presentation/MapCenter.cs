@@ -34,4 +34,22 @@ public class MapCenter : Component
         Top = p.Y + AboveCentre;
         Bottom = p.Y - BelowCentre;
     }
+
+    /// <summary>Turns a walker at <paramref name="p"/> back towards the area: past the left or right
+    /// edge its direction and its body's sideways speed point back in; below or above, its direction.</summary>
+    public void TurnInside(Core.Base walker, Vector3 p, Body2D body)
+    {
+        if (p.X < Left)
+        {
+            walker.Direction.X = 1;
+            if (body != null) body.Velocity.X = MathF.Abs(body.Velocity.X);
+        }
+        if (p.X > Right)
+        {
+            walker.Direction.X = -1;
+            if (body != null) body.Velocity.X = -MathF.Abs(body.Velocity.X);
+        }
+        if (p.Y < Bottom) walker.Direction.Y = 1;
+        if (p.Y > Top) walker.Direction.Y = -1;
+    }
 }

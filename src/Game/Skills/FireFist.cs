@@ -32,10 +32,10 @@ public class 火拳 : Base
     /// <summary>The hit check: every fighter in reach but the caster is hurt, once.</summary>
     public void 火拳开始()
     {
+        if (self == null) return;
         var dc = DataBase.DC;
         var pos = Transform.Position;
         var found = dc.GetNearestEnemies(pos, NormAttackRange, null);
-        if (self == null) return;
         foreach (var enemy in found)
         {
             if (enemy == self) continue;

@@ -16,43 +16,26 @@ public class Jump : Component
     static readonly Vector2 HopForce = new(0, 1400);
     const float WaveLife = 1f;
 
+    Base b;
+
     protected override void OnFixedStep()
     {
-        var b = GetComponent<Base>() ?? throw new InvalidOperationException(
-            $"level error: {SceneObject.Path} hops without a Base");
+        b ??= GetComponent<Base>();
+        if (b == null) throw new InvalidOperationException($"level error: {SceneObject.Path} hops without a Base");
         if (!b.BrainBegin || b.Seal) return;
         // A hopper on the ground line 0 counts as never having landed: it only drifts.
         if (b.Sky || b.Ground_y == 0)
             SkillSupport.MoveInOwnAxes(Transform, b.Direction * (World.Time.DeltaTime * DriftSpeed));
-        else Hop(b);
-        KeepInside(b);
+        else Hop();
+        DataBase.MapCenter.TurnInside(b, Transform.Position, GetComponent<Body2D>());
     }
 
-    void Hop(Base b)
+    void Hop()
     {
         b.Sky = true;
         var wave = SkillSupport.Carried<波>(DataBase.DC.SpawnFx("波", Transform.Position, WaveLife));
         wave.shooter = SceneObject;
         wave.Boom();
         GetComponent<Body2D>().AddForce(HopForce);
-    }
-
-    void KeepInside(Base b)
-    {
-        var map = DataBase.MapCenter;
-        var p = Transform.Position;
-        var body = GetComponent<Body2D>();
-        if (p.X < map.Left)
-        {
-            b.Direction.X = 1;
-            if (body != null) body.Velocity.X = MathF.Abs(body.Velocity.X);
-        }
-        if (p.X > map.Right)
-        {
-            b.Direction.X = -1;
-            if (body != null) body.Velocity.X = -MathF.Abs(body.Velocity.X);
-        }
-        if (p.Y < map.Bottom) b.Direction.Y = 1;
-        if (p.Y > map.Top) b.Direction.Y = -1;
     }
 }
