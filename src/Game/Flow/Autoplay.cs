@@ -108,9 +108,10 @@ public sealed class Autoplay : IInputSource
     Key Decide(World world, List<InputEvent> into)
     {
         // Screens up stop time (and only they do), so the list of them is asked for only then.
-        var up = world.Time.TimeScale == 0 ? BaseUi.Of(world)?.ScreensUp() : null;
-        if (up != null && up.Count > 0)
+        var screens = world.Time.TimeScale == 0 ? BaseUi.Of(world) : null;
+        if (screens != null && screens.AnyScreenUp)
         {
+            var up = screens.ScreensUp();
             if (up.Contains("start")) Click("Button_Start", into);
             else if (up.Contains("gameover"))
             {
@@ -197,10 +198,11 @@ public sealed class Autoplay : IInputSource
         {
             var o = all[i];
             if (!SceneObject.Exists(o) || !o.ActiveInHierarchy) continue;
+            float d = Vector2.Distance(Flat(me), Flat(o.Transform.Position));
+            if (d >= bestD) continue;   // the cheap test first: most are farther than the best so far
             var lift = o.GetComponent<Interactive>();
             if (lift != null && SceneObject.Exists(lift.holder)) continue;
             if (o.GetComponent<Base>() is { Sky: true }) continue;
-            float d = Vector2.Distance(Flat(me), Flat(o.Transform.Position));
             bool fits = crates
                 ? o.GetComponent<爆炸物件>() != null && !triedCrates.Contains(o)
                 : o.Name.Contains("医疗包", StringComparison.Ordinal);

@@ -167,7 +167,11 @@ public class BaseUi : Component
     /// <summary>The one place the time scale is set: stopped while any screen is up, and from a
     /// restart until the level is built again, so the old level takes no further step with the
     /// fresh global state; the new level's screens start it again.</summary>
-    internal void UpdateTimeScale() => World.Time.TimeScale = restarting || ScreensUp().Count > 0 ? 0f : 1f;
+    internal void UpdateTimeScale() => World.Time.TimeScale = restarting || AnyScreenUp ? 0f : 1f;
+
+    /// <summary>Whether any of the screens of <see cref="ScreensUp"/> is up, without listing them.</summary>
+    public bool AnyScreenUp =>
+        (startGame != null && startGame.WaitingForStart) || IsUp(PauseChild) || IsUp(GameOverChild) || IsUp(WinChild) || dontPause;
 
     void ShowEnd(int child) => ShowPanel(child, 2);
 
