@@ -141,11 +141,15 @@ public class DataCenter : Component
     // ---------------------------------------------------------------- effects
 
     /// <summary>Clones the named template at a position for a lifetime; the name must be in <see cref="AllFx"/>.</summary>
-    public SceneObject SpawnFx(string Fxname, Vector3 pos, float SurviveTime)
+    public SceneObject SpawnFx(string Fxname, Vector3 pos, float SurviveTime) => SpawnFx(Template(Fxname), pos, SurviveTime);
+
+    /// <summary>The template of that name; a missing one is an error that names it, ending the
+    /// calling operation.</summary>
+    public SceneObject Template(string name)
     {
-        if (Fxname == null || !AllFx.TryGetValue(Fxname, out var fx))
-            throw new KeyNotFoundException($"{SceneObject.Path}: no template named '{Fxname}' in DataCenter.allFx");
-        return SpawnFx(fx, pos, SurviveTime);
+        if (name == null || !AllFx.TryGetValue(name, out var t) || !t)
+            throw new KeyNotFoundException($"{SceneObject.Path}: no template named '{name}' in DataCenter.allFx");
+        return t;
     }
 
     /// <summary>Clones a template at a position, a little bigger or smaller at random, for a lifetime in seconds.</summary>

@@ -92,17 +92,9 @@ public class EnemyBase : Base
     {
         int n = Continuitygetattack;
         string name = "gethurt" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (!HasClip(anim, name)) return;
+        if (!anim.HasState(name)) return;
         anim.Play(name);
         if (n != 0) Continuitygetattack = n + 1; // and the half second before it falls back restarts
-    }
-
-    static bool HasClip(Animator anim, string name)
-    {
-        var clips = anim.ClipNames;
-        for (int i = 0; i < clips.Count; i++)
-            if (clips[i] == name) return true;
-        return false;
     }
 
     /// <summary>Animation event of "hurtfly": launches the fighter up and away from whoever it

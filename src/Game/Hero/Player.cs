@@ -344,11 +344,7 @@ public class Player : Base
     bool judgehavegesture(string name)
     {
         if (animator == null) return false;
-        string numbered = name + ContinuityAttack.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var clips = animator.ClipNames;
-        for (int i = 0; i < clips.Count; i++)
-            if (clips[i] == numbered) return true;
-        return false;
+        return animator.HasState(name + ContinuityAttack.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>Animation event at the end of every attack: the next press continues the chain if
@@ -465,7 +461,7 @@ public class Player : Base
     {
         if (God)
         {
-            var shield = World.Clone(Template("盾"), Transform);
+            var shield = World.Clone(DataBase.DC.Template("盾"), Transform);
             shield.Transform.LocalPosition = ShieldLocal;
             World.Destroy(shield, ShieldSeconds);
             DataBase.AudioCenter.PlaySound(HitSound);
@@ -483,7 +479,7 @@ public class Player : Base
         {
             bool flying = animator.CurrentClipName == "hurtfly";
             string hurt = "gethurt" + Continuitygetattack.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (HasClip(hurt))
+            if (animator.HasState(hurt))
             {
                 animator.Play(hurt, 0, 0);
                 Continuitygetattack = Continuitygetattack + 1;
@@ -497,14 +493,6 @@ public class Player : Base
         else if (health <= 0 && !Sky && animator != null)
             animator.Play("Die", 0, 0);   // a fatal blow on the ground drops the hero where he stands
         Tweens.MoveX(Transform, Transform.Position.X + FaceDirection.X * -KnockBack, KnockBackSeconds);
-    }
-
-    bool HasClip(string name)
-    {
-        var clips = animator.ClipNames;
-        for (int i = 0; i < clips.Count; i++)
-            if (clips[i] == name) return true;
-        return false;
     }
 
     /// <summary>Animation event of "hurtfly": up and away from the side the hero faces, harder the
@@ -678,7 +666,7 @@ public class Player : Base
 
     IEnumerator<Wait> SpawnSwordAnimation(Vector3 pos)
     {
-        var sword = World.Clone(Template("Sword"));
+        var sword = World.Clone(DataBase.DC.Template("Sword"));
         sword.Transform.Position = pos;
         Tweens.Rotate(sword.Transform, new Vector3(0, 0, 360), SwordSeconds);
         var m = StartParameter(SwordSeconds);
@@ -695,11 +683,6 @@ public class Player : Base
     }
 
     /// <summary>A template of the registry by name; a missing one ends the operation that asked.</summary>
-    static SceneObject Template(string name)
-        => DataBase.AllFx.TryGetValue(name, out var t) && t
-            ? t
-            : throw new KeyNotFoundException($"no template named '{name}' in DataCenter.allFx");
-
     // ---------------------------------------------------------------- bound in the scene
 
     /// <summary>Animation event at the end of the hurt animations: releases the hero once no hit

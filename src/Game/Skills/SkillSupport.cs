@@ -26,9 +26,7 @@ static class SkillSupport
     public static SceneObject CloneTemplate(World world, string name)
     {
         var dc = DataBase.DC ?? throw new InvalidOperationException("the level has no DataCenter");
-        if (!dc.AllFx.TryGetValue(name, out var template))
-            throw new KeyNotFoundException($"{dc.SceneObject.Path}: no template named '{name}' in DataCenter.allFx");
-        return world.Clone(template);
+        return world.Clone(dc.Template(name));
     }
 
     /// <summary>The component the clone of a template must carry; without it the calling operation
