@@ -18,6 +18,11 @@ public abstract class Component
     public SceneObject SceneObject => owner;
     public Transform Transform => owner.Transform;
     public World World => owner.World;
+
+    /// <summary>Whether this component is alive in <paramref name="world"/>: what a static
+    /// singleton checks before it answers for a world.</summary>
+    public bool LivesIn(World world) => World == world && !SceneObject.IsDestroyed;
+
     public string Name => owner?.Name;
     internal string SafeName => owner?.Name ?? GetType().Name;
 

@@ -22,11 +22,7 @@ public class ADSS : Component
     public bool[] loadScene = new bool[StretchCount];
 
     /// <summary>The bridge of this world, or null when it has none (a test scene without screens).</summary>
-    public static ADSS Of(World world)
-    {
-        var a = Instance;
-        return a != null && a.World == world && !a.SceneObject.IsDestroyed ? a : null;
-    }
+    public static ADSS Of(World world) => Instance is { } a && a.LivesIn(world) ? a : null;
 
     protected override void OnCreate() => Instance = this;
 

@@ -31,11 +31,7 @@ public class BaseUi : Component
     internal StartGame startGame;
 
     /// <summary>The screens of this world, or null when it has none.</summary>
-    public static BaseUi Of(World world)
-    {
-        var u = Instance;
-        return u != null && u.World == world && !u.SceneObject.IsDestroyed ? u : null;
-    }
+    public static BaseUi Of(World world) => Instance is { } u && u.LivesIn(world) ? u : null;
 
     protected override void OnCreate()
     {
