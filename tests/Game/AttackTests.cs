@@ -37,7 +37,7 @@ sealed class FightStreet
         World = new World(seed, new GameLog { EchoToStderr = false });
         new StreetGame().Load(World);
         if (World.Find("Button_Start")) World.Ui.Click("Button_Start");   // the first game waits for it
-        Frames(200);
+        Arrival.UntilControl(World.Frame);
         Hero = World.Find("Player").GetComponent<Player>();
         Animator = Hero.GetComponent<Animator>();
         Assert.True(Hero.animaover);

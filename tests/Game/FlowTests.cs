@@ -41,7 +41,7 @@ sealed class FlowStreet
         if (start)
         {
             Click("Button_Start");
-            Frames(200);   // the hero arrives and takes control
+            Arrival.UntilControl(World.Frame);   // the hero arrives and takes control
         }
     }
 

@@ -25,6 +25,7 @@ sealed class SkillStreet
         World = new World(seed: 5, log: new GameLog { EchoToStderr = false });
         new StreetGame().Load(World);
         World.Ui.Click("Button_Start");   // the first game waits for its start button
+        Arrival.UntilHero(World.Frame);
         Frames(30); // the hero arrives and takes his opening hit
         Hero = World.Find("Player").GetComponent<Player>();
         HeroSkill = Hero.SceneObject.GetComponent<Skill>() ?? Hero.SceneObject.AddComponent<Skill>();

@@ -29,3 +29,28 @@ static class StreetScripts
         return long.TryParse(space < 0 ? t : t[..space], out long f) ? f : -1;
     }
 }
+
+/// <summary>Waiting out the arrival: the hero is made some seconds after the start button and takes
+/// control a few seconds after that. Tests wait on what a player sees, not on a count of frames.</summary>
+static class Arrival
+{
+    /// <summary>Longest the arrival may take, in frames (about 20 s).</summary>
+    public const int Limit = 1200;
+
+    /// <summary>Steps until the hero exists; returns the frames it took.</summary>
+    public static int UntilHero(Action step) => Until(step, () => FistStreet.Game.Core.DataBase.FindPlayer() != null, "the hero never arrived");
+
+    /// <summary>Steps until the hero exists and answers the controls; returns the frames it took.</summary>
+    public static int UntilControl(Action step) =>
+        Until(step, () => FistStreet.Game.Core.DataBase.FindPlayer() is { animaover: true }, "the hero never took control");
+
+    static int Until(Action step, Func<bool> done, string failure)
+    {
+        for (int n = 0; n < Limit; n++)
+        {
+            if (done()) return n;
+            step();
+        }
+        throw new Xunit.Sdk.XunitException(failure + " in " + Limit + " frames");
+    }
+}

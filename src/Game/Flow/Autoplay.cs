@@ -20,7 +20,7 @@ namespace FistStreet.Game.Flow;
 /// A watchdog steps up or down the street when the hero has stood still for a while with
 /// nothing near, and gives up a fighter or a crate it cannot get to.</para>
 /// </summary>
-public sealed class Autoplay : IInputSource
+public sealed partial class Autoplay : IInputSource
 {
     // The keys it holds, one per move control and run, and the keys it taps.
     static readonly Key[] HeldKeys = { Key.Left, Key.Right, Key.Up, Key.Down, Key.LeftShift };
@@ -127,6 +127,8 @@ public sealed class Autoplay : IInputSource
         var me = hero.Transform.Position;
         if (me.X >= StreetEnd) return Key.None;
         Forget();
+        // Set pieces that want their own way of fighting (each in its own file of this class)
+        // come first: the first that takes the frame decides it.
 
         bool carrying = hero.holdgameobject;
         if (carrying) { if (carrySince < 0) carrySince = frame; }
