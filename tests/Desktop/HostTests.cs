@@ -277,7 +277,7 @@ public class HostTests
         var session = new GameSession(options, new FistStreet.Game.Level.StreetGame(), new GameLog { EchoToStderr = false });
         session.Step();
         Assert.True(session.World.Ui.Click("Button_Start"));
-        for (int i = 0; i < 200; i++) session.Step();
+        FistStreet.Tests.Game.Arrival.UntilControl(session.Step);
         var hero = FistStreet.Game.Core.DataBase.FindPlayer();
         var screens = FistStreet.Game.Flow.BaseUi.Of(session.World);
 

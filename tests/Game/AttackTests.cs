@@ -184,7 +184,7 @@ public class AttackTests
         int InFront(string name, string script)
         {
             var shot = tmp.File(name + ".png");
-            var (code, err) = Host.RunProgram(null, "--frames", "207", "--input", tmp.Write(name + ".txt", script), "--screenshot", shot, "--mute");
+            var (code, err) = Host.RunProgram(null, "--frames", "471", "--input", tmp.Write(name + ".txt", script), "--screenshot", shot, "--mute");
             Assert.True(code == 0, $"exit {code}: {err}");
             var image = Image.DecodePng(File.ReadAllBytes(shot));
             int n = 0;
@@ -197,7 +197,7 @@ public class AttackTests
             return n;
         }
         const string start = "1 click:Button_Start press\n";   // the first game waits for it
-        int guard = InFront("guard", start), jab = InFront("jab", start + "200 j press\n");
+        int guard = InFront("guard", start), jab = InFront("jab", start + "464 j press\n");
         Assert.True(jab > 100 && jab > 4 * guard, $"{jab} coloured pixels in front of the jabbing hero, {guard} in front of his guard");
     }
 

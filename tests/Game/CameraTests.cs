@@ -230,8 +230,8 @@ public class StreetCameraTests
     public void Running_the_street_the_camera_holds_at_each_point_and_brings_the_boss_in_once()
     {
         using var tmp = new TempFolder();
-        // 3400 frames of the run, plus the start click's frame and 2 seconds at each of the nine stretch titles
-        var options = RunOptions.Parse(new[] { "--headless", "--frames", "4481", "--input", tmp.Write("in.txt", StreetScripts.WithStart("190 right down\n190 run down\n")) });
+        // 3400 frames of the run, plus the start click's frame, the arrival and 2 seconds at each of the nine stretch titles
+        var options = RunOptions.Parse(new[] { "--headless", "--frames", "4745", "--input", tmp.Write("in.txt", StreetScripts.WithStart("454 right down\n454 run down\n")) });
         var session = new GameSession(options, new StreetGame(), new GameLog { EchoToStderr = false });
         Transform camera = null;
         var points = new List<float>();
@@ -251,10 +251,10 @@ public class StreetCameraTests
             }
             var x = camera.Position.X;
             // the opening's self-hit knocks the hero back a little; from his run on, the camera only goes right
-            if (session.Frame > 200) Assert.True(x >= last, $"frame {session.Frame}: the camera went left from {last} to {x}");
+            if (session.Frame > 464) Assert.True(x >= last, $"frame {session.Frame}: the camera went left from {last} to {x}");
             // once the hero runs, the camera standing still for a third of a second is a hold
             // (a stretch's title stops time: the camera standing still then is no hold)
-            still = x == last && session.Frame > 200 && !DataBase.boss && world.Time.TimeScale > 0 ? still + 1 : 0;
+            still = x == last && session.Frame > 464 && !DataBase.boss && world.Time.TimeScale > 0 ? still + 1 : 0;
             if (still == 20) holds.Add(x);
             last = x;
             var bounds = DataBase.MapCenter;
@@ -264,7 +264,7 @@ public class StreetCameraTests
         var w = session.World;
         Assert.True(points.Count >= 3 && points.Contains(95) && points.Max() >= 514.8f, string.Join(", ", points));
         Assert.Equal(points.Where(p => p < 514.8f), holds);
-        Assert.InRange(entranceFrame, 2700 + 1081, 3000 + 1081);
+        Assert.InRange(entranceFrame, 2700 + 1345, 3000 + 1345);
         Assert.Equal(1, w.Objects.Count(o => !o.IsDestroyed && !o.IsTemplate && o.Name == "Boss"));
         Assert.Equal(15.14f, camera.SceneObject.GetComponent<Camera2D>().OrthographicSize);
         Assert.False(camera.Find("NormalMusic").SceneObject.GetComponent<AudioSource>().IsPlaying);
@@ -434,8 +434,9 @@ public class StreetCameraPictureTests
     static World RunTo(int frames, int titles)
     {
         using var tmp = new TempFolder();
-        int total = frames + 1 + 120 * titles;
-        var options = RunOptions.Parse(new[] { "--headless", "--frames", total.ToString(), "--input", tmp.Write("in.txt", StreetScripts.WithStart("190 right down\n190 run down\n")) });
+        // the run starts as the hero takes control, after the 4.4-second arrival and his opening
+        int total = frames + 265 + 120 * titles;
+        var options = RunOptions.Parse(new[] { "--headless", "--frames", total.ToString(), "--input", tmp.Write("in.txt", StreetScripts.WithStart("454 right down\n454 run down\n")) });
         return HeadlessRunner.Run(options, new StreetGame(), new GameLog { EchoToStderr = false }).World;
     }
 

@@ -26,6 +26,7 @@ sealed class RealStreet
         Session = new GameSession(options, game, new GameLog { EchoToStderr = false });
         Session.Step();
         World.Ui.Click("Button_Start");   // the first game waits for its start button
+        Arrival.UntilHero(Session.Step);
     }
 
     public SceneObject Template(string name) => game.Built[game.Plan.TemplatesByName[name]];

@@ -99,13 +99,15 @@ public class FlowTests
     public void The_first_game_waits_frozen_for_the_start_button()
     {
         var street = new FlowStreet(start: false);
+        var car = street.World.Find("汽车").Transform.Position;
         street.Frames(120);
         Assert.Equal(new[] { "start" }, street.Screens);
         Assert.Equal(0f, street.TimeScale);
         Assert.False(street.Up("Button_Pause"));
         Assert.False(street.Up("Panel_JoyStick"));
         Assert.Equal(new[] { "SetEmail(Email,setEmail,-1)", "SetMoreGame(MoreGame,setMoreGame,-1)", "SetPolicy(Policy,setPolicy,-1)" }, street.Host.Calls);
-        var hero = street.Hero.Transform.Position;
+        Assert.Equal(car, street.World.Find("汽车").Transform.Position);   // nothing moved while it waited
+        Assert.Null(street.Hero);   // the hero comes with the arrival, once the game runs
 
         street.Click("Button_Start");
         Assert.Equal("ShowAD_Start", street.Host.Calls.Last());
@@ -114,7 +116,6 @@ public class FlowTests
         Assert.Empty(street.Screens);
         Assert.True(street.Up("Button_Pause") && street.Up("Panel_JoyStick"));
         Assert.False(street.Up("StartScreen"));
-        Assert.Equal(hero, street.Hero.Transform.Position);   // nothing moved while it waited
     }
 
     [Fact]

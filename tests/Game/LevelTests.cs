@@ -3,6 +3,7 @@ using FistStreet.Engine;
 using FistStreet.Engine.Art;
 using System.Text.Json;
 using FistStreet.Engine.Hosting;
+using FistStreet.Game.Enemies;
 using FistStreet.Game.Flow;
 using FistStreet.Game.Level;
 using Xunit;
@@ -67,16 +68,16 @@ public class LevelTests
     [InlineData("""{ "objects": [ { "name": "P", "components": [ { "type": "MapCenter", "Left": 1, "Left": 2 } ] } ] }""",
         "street.json", "P", "MapCenter.Left", "given twice")]
     // unknown template, unknown sprite, broken paths
-    [InlineData("""{ "objects": [ { "name": "Start", "components": [ { "type": "HeroSpawn", "hero": { "template": "Hero" } } ] } ] }""",
-        "street.json", "Start", "HeroSpawn.hero", "unknown template 'Hero'")]
+    [InlineData("""{ "objects": [ { "name": "Start", "components": [ { "type": "StreetSpawn", "template": { "template": "Hero" } } ] } ] }""",
+        "street.json", "Start", "StreetSpawn.template", "unknown template 'Hero'")]
     [InlineData("""{ "objects": [ { "name": "Sign", "components": [ { "type": "SpriteRenderer", "Sprite": "sign_big" } ] } ] }""",
         "street.json", "Sign", "SpriteRenderer.Sprite", "unknown sprite 'sign_big'")]
     [InlineData("""{ "objects": [ { "name": "DC", "components": [ { "type": "DataCenter", "MapCenter": "Map" } ] } ] }""",
         "street.json", "DC", "DataCenter.MapCenter", "the scene has no object named 'Map'")]
     [InlineData("""{ "objects": [ { "name": "Map" }, { "name": "DC", "components": [ { "type": "DataCenter", "MapCenter": "Map" } ] } ] }""",
         "street.json", "DC", "DataCenter.MapCenter", "'Map' has no MapCenter component")]
-    [InlineData("""{ "objects": [ { "name": "A" }, { "name": "A" }, { "name": "F", "components": [ { "type": "HeroSpawn", "hero": "A" } ] } ] }""",
-        "street.json", "F", "HeroSpawn.hero", "2 objects named 'A'")]
+    [InlineData("""{ "objects": [ { "name": "A" }, { "name": "A" }, { "name": "F", "components": [ { "type": "StreetSpawn", "template": "A" } ] } ] }""",
+        "street.json", "F", "StreetSpawn.template", "2 objects named 'A'")]
     // duplicate template (across files) and a missing child the hero reads by index
     [InlineData("""{ "include": ["templates.json"], "templates": [ { "name": "Player" } ] }""",
         "street.json", "template:Player", "name", "duplicate template name 'Player'")]
@@ -94,10 +95,10 @@ public class LevelTests
     [InlineData("""{ "objects": [ { "name": "Sky", "components": [ { "type": "TileStrip", "to": 10 } ] } ] }""",
         "street.json", "Sky", "TileStrip.sprites", "no sprites")]
     // fields the code reads without looking: set, and long enough
-    [InlineData("""{ "objects": [ { "name": "Start", "components": [ { "type": "HeroSpawn", "hero": null } ] } ] }""",
-        "street.json", "Start", "HeroSpawn.hero", "is null")]
-    [InlineData("""{ "objects": [ { "name": "Start", "components": [ { "type": "HeroSpawn" } ] } ] }""",
-        "street.json", "Start", "HeroSpawn.hero", "missing field")]
+    [InlineData("""{ "objects": [ { "name": "Start", "components": [ { "type": "StreetSpawn", "template": null } ] } ] }""",
+        "street.json", "Start", "StreetSpawn.template", "is null")]
+    [InlineData("""{ "objects": [ { "name": "Start", "components": [ { "type": "StreetSpawn" } ] } ] }""",
+        "street.json", "Start", "StreetSpawn.template", "missing field")]
     [InlineData("""{ "objects": [ { "name": "P", "components": [ { "type": "Player", "SKill": [0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0] } ] } ] }""",
         "street.json", "P", "Player.SKill", "has 12 entries; the Player needs at least 13")]
     public void A_broken_level_names_file_object_and_field(string street, string file, string objectPath, string field, string problem)
@@ -169,14 +170,14 @@ public class LevelTests
                     { "name": "Sign", "position": [12, -8, 0], "active": false,
                       "components": [ { "type": "SpriteRenderer", "Sprite": "dot", "Color": "#ff000080", "SortingOrder": -3 } ] },
                 ] },
-                { "name": "Start", "components": [ { "type": "HeroSpawn", "hero": { "template": "Player" }, "position": [1, 2, 3] } ] },
+                { "name": "Start", "components": [ { "type": "StreetSpawn", "template": { "template": "Player" }, "positions": [[1, 2, 3]] } ] },
               ],
             }
             """, """
             { "templates": [ { "name": "Player", "tag": "Player", "components": [ { "type": "Player", "health": 200, "SKill": [0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1] },
                                                                                   { "type": "lookatpoint", "distance": 4 } ],
                 "children": [ { "name": "Shadow" }, { "name": "Hold" }, { "name": "Legs" }, { "name": "Upper" },
-                              { "name": "Fly", "active": false, "components": [ { "type": "HeroSpawn", "hero": ".." } ] } ] } ] }
+                              { "name": "Fly", "active": false, "components": [ { "type": "StreetSpawn", "template": ".." } ] } ] } ] }
             """);
         Assert.Equal(new[] { "street.json", "templates.json" }, plan.Files);
 
@@ -194,9 +195,9 @@ public class LevelTests
 
         var template = built[plan.TemplatesByName["Player"]];
         Assert.True(template.IsTemplate);
-        var spawn = world.Find("Start").GetComponent<HeroSpawn>();
-        Assert.Same(template, spawn.hero);
-        Assert.Equal(new Vector3(1, 2, 3), spawn.position);
+        var spawn = world.Find("Start").GetComponent<StreetSpawn>();
+        Assert.Same(template, spawn.template);
+        Assert.Equal(new Vector3(1, 2, 3), Assert.Single(spawn.positions));
         var hero = template.GetComponent<FistStreet.Game.Hero.Player>();
         Assert.Equal(200, hero.health);
         Assert.Equal(13, hero.SKill.Length);
@@ -204,8 +205,8 @@ public class LevelTests
 
         // A reference inside a template leads, in each clone, to the clone's own part.
         var clone = world.Clone(template);
-        Assert.Same(clone, clone.Transform.GetChild(4).SceneObject.GetComponent<HeroSpawn>().hero);
-        Assert.Same(template, template.Transform.GetChild(4).SceneObject.GetComponent<HeroSpawn>().hero);
+        Assert.Same(clone, clone.Transform.GetChild(4).SceneObject.GetComponent<StreetSpawn>().template);
+        Assert.Same(template, template.Transform.GetChild(4).SceneObject.GetComponent<StreetSpawn>().template);
     }
 
     // ------------------------------------------------------------------ the real street
@@ -269,7 +270,7 @@ public class LevelTests
     // a sound clip the hero plays
     [InlineData("sound/hits.json", "\"name\": \"24_sound_GoodSmack1.wav\"", "\"name\": \"24_sound_GoodSmack2.wav\"", "unknown sound clip '24_sound_GoodSmack1.wav'")]
     // the hero template cloning itself when it starts
-    [InlineData("level/hero.json", "{ \"type\": \"ActiveBase\" },", "{ \"type\": \"ActiveBase\" }, { \"type\": \"HeroSpawn\", \"hero\": \".\" },", "so every clone would clone it again")]
+    [InlineData("level/hero.json", "{ \"type\": \"ActiveBase\" },", "{ \"type\": \"ActiveBase\" }, { \"type\": \"StreetSpawn\", \"template\": \".\" },", "so every clone would clone it again")]
     // a fighter carrying a skill the hero's table lacks
     [InlineData("level/street.json", "\"bossmusic\": \"./BossMusic\" },", "\"bossmusic\": \"./BossMusic\" }, { \"type\": \"Base\", \"haveskill\": 13 },", "Base.haveskill': 13 is outside the hero's skill table (entries 0..12)")]
     // a camera holding music it does not have
@@ -295,17 +296,17 @@ public class LevelTests
     }
 
     [Fact]
-    public void A_spawner_inside_the_hero_it_clones_clones_nothing()
+    public void A_spawner_inside_the_template_it_clones_clones_nothing()
     {
         var plan = Read("""
-            { "templates": [ { "name": "Egg", "components": [ { "type": "HeroSpawn", "hero": "." } ] } ],
-              "objects": [ { "name": "Nest", "components": [ { "type": "HeroSpawn", "hero": { "template": "Egg" } } ] } ] }
+            { "templates": [ { "name": "Egg", "components": [ { "type": "StreetSpawn", "template": ".", "positions": [[1, 0, 0]] } ] } ],
+              "objects": [ { "name": "Nest", "components": [ { "type": "StreetSpawn", "template": { "template": "Egg" }, "positions": [[0, 0, 0]] } ] } ] }
             """);
         var log = new GameLog { EchoToStderr = false };
         var world = new World(log: log);
         world.LoadLevel(w => LevelBuilder.Build(plan, w, ComponentRegistry.Game));
         for (int i = 0; i < 30; i++) world.Frame();
-        Assert.Single(Names(world), n => n == "Player");
+        Assert.Single(Names(world), n => n == "Egg");
     }
 
     static List<string> Names(World world)
@@ -322,7 +323,7 @@ public class LevelTests
         new StreetGame().Load(world);
         for (int i = 0; i < 5; i++) world.Frame();
         var first = Names(world);
-        Assert.Contains("Player", first);
+        Assert.Contains("Opening/HeroArrival", first);
         Assert.Contains("Canvas/HealthFrame/HealthBar", first);
 
         world.ReloadLevel();
@@ -338,14 +339,14 @@ public class LevelTests
     [Fact]
     public void A_scripted_run_takes_the_hero_where_the_script_walks_it()
     {
-        // The hero appears at x -60, is knocked back 0.4 by his arrival's hit and takes control
-        // three seconds later (frame 180); walking right for 120 frames is 100 fixed steps at 7
-        // units a second: 14 units.
+        // The hero climbs out at x -60 4.4 s after the start (frame 265), is knocked back 0.4 by his
+        // arrival's hit and takes control three seconds later (frame 445); walking right for 120
+        // frames is 100 fixed steps at 7 units a second: 14 units.
         string script = Path.Combine(Path.GetTempPath(), $"walk-right-{Environment.ProcessId}.txt");
-        File.WriteAllText(script, "# start, then walk right for 120 frames after the opening\n" + StreetScripts.WithStart("200 right down\n320 right up\n"));
+        File.WriteAllText(script, "# start, then walk right for 120 frames after the opening\n" + StreetScripts.WithStart("464 right down\n584 right up\n"));
         try
         {
-            var options = RunOptions.Parse(new[] { "--headless", "--frames", "360", "--input", script });
+            var options = RunOptions.Parse(new[] { "--headless", "--frames", "624", "--input", script });
             var result = HeadlessRunner.Run(options, new StreetGame(), new GameLog { EchoToStderr = false });
 
             var hero = result.World.Find("Player");

@@ -564,9 +564,9 @@ public class HeroOnTheStreetTests
     public void After_a_tap_up_while_walking_right_the_hero_walks_on_at_his_new_height()
     {
         using var tmp = new TempFolder();
-        var options = RunOptions.Parse(new[] { "--headless", "--frames", "700", "--input", tmp.Write("in.txt", StreetScripts.WithStart("0 right down\n300 up down\n310 up up\n")) });
+        var options = RunOptions.Parse(new[] { "--headless", "--frames", "964", "--input", tmp.Write("in.txt", StreetScripts.WithStart("0 right down\n564 up down\n574 up up\n")) });
         var session = new GameSession(options, new StreetGame(), new GameLog { EchoToStderr = false });
-        while (session.Frame < 320) session.Step();
+        while (session.Frame < 584) session.Step();
         var hero = session.World.Find("Player").Transform;
         var lifted = hero.Position;
         while (!session.Done) session.Step();

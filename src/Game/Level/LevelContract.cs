@@ -80,7 +80,6 @@ public static class LevelContract
         },
         Fields = new[]
         {
-            new NeededField("HeroSpawn", "hero", "the hero it clones onto the street"),
             // entry 12 is the invulnerability switch
             new NeededField("Player", "SKill", "the skill table it reads up to entry 12", MinItems: 13),
         },
@@ -166,12 +165,28 @@ public static class LevelContract
         Templates = new[] { "盾", "血渍", "爆炸" },
         Sounds = new[] { "14_sound_HardPunch3.wav", "30_sound_explosion6" },
         States = new[] { Walker("walker"), Walker("walker_green") },
+        Fields = new[] { new NeededField("StreetSpawn", "template", "the fighter it places on the street") },
     };
 
     static StateNames Walker(string template) => new(template, "Animator",
         new[] { "idle", "gethurt1", "gethurt2", "gethurt3", "hurtfly", "fallground", "Die", "attack" },
         new[] { "idle", "walk" },
         new[] { "gethurt1:StartBrain", "gethurt2:StartBrain", "gethurt3:StartBrain", "hurtfly:HurtFly", "fallground:StartBrain", "Die:Die", "attack:Attack", "attack:AttackOver" });
+
+    // The arrival: the car the camera rides in on, the flying car that drops the hero, his smoke.
+    public static readonly Feature Arrival = new()
+    {
+        Name = "arrival",
+        Objects = new[] { "汽车" },
+        Templates = new[] { "flycar", "Player", "拳头烟雾" },
+        Sounds = new[] { "19_sound_Ground4.wav", "14_sound_HardPunch3.wav" },
+        Children = new[] { new IndexedChild("汽车", "0", "the part whose frame animation plays at the stop") },
+        Fields = new[]
+        {
+            new NeededField("BeginAnimal", "Spawnpos", "where the hero climbs out"),
+            new NeededField("汽车", "轮胎", "the wheels that spin", MinItems: 2),
+        },
+    };
 
     public static readonly Feature Pickups = new()
     {
@@ -196,7 +211,7 @@ public static class LevelContract
     };
 
     /// <summary>Every feature, in the order the check reports them.</summary>
-    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Camera, Skills, Enemies, Pickups, HeroFighting, Screens };
+    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Camera, Skills, Enemies, Pickups, HeroFighting, Screens, Arrival };
 
     /// <summary>The indexed children of every feature, checked while loading.</summary>
     public static readonly IndexedChild[] IndexedChildren = Collect(f => f.Children);
