@@ -126,7 +126,11 @@ public class Base : Component
             float fraction = health / MaxHealth;
             bool isPlayer = Name.Contains("Player", StringComparison.Ordinal);
             if (isPlayer) DataBase.PlayerHealthBar = fraction;
-            else DataBase.NormalBar = fraction;
+            else
+            {
+                DataBase.NormalBar = fraction;
+                DataBase.NormalBarFighter = this;
+            }
             if (health > 0) return;
             God = true;
             if (Name.Contains("Boss", StringComparison.Ordinal)) DataBase.bossdie = true;

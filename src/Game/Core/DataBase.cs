@@ -48,6 +48,13 @@ public static class DataBase
         set => (Level.NormalBar = Resolve(Level.NormalBar, "NormalBar")).Value = value;
     }
 
+    /// <summary>The fighter whose health the enemy bar shows now (the last one whose health was set).</summary>
+    public static Base NormalBarFighter
+    {
+        get => DC?.normalBarFighter;
+        set { if (DC != null) DC.normalBarFighter = value; }
+    }
+
     public static List<SceneObject> AllEnemy
     {
         get => Level.allEnemy;
@@ -88,6 +95,7 @@ public static class DataBase
         dc.player = null;
         dc.MapCenter = null;
         dc.PlayerHealthBar = dc.NormalBar = null;
+        dc.normalBarFighter = null;
         dc.canInteractive.Clear();
         dc.allEnemy.Clear();
         dc.AllFx.Clear();

@@ -29,6 +29,7 @@ public class DataCenter : Component
     public UiSlider NormalBar;
     public MapCenter MapCenter;
     public Player player;
+    internal Base normalBarFighter;
 
     protected override void OnCreate()
     {
