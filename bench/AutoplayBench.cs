@@ -12,7 +12,7 @@ namespace FistStreet.Bench;
 /// </summary>
 static class AutoplayBench
 {
-    const int Opening = 300;
+    const int Opening = 480;   // the start click, the 4.4-second arrival and the hero's 3-second opening
     const int Play = 60 * 60;
 
     public static void Run(Action<string, double, string> figure)

@@ -36,7 +36,7 @@ static class InputBench
         var world = new World(1, new GameLog { EchoToStderr = false });
         FistStreet.Game.GameCatalog.Default().Load(world);
         if (world.Find("Button_Start")) world.Ui.Click("Button_Start");   // the first game waits for it
-        for (int i = 0; i < 200 + phase; i++) world.Frame();
+        for (int i = 0; i < 480 + phase; i++) world.Frame();   // the arrival and the hero's opening
         var hero = world.Find("Player")?.GetComponent<Player>();
         var animator = hero?.GetComponent<Animator>();
         var button = world.Find("J")?.GetComponent<UiButton>();

@@ -73,7 +73,7 @@ ArtBench.Run(Figure);
     var world = new World(1, new GameLog { EchoToStderr = false });
     FistStreet.Game.GameCatalog.Default().Load(world);
     world.Ui.Click("Button_Start");               // the first game waits for the start button
-    for (int i = 0; i < 300; i++) world.Frame(); // the opening, then control
+    for (int i = 0; i < 480; i++) world.Frame(); // the arrival and the opening, then control
     world.Input.SetKey(Key.Right, true);
     for (int i = 0; i < 300; i++) world.Frame();
 

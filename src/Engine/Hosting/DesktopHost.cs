@@ -99,10 +99,15 @@ public sealed class DesktopHost : IHostChannel
     {
         long now = world.Time.Frame;
         due.Clear();
+        // Split the due from the rest in place: no lambda, so a frame with nothing due allocates nothing.
+        int kept = 0;
         for (int i = 0; i < pending.Count; i++)
+        {
             if (pending[i].Due <= now) due.Add(pending[i]);
+            else pending[kept++] = pending[i];
+        }
         if (due.Count == 0) return;
-        pending.RemoveAll(p => p.Due <= now);
+        pending.RemoveRange(kept, pending.Count - kept);
         foreach (var p in due)
         {
             world.Log.Write($"host answer: {p.Operation} on {HostCall.Text(p.Object)} with {HostCall.Text(p.Value)}");
