@@ -24,6 +24,9 @@ sealed class AutoplayRun
     /// <summary>Effects seen alive (sparks, blood, smoke, blasts), so the age check has something to check.</summary>
     public int EffectsSeen => effectsBorn.Count;
     public float FarthestX = float.MinValue;
+    /// <summary>The most heroes ever on the street at once, and the game time the first came.</summary>
+    public int MostHeroes;
+    public double HeroCameAt = double.NaN;
 
     readonly Dictionary<Base, (float health, double lastHit, double stunnedSince)> fighters = new();
     readonly Dictionary<SceneObject, double> effectsBorn = new();
@@ -57,6 +60,7 @@ sealed class AutoplayRun
         double now = World.Time.Time;
         var hero = DataBase.FindPlayer();
         if (hero != null) FarthestX = MathF.Max(FarthestX, hero.Transform.Position.X);
+        if (hero != null && double.IsNaN(HeroCameAt)) HeroCameAt = now;
         foreach (var o in DataBase.AllEnemy)
         {
             if (!SceneObject.Exists(o) || o.GetComponent<Base>() is not { } b) continue;
@@ -78,9 +82,11 @@ sealed class AutoplayRun
         foreach (var b in gone) fighters.Remove(b);
 
         var fx = DataBase.AllFx;
+        int heroes = 0;
         foreach (var o in World.Objects)
         {
             if (o.IsTemplate || o.IsDestroyed) continue;
+            if (o.Name == "Player") heroes++;
             var life = o.GetComponent<EffectLife>();
             // the effects table also names the hero and the pick-ups; fighters and props live on
             if (life == null && (fx == null || !fx.ContainsKey(o.Name) || o.GetComponent<Base>() != null || o.GetComponent<Interactive>() != null)) continue;
@@ -88,6 +94,7 @@ sealed class AutoplayRun
             double limit = life != null && life.Life > 0 ? life.Life : LongestEffectSeconds;
             if (now - born > limit + Slack) Fault($"effect {o.Name} is {now - born:0.##} s old, its life is {limit} s");
         }
+        MostHeroes = Math.Max(MostHeroes, heroes);
     }
 
     readonly HashSet<Base> seenFlying = new();
@@ -118,6 +125,8 @@ public class AutoplayTests
         run.Play();
 
         Assert.True(DataBase.GameBegin, "the start button was clicked and the hero came on");
+        Assert.InRange(run.HeroCameAt, 4.35, 4.5);   // the arrival: the hero climbs out 4.4 s in ...
+        Assert.Equal(1, run.MostHeroes);             // ... once, and stays the only one
         Assert.Equal(0, run.Live("walker"));
         Assert.Equal(0, run.Live("walker_green"));
         Assert.True(run.CratesThrown >= 1, "a crate near the walkers was lifted and thrown");
