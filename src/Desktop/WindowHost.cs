@@ -18,11 +18,11 @@ static class WindowHost
     public static int Run(RunOptions options, IGame game)
     {
         CheckDisplay();
-        // Load first, so a content or script problem is reported before any window opens.
-        var session = new GameSession(options, game);
-        // A Chinese font is looked for and read while the window opens, when the level needs one.
-        var texts = LevelTexts(session.World);
-        var chinese = FontSet.WantsMoreThanMain(texts) ? FontSet.FindChineseAhead() : null;
+        // The level loads (content, art, sound) on a worker while the window opens, which takes
+        // about as long; a content or script problem closes the window again before its first
+        // frame and is reported as without a window. The game's objects are only touched by the
+        // main thread once the load is done.
+        var loading = Task.Run(() => new GameSession(options, game));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -34,6 +34,11 @@ static class WindowHost
         }
         try
         {
+            var session = loading.GetAwaiter().GetResult();   // a load error is thrown here, as it was raised
+            World.Current = session.World;
+            // A Chinese font is looked for and read while the first frame is set up, when the level needs one.
+            var texts = LevelTexts(session.World);
+            var chinese = FontSet.WantsMoreThanMain(texts) ? FontSet.FindChineseAhead() : null;
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 160);
             Raylib.SetTargetFPS(60);
