@@ -7,6 +7,7 @@ using FistStreet.Engine.Hosting;
 using FistStreet.Game;
 using FistStreet.Game.Level;
 using FistStreet.Game.Presentation;
+using Raylib_cs;
 
 namespace FistStreet.Bench;
 
@@ -75,6 +76,45 @@ static class StartupBench
         figure(m + ".compacting_gc_ms", M("compacting_gc_ms"), "ms");
         figure(m + ".managed_allocated_mib", M("managed_allocated") / MiB, "MiB");
         figure(m + ".sprites_rendered", M("sprites_rendered"), "sprites");
+        if (window) BareWindow(figure, M("rss"));
+    }
+
+    /// <summary>A bare window of the same library, size and settings, clearing and drawing one
+    /// rectangle a frame in a process of the same runtime, measured at the same frame: what the
+    /// game adds to it is the figure that matters, as the software renderer and the window
+    /// system's libraries are most of a window's memory here.</summary>
+    static void BareWindow(Action<string, double, string> figure, double gameRss)
+    {
+        var rss = new List<double>();
+        for (int i = 0; i < Runs; i++)
+        {
+            var run = Launch(ProbeCommand("bare"));
+            if (run == null || !run.TryGetValue("rss", out double v)) return;
+            rss.Add(v);
+        }
+        double bare = Median(rss);
+        figure("memory.bare_window_mib", bare / MiB, "MiB");
+        figure("memory.window_above_bare_mib", (gameRss - bare) / MiB, "MiB");
+    }
+
+    static int BareProbe()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(RunOptions.DefaultWidth, RunOptions.DefaultHeight, "bare");
+        if (!Raylib.IsWindowReady()) return HostProgram.ExitFailed;
+        Raylib.SetTargetFPS(60);
+        for (int frame = 1; frame <= MemoryFrame; frame++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.SkyBlue);
+            Raylib.DrawRectangle(100 + frame, 100, 200, 120, Color.Red);
+            Raylib.EndDrawing();
+        }
+        Value("rss", ProcessMemory.Read().Rss);
+        Console.Out.Flush();
+        Raylib.CloseWindow();
+        return HostProgram.ExitOk;
     }
 
     /// <summary>The built program itself, headless for one frame, from launch to exit: the same
@@ -164,6 +204,7 @@ static class StartupBench
     /// <summary>The child: "headless" or "window". Runs the street as the program does.</summary>
     public static int Probe(string mode)
     {
+        if (mode == "bare") return BareProbe();
         Mark("entry");
         Value("entry_rss", ProcessMemory.Read().Rss);
         bool window = mode == "window";
@@ -209,22 +250,8 @@ static class StartupBench
         }
     }
 
-    /// <summary>Every sprite the window's first frame draws: the world's draw list in the camera's
-    /// view at the default window size, and the UI's pictures.</summary>
-    static IEnumerable<Sprite> FirstFrameSprites(World world)
-    {
-        var list = new SpriteDrawList();
-        if (world.Camera != null) list.Build(world, world.Camera, 1440, 720);
-        else list.Build(world);
-        for (int i = 0; i < list.Count; i++) yield return list[i].Sprite;
-        var elements = new List<UiElement>();
-        world.Ui.GetDrawList(elements);
-        foreach (var e in elements)
-        {
-            var sprite = e switch { UiPanel p => p.Sprite, UiImage im => im.Sprite, UiButton b => b.CurrentSprite, _ => null };
-            if (sprite != null) yield return sprite;
-        }
-    }
+    /// <summary>Every sprite the window's first frame draws at the default window size.</summary>
+    static IEnumerable<Sprite> FirstFrameSprites(World world) => WorldRenderer.SpritesInView(world, 1440, 720);
 
     /// <summary>Marks the first frame (its update) and the first frame done (the second frame's
     /// update: in the window, after the first frame was drawn and shown), then measures memory.</summary>

@@ -192,11 +192,10 @@ sealed class FontSet : IDisposable
         var font = face.Font;
         var image = Raylib.LoadImageFromTexture(font.Texture);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageAlphaPremultiply(ref image);
-        var t = Raylib.LoadTextureFromImage(image);
+        var pixels = new byte[4 * image.Width * image.Height];
+        unsafe { new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels); }
+        var t = TextureCache.Upload(pixels, image.Width, image.Height);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref t);
-        Raylib.SetTextureFilter(t, t.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         if (face.Owned) Raylib.UnloadTexture(font.Texture);
         font.Texture = t;
         face.Font = font;

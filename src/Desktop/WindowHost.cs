@@ -18,11 +18,18 @@ static class WindowHost
     public static int Run(RunOptions options, IGame game)
     {
         CheckDisplay();
-        // The level loads (content, art, sound) on a worker while the window opens, which takes
-        // about as long; a content or script problem closes the window again before its first
+        // The level loads (content, art, sound, the first frame's pictures) on a worker while the
+        // window opens, which takes about as long; a content or script problem closes the window again before its first
         // frame and is reported as without a window. The game's objects are only touched by the
         // main thread once the load is done.
-        var loading = Task.Run(() => new GameSession(options, game));
+        var loading = Task.Run(() =>
+        {
+            var loaded = new GameSession(options, game);
+            WorldRenderer.PrepareFirstFrame(loaded.World, options.Width, options.Height);
+            // A Chinese font is looked for and read too, when the level needs one.
+            var texts = LevelTexts(loaded.World);
+            return (loaded, texts, chinese: FontSet.WantsMoreThanMain(texts) ? FontSet.FindChineseAhead() : null);
+        });
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -34,11 +41,8 @@ static class WindowHost
         }
         try
         {
-            var session = loading.GetAwaiter().GetResult();   // a load error is thrown here, as it was raised
+            var (session, texts, chinese) = loading.GetAwaiter().GetResult();   // a load error is thrown here, as it was raised
             World.Current = session.World;
-            // A Chinese font is looked for and read while the first frame is set up, when the level needs one.
-            var texts = LevelTexts(session.World);
-            var chinese = FontSet.WantsMoreThanMain(texts) ? FontSet.FindChineseAhead() : null;
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 160);
             Raylib.SetTargetFPS(60);
@@ -103,7 +107,7 @@ static class WindowHost
         var ui = new UiRenderer(renderer.Textures, fonts);
         using var sound = SoundPlayer.TryOpen(Console.Error);
         var devices = new DeviceInput(options.Width, options.Height);
-        bool shot = false;
+        bool shot = false, collected = false;
 
         while (!session.Done && !Raylib.WindowShouldClose())
         {
@@ -114,6 +118,9 @@ static class WindowHost
             world.Audio.ClearCommands();
 
             shot = DrawFrame(session, renderer, ui, session.Done ? options.ScreenshotPath : null);
+            // What the start-up made and dropped (the level's reading, the first textures' pixels)
+            // is given back once the first frame is up, not whenever the collector next runs.
+            if (!collected) { collected = true; GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true); }
         }
         // Closed from the window: draw the last frame once more for the screenshot.
         if (options.ScreenshotPath != null && !shot) DrawFrame(session, renderer, ui, options.ScreenshotPath);

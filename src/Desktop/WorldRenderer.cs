@@ -1,5 +1,6 @@
 using System.Numerics;
 using FistStreet.Engine;
+using FistStreet.Engine.Art;
 using FistStreet.Engine.Hosting;
 using Raylib_cs;
 using Camera2D = FistStreet.Engine.Camera2D;
@@ -16,6 +17,28 @@ sealed class WorldRenderer : IDisposable
     readonly SpriteDrawList list = new();
     public TextureCache Textures { get; } = new();
     public int LastDrawCount => list.Count;
+
+    /// <summary>Every sprite a frame of this size would draw now: the world's in the camera's view
+    /// and the UI's pictures (repeats included).</summary>
+    public static IEnumerable<Sprite> SpritesInView(World world, int screenW, int screenH)
+    {
+        var inView = new SpriteDrawList();
+        if (world.Camera != null) inView.Build(world, world.Camera, screenW, screenH);
+        else inView.Build(world);
+        for (int i = 0; i < inView.Count; i++) yield return inView[i].Sprite;
+        var elements = new List<UiElement>();
+        world.Ui.GetDrawList(elements);
+        foreach (var e in elements)
+        {
+            var sprite = e switch { UiPanel p => p.Sprite, UiImage im => im.Sprite, UiButton b => b.CurrentSprite, _ => null };
+            if (sprite != null) yield return sprite;
+        }
+    }
+
+    /// <summary>Draws the pictures of the first frame from their recipes and makes their textures'
+    /// pixels, on all cores, before the window needs them.</summary>
+    public static void PrepareFirstFrame(World world, int screenW, int screenH) =>
+        Parallel.ForEach(SpritesInView(world, screenW, screenH).DistinctBy(s => s.Id), TextureCache.Prepare);
 
     /// <summary>Clears to the camera's background and draws every sprite in view; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(World world, int screenW, int screenH)

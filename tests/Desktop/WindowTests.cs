@@ -203,3 +203,26 @@ public class WindowTests
         Assert.True(difference > 30, $"arrival {arrival}, market {market}: the backdrops look alike");
     }
 }
+
+public class MipChainTests
+{
+    /// <summary>The texture's pixels: premultiplied, then each level the mean of 2 x 2 blocks (clamped
+    /// on an odd side) down to 1 x 1, levels one after the other.</summary>
+    [Fact]
+    public void A_picture_is_premultiplied_and_halved_down_to_one_pixel()
+    {
+        // 3 x 2: a white half-transparent pixel, then opaque red, green / blue, black, clear
+        byte[] rgba =
+        {
+            255, 255, 255, 128,   255, 0, 0, 255,   0, 255, 0, 255,
+            0, 0, 255, 255,       0, 0, 0, 255,     9, 9, 9, 0,
+        };
+        var chain = FistStreet.Desktop.TextureCache.MipChain.Of(rgba, 3, 2);
+        Assert.Equal((3, 2, 2), (chain.Width, chain.Height, chain.Levels));
+        Assert.Equal(4 * 6 + 4, chain.Bytes.Length);
+        Assert.Equal(new byte[] { 128, 128, 128, 128 }, chain.Bytes[0..4]);   // white at half alpha
+        Assert.Equal(new byte[] { 0, 0, 0, 0 }, chain.Bytes[20..24]);          // a clear pixel carries no colour
+        // 1 x 1: the block of the first two columns of both rows
+        Assert.Equal(new byte[] { (128 + 255 + 2) / 4, (128 + 2) / 4, (128 + 255 + 2) / 4, (128 + 255 * 3 + 2) / 4 }, chain.Bytes[24..28]);
+    }
+}
