@@ -11,6 +11,7 @@ using Raylib_cs;
 //   engine.alloc_bytes_per_frame  managed bytes allocated per frame in steady state
 //   render.frame_ms / render.bare_frame_ms / render.ratio  (needs a display; xvfb-run works)
 //   render.alloc_bytes_per_frame  managed bytes allocated per window frame (world frame + drawing)
+//   render.street_*  the same on the real street with 30 walkers in view around the hero
 //   game.street_frame_us / game.street_alloc_bytes_per_frame  the real street, hero walking, headless
 //   sound.startup_ms / sound.warm_make_ms / sound.cached_load_ms  every clip of content/sound made (see SoundBench)
 //   startup.headless_ms / startup.window_ms  launch to the first frame done, in fresh processes, with their
@@ -111,9 +112,14 @@ if (!Raylib.IsWindowReady())
 }
 Raylib.SetTargetFPS(0);
 var (ours, bare, renderAlloc) = RenderBench.Run(StressWorld());
+var (streetOurs, streetBare, streetAlloc) = RenderBench.Run(RenderBench.StreetWithFighters(30));
 Raylib.CloseWindow();
 Figure("render.frame_ms", ours, "ms");
 Figure("render.bare_frame_ms", bare, "ms");
 Figure("render.ratio", ours / bare, "x");
 Figure("render.alloc_bytes_per_frame", renderAlloc, "bytes");
+Figure("render.street_frame_ms", streetOurs, "ms");
+Figure("render.street_bare_frame_ms", streetBare, "ms");
+Figure("render.street_ratio", streetOurs / streetBare, "x");
+Figure("render.street_alloc_bytes_per_frame", streetAlloc, "bytes");
 return 0;

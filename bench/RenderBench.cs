@@ -46,6 +46,34 @@ static class RenderBench
         return (ours / n, plain / n, alloc);
     }
 
+    /// <summary>The real street after the arrival, with <paramref name="count"/> walkers spread
+    /// around the hero in view (he is made invulnerable, so the fight goes on for the whole run).</summary>
+    public static World StreetWithFighters(int count)
+    {
+        var world = new World(1, new GameLog { EchoToStderr = false });
+        var game = (FistStreet.Game.Level.StreetGame)FistStreet.Game.GameCatalog.Default();
+        game.Load(world);
+        world.Ui.Click("Button_Start");
+        FistStreet.Game.Hero.Player hero = null;
+        for (int i = 0; i < 1200 && hero is not { animaover: true }; i++)
+        {
+            world.Frame();
+            hero = world.Find("Player")?.GetComponent<FistStreet.Game.Hero.Player>();
+        }
+        if (hero == null) throw new InvalidOperationException("bench: the hero never arrived");
+        hero.God = true;
+        var walker = game.Built[game.Plan.TemplatesByName["walker"]];
+        var at = hero.Transform.Position;
+        for (int i = 0; i < count; i++)
+        {
+            var w = world.Clone(walker);
+            float x = at.X - 14 + 28f * i / count, y = -15.5f + 9f * ((i * 7) % count) / count;
+            w.Transform.Position = new Vector3(x, y, 0.5f * y);
+        }
+        world.Frame();
+        return world;
+    }
+
     static void OurFrame(World world, WorldRenderer renderer, int w, int h)
     {
         world.Frame();
