@@ -18,8 +18,13 @@ static class WindowHost
     public static int Run(RunOptions options, IGame game)
     {
         CheckDisplay();
+        // The player's folder keeps the settings and the records (--config, else the usual one).
+        options.ConfigDir ??= KeptFile.ConfigFolder(null);
+        var settings = options.ConfigDir != null ? Settings.Load(options.ConfigDir) : Settings.Defaults();
         // Load first, so a content or script problem is reported before any window opens.
         var session = new GameSession(options, game);
+        session.World.Input.Labels = settings.Labels();
+        if (settings.Muted) session.World.Audio.Muted = true;
         // A Chinese font is looked for and read while the window opens, when the level needs one.
         var texts = LevelTexts(session.World);
         var chinese = FontSet.WantsMoreThanMain(texts) ? FontSet.FindChineseAhead() : null;
@@ -37,8 +42,9 @@ static class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 160);
             Raylib.SetTargetFPS(60);
-            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-            return Loop(session, options, texts, chinese);
+            bool fullscreen = options.Fullscreen || settings.Fullscreen;
+            if (fullscreen) Raylib.ToggleBorderlessWindowed();
+            return Loop(session, options, settings, fullscreen, texts, chinese);
         }
         finally
         {
@@ -89,7 +95,7 @@ static class WindowHost
         }
     }
 
-    static int Loop(GameSession session, RunOptions options, IReadOnlyList<string> texts, Func<FontSet.FaceFile> chinese)
+    static int Loop(GameSession session, RunOptions options, Settings settings, bool fullscreen, IReadOnlyList<string> texts, Func<FontSet.FaceFile> chinese)
     {
         var world = session.World;
         using var renderer = new WorldRenderer();
@@ -97,14 +103,26 @@ static class WindowHost
         fonts.Prepare(texts);
         var ui = new UiRenderer(renderer.Textures, fonts);
         using var sound = SoundPlayer.TryOpen(Console.Error);
-        var devices = new DeviceInput(options.Width, options.Height);
-        bool shot = false;
+        if (sound != null) sound.Volume = settings.Volume;
+        var devices = new DeviceInput(options.Width, options.Height, settings.Map());
+        bool shot = false, muted = world.Audio.Muted;
 
         while (!session.Done && !Raylib.WindowShouldClose())
         {
             devices.Poll(session);
-            if (world.Input.WasPressed(Control.FullScreen)) Raylib.ToggleBorderlessWindowed();
+            if (world.Input.WasPressed(Control.FullScreen))
+            {
+                Raylib.ToggleBorderlessWindowed();
+                settings.Fullscreen = fullscreen = !fullscreen;
+                settings.Save();
+            }
             session.Step();
+            // The mute switch is the session's (M, or the pad's select); what the player chose is kept.
+            if (world.Audio.Muted != muted)
+            {
+                settings.Muted = muted = world.Audio.Muted;
+                settings.Save();
+            }
             sound?.Play(world.Audio);
             world.Audio.ClearCommands();
 

@@ -46,6 +46,7 @@ public sealed class GameSession
         OpenLog();
         World.Input.SetScreenSize(options.Width, options.Height);
         World.Audio.Muted = options.Muted;
+        if (options.ConfigDir != null) World.Records = new FileRecords(options.ConfigDir);
         input = new HostInput(World);
         Host = new DesktopHost(World, options.Panels);
         World.Host.Channel = Host;
