@@ -50,7 +50,13 @@ public sealed class GameSession
         input = new HostInput(World);
         Host = new DesktopHost(World, options.Panels);
         World.Host.Channel = Host;
-        game.Load(World);
+        // What the load logs shows once the level is good: a level refused says only why, in one line.
+        bool echo = World.Log.EchoToStderr;
+        int from = World.Log.Lines.Count;
+        World.Log.EchoToStderr = false;
+        try { game.Load(World); }
+        finally { World.Log.EchoToStderr = echo; }
+        if (echo) for (int i = from; i < World.Log.Lines.Count; i++) Console.Error.WriteLine(World.Log.Lines[i]);
     }
 
     public long Frame => World.Time.Frame;
