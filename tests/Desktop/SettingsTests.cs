@@ -180,6 +180,58 @@ public class SettingsTests
         Assert.Contains(Host.Lines(err), l => l.StartsWith("fiststreet: ") && l.Contains("settings.json: (top): field 'volume': expected a number") && l.EndsWith("; using the defaults"));
     }
 
+    /// <summary>The start screen as the window draws it, with the settings and records in a folder.</summary>
+    static FistStreet.Engine.Art.Image StartScreen(TempFolder tmp, string name, string settings, string records)
+    {
+        string folder = Path.Combine(tmp.Path, name);
+        Directory.CreateDirectory(folder);
+        if (settings != null) File.WriteAllText(Path.Combine(folder, Settings.FileName), settings);
+        if (records != null) File.WriteAllText(Path.Combine(folder, FileRecords.FileName), records);
+        string shot = tmp.File(name + ".png");
+        var (code, err) = Host.RunProgram(null, "--frames", "5", "--config", folder, "--screenshot", shot, "--mute");
+        Assert.True(code == 0, $"exit {code}: {err}");
+        return FistStreet.Engine.Art.Image.DecodePng(File.ReadAllBytes(shot));
+    }
+
+    /// <summary>Pixels that differ between two pictures in a band of rows.</summary>
+    static int Differing(FistStreet.Engine.Art.Image a, FistStreet.Engine.Art.Image b, int y0, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = 0; x < a.Width; x++)
+                if (a.GetPixel(x, y) != b.GetPixel(x, y)) n++;
+        return n;
+    }
+
+    [WindowFact]
+    public void The_window_draws_the_hint_of_the_bindings_and_the_best_time_on_the_start_screen()
+    {
+        using var tmp = new TempFolder();
+        var plain = StartScreen(tmp, "plain", null, null);
+        var own = StartScreen(tmp, "own", """{ "keys": { "j": ["z"], "k": ["x"], "l": ["c"] } }""", """{ "bestGametime": 95 }""");
+        // 1440 x 720: the keys line 130 pixels below the middle, the best time 222 below it.
+        Assert.True(Differing(plain, own, 476, 504) > 200, "the keys line is drawn the same");
+        Assert.Equal(0, Differing(plain, own, 510, 550)); // the pad line is the same
+        Assert.True(Differing(plain, own, 566, 598) > 200, "no best time is drawn");
+        Assert.Equal(0, Differing(plain, own, 100, 240)); // the title
+    }
+
+    [WindowFact]
+    public void A_window_session_on_the_street_replays_headless_to_the_same_report_whatever_the_settings()
+    {
+        using var tmp = new TempFolder();
+        tmp.Write(Settings.FileName, """{ "muted": true, "volume": 0.3, "keys": { "j": ["z"], "left": ["q"] }, "pad": { "k": ["south"] } }""");
+        tmp.Write(FileRecords.FileName, """{ "bestGametime": 12 }""");
+        string record = tmp.File("rec.txt"), report = tmp.File("window.json");
+        var (code, err) = Host.RunProgram(null, "--frames", "400", "--seed", "4", "--autoplay", "--config", tmp.Path, "--record", record, "--report", report);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.Contains(" click:Button_Start press", File.ReadAllText(record));
+
+        var replay = HeadlessRunner.Run(RunOptions.Parse(new[] { "--headless", "--seed", "4", "--frames", "400", "--input", record }),
+            FistStreet.Game.GameCatalog.Default(), new GameLog { EchoToStderr = false });
+        Assert.Equal(File.ReadAllText(report), System.Text.Encoding.UTF8.GetString(replay.Report));
+    }
+
     // ---------------------------------------------------------------- the best time
 
     sealed class KeptStreet
