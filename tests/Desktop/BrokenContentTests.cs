@@ -89,9 +89,10 @@ public class BrokenContentTests
         finally { Directory.Delete(root, recursive: true); }
     }
 
-    static string CopyContent()
+    /// <summary>A copy of the real content in a folder of its own (the caller removes it).</summary>
+    internal static string CopyContent()
     {
-        string root = Path.Combine(Path.GetTempPath(), $"fiststreet-broken-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        string root = Path.Combine(Path.GetTempPath(), $"fiststreet-content-{Environment.ProcessId}-{Guid.NewGuid():N}");
         string from = new StreetContent().Root;
         foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {
