@@ -20,7 +20,7 @@ sealed class DeviceInput
 {
     readonly DeviceMap map;
     readonly bool[] keyHeld, buttonHeld;
-    readonly Dictionary<DeviceMap.Target, int> holding = new();
+    readonly DeviceMap.Holds holding = new();
     bool focused = true;
     bool mouseDown;
     Vector2 mouse = new(float.NaN, float.NaN);
@@ -99,14 +99,10 @@ sealed class DeviceInput
         }
     }
 
-    /// <summary>One device input on a game key or button went down or up: the game hears of it
-    /// when the first one goes down and when the last one lets go.</summary>
+    /// <summary>One device input on a game key or button went down or up; the game hears of the first down and the last up.</summary>
     void Hold(GameSession session, DeviceMap.Target target, bool down)
     {
-        holding.TryGetValue(target, out int n);
-        n = Math.Max(0, n + (down ? 1 : -1));
-        holding[target] = n;
-        if (down ? n != 1 : n != 0) return;
+        if (!holding.Change(target, down)) return;
         var action = down ? InputAction.Down : InputAction.Up;
         session.Feed(target.IsKey ? InputEvent.Keyboard(session.Frame, target.Key, action) : InputEvent.Gamepad(session.Frame, target.Button, action));
     }

@@ -204,6 +204,26 @@ sealed class DeviceMap
         public static Target OfButton(PadButton button) => new(false, Key.None, button);
     }
 
+    /// <summary>How many device inputs hold each game key or button: the game hears of it when the
+    /// first one goes down and when the last one lets go, so two keys on one control do not let go
+    /// of each other.</summary>
+    public sealed class Holds
+    {
+        readonly Dictionary<Target, int> count = new();
+
+        /// <summary>A device input on <paramref name="target"/> went down or up; true when the game is to hear of it.</summary>
+        public bool Change(Target target, bool down)
+        {
+            count.TryGetValue(target, out int n);
+            int now = Math.Max(0, n + (down ? 1 : -1));
+            count[target] = now;
+            return down ? n == 0 : n == 1;
+        }
+
+        /// <summary>Everything let go at once (the window lost focus).</summary>
+        public void Clear() => count.Clear();
+    }
+
     public IReadOnlyList<(KeyboardKey Device, Target Target)> Keys { get; }
     public IReadOnlyList<(Raylib_cs.GamepadButton Device, Target Target)> Buttons { get; }
 

@@ -120,6 +120,18 @@ public class SettingsTests
         Assert.Equal(DeviceMap.Target.OfKey(FistStreet.Engine.Key.F11), Pad(GamepadButton.Middle)); // no pad button of its own
     }
 
+    [Fact]
+    public void Two_keys_on_one_control_hold_it_until_both_let_go()
+    {
+        var holds = new DeviceMap.Holds();
+        var j = DeviceMap.Target.OfKey(FistStreet.Engine.Key.J);
+        var k = DeviceMap.Target.OfKey(FistStreet.Engine.Key.K);
+        // Z and J both on J: pressing both, then letting go of one, leaves J held; a stray release is nothing.
+        Assert.Equal(
+            new[] { true, false, true, false, true, true, false },
+            new[] { holds.Change(j, true), holds.Change(j, true), holds.Change(k, true), holds.Change(j, false), holds.Change(k, false), holds.Change(j, false), holds.Change(j, false) });
+    }
+
     [Theory]
     [InlineData("{}",
         "Keys: arrows or WASD move, Shift runs, J K L attack, Esc pauses, M mutes",
