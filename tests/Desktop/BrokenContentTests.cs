@@ -89,6 +89,26 @@ public class BrokenContentTests
         finally { Directory.Delete(root, recursive: true); }
     }
 
+    [Theory]
+    [InlineData("unknown option '--speed'", null, "--frames", "30", "--speed", "2")]
+    [InlineData("option --frames: 'ten' is not a whole number", null, "--frames", "ten")]
+    [InlineData("option --config: ", null, "--frames", "30", "--config", "{file}")]
+    [InlineData("script.txt:2: unknown control 'kick'", "1 j press\n2 kick press\n")]
+    [InlineData("script.txt:1: frame '-5' is not a whole number", "-5 j press\n")]
+    [InlineData("script.txt:2: frame 3 comes after frame 9", "9 j down\n3 j up\n")]
+    public void Bad_options_and_scripts_stop_the_real_program_with_one_line(string expected, string script, params string[] args)
+    {
+        using var tmp = new TempFolder();
+        var all = new List<string> { "--headless" };
+        all.AddRange(args.Select(a => a == "{file}" ? tmp.Write("file.txt", "x") : a));
+        if (script != null) all.AddRange(new[] { "--input", tmp.Write("script.txt", script) });
+        var run = Host.RunProgram(null, all.ToArray());
+        Assert.Equal(2, run.Code);
+        string line = Assert.Single(Host.Lines(run.Err));
+        Assert.StartsWith("fiststreet: ", line);
+        Assert.Contains(expected, line);
+    }
+
     /// <summary>A copy of the real content in a folder of its own (the caller removes it).</summary>
     internal static string CopyContent()
     {
