@@ -69,6 +69,24 @@ public class SettingsTests
     }
 
     [Fact]
+    public void A_folder_that_cannot_be_written_is_said_once_and_play_goes_on()
+    {
+        using var tmp = new TempFolder();
+        string folder = Path.Combine(tmp.Write("file.txt", "x"), "fiststreet");
+        var notes = new StringWriter();
+        var s = Settings.Load(folder, notes);
+        s.Muted = true;
+        s.Save();
+        s.Save();
+        var records = new FileRecords(folder, notes);
+        records.Set(BestTime.RecordName, 50);
+        Assert.True(records.TryGet(BestTime.RecordName, out int kept) && kept == 50); // kept for this run
+        var lines = Host.Lines(notes.ToString());
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, l => Assert.StartsWith($"fiststreet: cannot write {folder}/", l));
+    }
+
+    [Fact]
     public void Saved_settings_read_back_the_same_and_leave_no_temporary_file()
     {
         using var tmp = new TempFolder();
