@@ -24,6 +24,10 @@ using Raylib_cs;
 
 // A fresh process started by the start-up figures below.
 if (args is [StartupBench.ProbeOption, var probeMode]) return StartupBench.Probe(probeMode);
+// The soak (see Soak.cs), and one seed of it in a process of its own.
+if (args is [Soak.Command, ..]) return Soak.Run(args);
+if (args is [Soak.WorkerCommand, var soakSeed, var soakMinutes])
+    return Soak.RunSeed(long.Parse(soakSeed, CultureInfo.InvariantCulture), int.Parse(soakMinutes, CultureInfo.InvariantCulture));
 
 static void Figure(string name, double value, string unit) =>
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} {value:0.###} {unit}"));

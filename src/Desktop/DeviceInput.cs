@@ -9,25 +9,31 @@ namespace FistStreet.Desktop;
 /// <summary>
 /// Reads the keyboard, the mouse, the first gamepad, the window size and focus once a frame, and
 /// feeds the session the changes as input events, so what the devices did is exactly what a
-/// recording replays. Keys are reported as keys and gamepad buttons as gamepad buttons: which
-/// control each drives is the input model's business. The left stick is the model's stick (y up);
-/// the mouse is finger 0 with its left button, and its position is reported also while the button
-/// is up (the pointer). Losing focus lets go of everything.
+/// recording replays. The player's bindings (<see cref="Settings.Map"/>) say which of the game's
+/// keys and pad buttons each device input holds; the game's key is held while any device input on
+/// it is, so two keys on one control do not let go of each other. Which control each drives is
+/// the input model's business. The left stick is the model's stick (y up); the mouse is finger 0
+/// with its left button, and its position is reported also while the button is up (the pointer).
+/// Losing focus lets go of everything.
 /// </summary>
 sealed class DeviceInput
 {
-    static readonly Key[] Keys = Array.FindAll(Enum.GetValues<Key>(), k => k != Key.None);
-    static readonly GamepadButton[] Buttons = Enum.GetValues<GamepadButton>();
-
-    readonly bool[] keyHeld = new bool[Keys.Length];
-    readonly bool[] buttonHeld = new bool[Buttons.Length];
+    readonly DeviceMap map;
+    readonly bool[] keyHeld, buttonHeld;
+    readonly DeviceMap.Holds holding = new();
     bool focused = true;
     bool mouseDown;
     Vector2 mouse = new(float.NaN, float.NaN);
     Vector2 stick;
     int screenW, screenH;
 
-    public DeviceInput(int screenW, int screenH) { this.screenW = screenW; this.screenH = screenH; }
+    public DeviceInput(int screenW, int screenH, DeviceMap map = null)
+    {
+        this.screenW = screenW; this.screenH = screenH;
+        this.map = map ?? Settings.Defaults().Map();
+        keyHeld = new bool[this.map.Keys.Count];
+        buttonHeld = new bool[this.map.Buttons.Count];
+    }
 
     public void Poll(GameSession session)
     {
@@ -45,6 +51,7 @@ sealed class DeviceInput
                 focused = false;
                 Array.Clear(keyHeld);
                 Array.Clear(buttonHeld);
+                holding.Clear();
                 mouseDown = false;
                 stick = Vector2.Zero;
                 session.Feed(InputEvent.FocusLost(session.Frame));
@@ -53,21 +60,17 @@ sealed class DeviceInput
         }
         focused = true;
 
-        for (int i = 0; i < Keys.Length; i++)
+        for (int i = 0; i < map.Keys.Count; i++)
         {
-            bool down = Raylib.IsKeyDown(DeviceKey(Keys[i]));
-            if (down == keyHeld[i]) continue;
-            keyHeld[i] = down;
-            session.Feed(InputEvent.Keyboard(session.Frame, Keys[i], down ? InputAction.Down : InputAction.Up));
+            bool down = Raylib.IsKeyDown(map.Keys[i].Device);
+            if (down != keyHeld[i]) Hold(session, map.Keys[i].Target, keyHeld[i] = down);
         }
 
         bool pad = Raylib.IsGamepadAvailable(0);
-        for (int i = 0; i < Buttons.Length; i++)
+        for (int i = 0; i < map.Buttons.Count; i++)
         {
-            bool down = pad && Raylib.IsGamepadButtonDown(0, DeviceButton(Buttons[i]));
-            if (down == buttonHeld[i]) continue;
-            buttonHeld[i] = down;
-            session.Feed(InputEvent.Gamepad(session.Frame, Buttons[i], down ? InputAction.Down : InputAction.Up));
+            bool down = pad && Raylib.IsGamepadButtonDown(0, map.Buttons[i].Device);
+            if (down != buttonHeld[i]) Hold(session, map.Buttons[i].Target, buttonHeld[i] = down);
         }
 
         var s = pad
@@ -96,32 +99,11 @@ sealed class DeviceInput
         }
     }
 
-    /// <summary>The window library's key for each of the game's keys, one to one.</summary>
-    static KeyboardKey DeviceKey(Key key) => key switch
+    /// <summary>One device input on a game key or button went down or up; the game hears of the first down and the last up.</summary>
+    void Hold(GameSession session, DeviceMap.Target target, bool down)
     {
-        Key.Left => KeyboardKey.Left, Key.Right => KeyboardKey.Right, Key.Up => KeyboardKey.Up, Key.Down => KeyboardKey.Down,
-        Key.W => KeyboardKey.W, Key.A => KeyboardKey.A, Key.S => KeyboardKey.S, Key.D => KeyboardKey.D,
-        Key.J => KeyboardKey.J, Key.K => KeyboardKey.K, Key.L => KeyboardKey.L, Key.I => KeyboardKey.I,
-        Key.LeftShift => KeyboardKey.LeftShift, Key.RightShift => KeyboardKey.RightShift,
-        Key.Escape => KeyboardKey.Escape, Key.M => KeyboardKey.M, Key.F11 => KeyboardKey.F11,
-        _ => KeyboardKey.Null,
-    };
-
-    /// <summary>The window library's button for each of the model's gamepad buttons, one to one.</summary>
-    static Raylib_cs.GamepadButton DeviceButton(GamepadButton button) => button switch
-    {
-        GamepadButton.South => Raylib_cs.GamepadButton.RightFaceDown,
-        GamepadButton.East => Raylib_cs.GamepadButton.RightFaceRight,
-        GamepadButton.West => Raylib_cs.GamepadButton.RightFaceLeft,
-        GamepadButton.North => Raylib_cs.GamepadButton.RightFaceUp,
-        GamepadButton.LeftShoulder => Raylib_cs.GamepadButton.LeftTrigger1,
-        GamepadButton.RightShoulder => Raylib_cs.GamepadButton.RightTrigger1,
-        GamepadButton.Start => Raylib_cs.GamepadButton.MiddleRight,
-        GamepadButton.Select => Raylib_cs.GamepadButton.MiddleLeft,
-        GamepadButton.DpadUp => Raylib_cs.GamepadButton.LeftFaceUp,
-        GamepadButton.DpadDown => Raylib_cs.GamepadButton.LeftFaceDown,
-        GamepadButton.DpadLeft => Raylib_cs.GamepadButton.LeftFaceLeft,
-        GamepadButton.DpadRight => Raylib_cs.GamepadButton.LeftFaceRight,
-        _ => Raylib_cs.GamepadButton.Unknown,
-    };
+        if (!holding.Change(target, down)) return;
+        var action = down ? InputAction.Down : InputAction.Up;
+        session.Feed(target.IsKey ? InputEvent.Keyboard(session.Frame, target.Key, action) : InputEvent.Gamepad(session.Frame, target.Button, action));
+    }
 }

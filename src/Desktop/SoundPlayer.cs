@@ -89,6 +89,9 @@ sealed unsafe class SoundPlayer : IDisposable
         return runtime != null && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
+    /// <summary>The player's volume, 0..1.</summary>
+    public float Volume { get => mixer.Volume; set => mixer.Volume = value; }
+
     /// <summary>Hands this frame's commands to the mixer; the caller clears them afterwards.</summary>
     public void Play(AudioSystem audio)
     {

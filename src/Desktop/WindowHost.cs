@@ -18,13 +18,18 @@ static class WindowHost
     public static int Run(RunOptions options, IGame game)
     {
         CheckDisplay();
+        // The player's folder keeps the settings and the records (--config, else the usual one).
+        options.ConfigDir ??= KeptFile.ConfigFolder(null);
+        var settings = options.ConfigDir != null ? Settings.Load(options.ConfigDir) : Settings.Defaults();
         // The level loads (content, art, sound, the first frame's pictures) on a worker while the
-        // window opens, which takes about as long; a content or script problem closes the window again before its first
-        // frame and is reported as without a window. The game's objects are only touched by the
-        // main thread once the load is done.
+        // window opens, which takes about as long; a content or script problem closes the window
+        // again before its first frame and is reported as without a window. The game's objects
+        // are only touched by the main thread once the load is done.
         var loading = Task.Run(() =>
         {
             var loaded = new GameSession(options, game);
+            loaded.World.Input.Labels = settings.Labels();
+            if (settings.Muted) loaded.World.Audio.Muted = true;
             WorldRenderer.PrepareFirstFrame(loaded.World, options.Width, options.Height);
             // A Chinese font is looked for and read too, when the level needs one.
             var texts = LevelTexts(loaded.World);
@@ -46,8 +51,9 @@ static class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 160);
             Raylib.SetTargetFPS(60);
-            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-            return Loop(session, options, texts, chinese);
+            bool fullscreen = options.Fullscreen || settings.Fullscreen;
+            if (fullscreen) Raylib.ToggleBorderlessWindowed();
+            return Loop(session, options, settings, fullscreen, texts, chinese);
         }
         finally
         {
@@ -98,7 +104,7 @@ static class WindowHost
         }
     }
 
-    static int Loop(GameSession session, RunOptions options, IReadOnlyList<string> texts, Func<FontSet.FaceFile> chinese)
+    static int Loop(GameSession session, RunOptions options, Settings settings, bool fullscreen, IReadOnlyList<string> texts, Func<FontSet.FaceFile> chinese)
     {
         var world = session.World;
         using var renderer = new WorldRenderer();
@@ -106,14 +112,26 @@ static class WindowHost
         fonts.Prepare(texts);
         var ui = new UiRenderer(renderer.Textures, fonts);
         using var sound = SoundPlayer.TryOpen(Console.Error);
-        var devices = new DeviceInput(options.Width, options.Height);
-        bool shot = false, collected = false;
+        if (sound != null) sound.Volume = settings.Volume;
+        var devices = new DeviceInput(options.Width, options.Height, settings.Map());
+        bool shot = false, collected = false, muted = world.Audio.Muted;
 
         while (!session.Done && !Raylib.WindowShouldClose())
         {
             devices.Poll(session);
-            if (world.Input.WasPressed(Control.FullScreen)) Raylib.ToggleBorderlessWindowed();
+            if (world.Input.WasPressed(Control.FullScreen))
+            {
+                Raylib.ToggleBorderlessWindowed();
+                settings.Fullscreen = fullscreen = !fullscreen;
+                settings.Save();
+            }
             session.Step();
+            // The mute switch is the session's (M, or the pad's select); what the player chose is kept.
+            if (world.Audio.Muted != muted)
+            {
+                settings.Muted = muted = world.Audio.Muted;
+                settings.Save();
+            }
             sound?.Play(world.Audio);
             world.Audio.ClearCommands();
 

@@ -33,6 +33,8 @@ static class Host
         var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
+        // A window run keeps the player's settings and records: never in the real home folder.
+        info.Environment["XDG_CONFIG_HOME"] = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"fiststreet-tests-config-{Environment.ProcessId}");
         foreach (var (name, value) in env ?? new Dictionary<string, string>())
             if (value == null) info.Environment.Remove(name); else info.Environment[name] = value;
         using var p = Process.Start(info);

@@ -239,14 +239,7 @@ public class LevelTests
     /// <summary>A copy of the real content with one text replaced in one file (the text must be there).</summary>
     static string BrokenContent(string file, string find, string replace)
     {
-        string root = Path.Combine(Path.GetTempPath(), $"fiststreet-content-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        string from = new StreetContent().Root;
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(root, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to));
-            File.Copy(f, to);
-        }
+        string root = FistStreet.Tests.Desktop.BrokenContentTests.CopyContent();
         string target = Path.Combine(root, file);
         string text = File.ReadAllText(target);
         Assert.Contains(find, text);

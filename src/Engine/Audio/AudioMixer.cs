@@ -48,6 +48,14 @@ public sealed class AudioMixer
     static readonly long PatienceFrames = (long)(OneShotPatience * OutputRate);
 
     bool wantClips = true;
+    float volume = 1;
+
+    /// <summary>The player's volume for everything, 0..1 (the mute switch silences on top of it).</summary>
+    public float Volume
+    {
+        get { lock (gate) return volume; }
+        set { lock (gate) volume = float.IsNaN(value) ? 1 : Math.Clamp(value, 0f, 1f); }
+    }
 
     /// <summary>Whether a voice asks for its clip to be made (<see cref="AudioClip.Want"/>) as it
     /// is played. A host that wants its first frame drawn before any making starts turns this off
@@ -73,7 +81,7 @@ public sealed class AudioMixer
     {
         lock (gate)
         {
-            masterTarget = muted ? 0 : 1;
+            masterTarget = muted ? 0 : volume;
             for (int i = 0; i < commands.Count; i++)
             {
                 var c = commands[i];

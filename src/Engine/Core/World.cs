@@ -50,6 +50,8 @@ public sealed class World
     /// <summary>Calls out to the program hosting the game.</summary>
     public HostCalls Host { get; }
     public Camera2D Camera { get; set; }
+    /// <summary>What the game keeps between runs; the host may replace it with a file of the player's.</summary>
+    public IRecordStore Records { get; set; } = new MemoryRecords();
     /// <summary>The phase running now, for tests and diagnostics.</summary>
     public FramePhase Phase { get; private set; }
 

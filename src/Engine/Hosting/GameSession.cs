@@ -46,10 +46,17 @@ public sealed class GameSession
         OpenLog();
         World.Input.SetScreenSize(options.Width, options.Height);
         World.Audio.Muted = options.Muted;
+        if (options.ConfigDir != null) World.Records = new FileRecords(options.ConfigDir);
         input = new HostInput(World);
         Host = new DesktopHost(World, options.Panels);
         World.Host.Channel = Host;
-        game.Load(World);
+        // What the load logs shows once the level is good: a level refused says only why, in one line.
+        bool echo = World.Log.EchoToStderr;
+        int from = World.Log.Lines.Count;
+        World.Log.EchoToStderr = false;
+        try { game.Load(World); }
+        finally { World.Log.EchoToStderr = echo; }
+        if (echo) for (int i = from; i < World.Log.Lines.Count; i++) Console.Error.WriteLine(World.Log.Lines[i]);
     }
 
     public long Frame => World.Time.Frame;

@@ -38,6 +38,10 @@ public sealed class RunOptions
     public string LogPath { get; set; }
     /// <summary>True when --log named the file (or off), so no default applies.</summary>
     public bool LogGiven { get; set; }
+    /// <summary>--config: the folder of the player's settings and records. A window run without it
+    /// uses the default one (<see cref="KeptFile.ConfigFolder"/>); a headless run keeps nothing.</summary>
+    public string ConfigDir { get; set; }
+
 
     /// <summary>The window's log file when --log is not given: fiststreet.log in the user's state
     /// folder ($XDG_STATE_HOME, else ~/.local/state), in a fiststreet folder.</summary>
@@ -79,6 +83,9 @@ public sealed class RunOptions
           --more-games on|off
                             whether the host keeps the more-games button (default off)
           --policy on|off   whether the host keeps the privacy-policy button (default off)
+          --config DIR      keep the settings and records in DIR (default: a window run uses
+                            $XDG_CONFIG_HOME/fiststreet, else ~/.config/fiststreet; a headless
+                            run keeps none)
           --check           run the level check and exit
           --autoplay        the game plays itself through the controls (with --record,
                             the recording replays as a script)
@@ -117,6 +124,7 @@ public sealed class RunOptions
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--size": (o.Width, o.Height) = ParseSize(name, Value()); break;
                 case "--check": o.Check = true; break;
+                case "--config": o.ConfigDir = ParseFolder(name, Value()); break;
                 case "--log":
                     string log = ParsePath(name, Value());
                     o.LogPath = log == "off" ? null : log;
@@ -198,6 +206,13 @@ public sealed class RunOptions
     static string ParsePath(string name, string text)
     {
         if (string.IsNullOrWhiteSpace(text)) throw new HostException($"option {name} needs a file path");
+        return text;
+    }
+
+    static string ParseFolder(string name, string text)
+    {
+        ParsePath(name, text);
+        if (File.Exists(text)) throw new HostException($"option {name}: {Quote(text)} is a file, not a folder");
         return text;
     }
 

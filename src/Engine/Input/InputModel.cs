@@ -90,6 +90,9 @@ public sealed class InputModel
 
     public void SetScreenSize(int width, int height) { ScreenWidth = width; ScreenHeight = height; }
 
+    /// <summary>What the player presses for each control, for hints on screen; the host sets the bindings in force.</summary>
+    public BindingLabels Labels { get; set; } = BindingLabels.Defaults;
+
     // ---------------------------------------------------------------- keys
 
     /// <summary>Reports a key from a source (the keyboard unless told). Edges count at once; see the class notes.</summary>

@@ -169,7 +169,11 @@ public class BaseUi : Component
     public bool AnyScreenUp =>
         (startGame != null && startGame.WaitingForStart) || IsUp(PauseChild) || IsUp(GameOverChild) || IsUp(WinChild) || dontPause;
 
-    void ShowEnd(int child) => ShowPanel(child, 2);
+    void ShowEnd(int child)
+    {
+        if (child == WinChild) BestTime.Won(World, DataBase.DC?.Gametime ?? 0);
+        ShowPanel(child, 2);
+    }
 
     /// <summary>Shows a panel with the play time in the text of its child <paramref name="holder"/>'s first child.</summary>
     void ShowPanel(int child, int holder)

@@ -71,7 +71,12 @@ public sealed class LevelReader
         if (plan.Files.Contains(path))
             throw new ContentException(includedFrom ?? path, "", "include", $"'{path}' is included twice (or includes itself)");
         plan.Files.Add(path);
-        string text = source.Read(path);
+        string text;
+        try { text = source.Read(path); }
+        catch (ContentException e) when (includedFrom != null)
+        {
+            throw new ContentException(e.File, e.ObjectPath, e.Field, $"{e.Problem} (named in the field 'include' of {includedFrom})", e);
+        }
         string file = source.Describe(path);
         var doc = StrictJson.Parse(text, file);
         documents.Add(doc);

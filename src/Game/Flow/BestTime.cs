@@ -1,0 +1,71 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using FistStreet.Engine;
+
+namespace FistStreet.Game.Flow;
+
+/// <summary>
+/// The best play time (<c>Gametime</c>, whole seconds) of a win, kept between runs in the world's
+/// records (the desktop keeps them in records.json beside the player's settings). The win path
+/// calls <see cref="Won"/> as the win panel shows; the texts that show the best time
+/// (<see cref="BestTimeText"/>) follow it.
+/// </summary>
+public static class BestTime
+{
+    public const string RecordName = "bestGametime";
+
+    sealed class LastWin { public bool WasBest; }
+    static readonly ConditionalWeakTable<World, LastWin> lastWin = new();
+
+    /// <summary>The best time of a win so far, or null before the first win.</summary>
+    public static int? Of(World world) => world.Records.TryGet(RecordName, out int v) ? v : null;
+
+    /// <summary>Whether the last win of this world set the best time.</summary>
+    public static bool LastWinWasBest(World world) => lastWin.TryGetValue(world, out var w) && w.WasBest;
+
+    /// <summary>A win in <paramref name="gametime"/> seconds: kept when it beats the best (or is
+    /// the first). Returns whether it did.</summary>
+    public static bool Won(World world, int gametime)
+    {
+        var best = Of(world);
+        bool better = best == null || gametime < best.Value;
+        if (better) world.Records.Set(RecordName, Math.Max(0, gametime));
+        lastWin.GetOrCreateValue(world).WasBest = better;
+        return better;
+    }
+}
+
+/// <summary>
+/// A text that shows the best time: <see cref="format"/> with the time for {0}, or
+/// <see cref="newFormat"/> on the win that set it, or <see cref="none"/> before any win.
+/// </summary>
+[Level.LevelComponent]
+public class BestTimeText : Component
+{
+    public string format = "BEST {0}";
+    public string newFormat = "NEW BEST {0}";
+    public string none = "";
+
+    UiText text;
+
+    protected override void OnStart()
+    {
+        text = GetComponent<UiText>();
+        if (text == null) World.Log.WriteOnce("flow|best|" + SceneObject.Path, $"level error: {SceneObject.Path} has a BestTimeText but no UiText");
+        Show();
+    }
+
+    protected override void OnEnable() => Show();
+
+    // The record changes on a win, while this text may already be up: a frame's look is cheap.
+    protected override void OnFrame() => Show();
+
+    void Show()
+    {
+        if (text == null) return;
+        var best = BestTime.Of(World);
+        string shown = best == null ? none
+            : string.Format(CultureInfo.InvariantCulture, BestTime.LastWinWasBest(World) ? newFormat : format, best.Value);
+        if (text.Text != shown) text.Text = shown;
+    }
+}

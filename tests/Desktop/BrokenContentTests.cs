@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using FistStreet.Game.Level;
+using Xunit;
+
+namespace FistStreet.Tests.Desktop;
+
+/// <summary>
+/// The real program on a copy of the real content with one thing broken: every kind of mistake a
+/// content author can make in a level, art, animation or sound file ends the program before play
+/// with one line that names the file, the object and the field, exit code 2, no stack trace and no
+/// wait. The same copy under --check gives the same problem.
+/// </summary>
+public class BrokenContentTests
+{
+    /// <summary>One way to break a copy of the content: the file (under content/) and what to do to it.</summary>
+    public sealed record Break(string File, string Find = null, string Replace = null, string Whole = null, bool Delete = false, bool MakeFolder = false, bool Truncate = false)
+    {
+        public void ApplyTo(string root)
+        {
+            string path = Path.Combine(root, File);
+            if (Delete) { System.IO.File.Delete(path); return; }
+            if (MakeFolder) { System.IO.File.Delete(path); Directory.CreateDirectory(path); return; }
+            string text = System.IO.File.ReadAllText(path);
+            if (Whole != null) text = Whole;
+            else if (Truncate) text = text.Substring(0, text.Length / 2);
+            else
+            {
+                int at = text.IndexOf(Find, StringComparison.Ordinal);
+                Assert.True(at >= 0, $"{File} has no '{Find}' to break");
+                text = text.Substring(0, at) + Replace + text.Substring(at + Find.Length);
+            }
+            System.IO.File.WriteAllText(path, text);
+        }
+    }
+
+    public static TheoryData<string, Break, string[]> Cases => new()
+    {
+        // level files
+        { "truncated level JSON", new Break("level/street.json", Truncate: true), new[] { "street.json", "not valid JSON" } },
+        { "empty level file", new Break("level/hud.json", Whole: ""), new[] { "hud.json", "not valid JSON" } },
+        { "a number given as text", new Break("level/street.json", "\"scale\": [16.5, 1]", "\"scale\": \"big\""), new[] { "street.json", "TileStrip.scale" } },
+        { "an unknown component", new Break("level/hud.json", "\"type\": \"BarFill\"", "\"type\": \"BarFil\""), new[] { "hud.json", "HealthBar", "BarFil" } },
+        { "a misspelt field", new Break("level/hud.json", "\"slider\": \"..\"", "\"slidr\": \"..\""), new[] { "hud.json", "Fill", "slidr" } },
+        { "a missing included file", new Break("level/level.json", "\"stretch_street.json\"", "\"stretch_nowhere.json\""), new[] { "stretch_nowhere.json", "named in the field 'include' of", "level.json" } },
+        { "an include cycle", new Break("level/hud.json", "{", "{ \"include\": [\"level.json\"],"), new[] { "level.json", "include" } },
+        { "a missing template", new Break("level/street.json", "{ \"template\": \"attackfx4\" }", "{ \"template\": \"attackfx44\" }"), new[] { "street.json", "attackfx44" } },
+        { "a duplicate template", new Break("level/effects.json", "\"name\": \"attackfx4\"", "\"name\": \"传送\""), new[] { "effects.json", "传送" } },
+        { "a missing sprite", new Break("level/hud.json", "\"ui_healthbar_fill\"", "\"ui_healthbar_fil\""), new[] { "hud.json", "Fill", "Sprite", "ui_healthbar_fil" } },
+        { "a missing sound clip", new Break("level/street.json", "\"Clip\": \"music_boss\"", "\"Clip\": \"music_bos\""), new[] { "street.json", "BossMusic", "AudioSource.Clip", "music_bos" } },
+        { "a missing animation controller", new Break("anim/blast.json", Delete: true), new[] { "enemies.json", "Animator.Controller", "blast" } },
+        { "a position past a float", new Break("level/street.json", "\"scale\": [16.5, 1]", "\"scale\": [1e39, 1]"), new[] { "street.json", "TileStrip.scale", "out of range" } },
+        { "a name the code looks up", new Break("level/screens.json", "\"name\": \"Button_Start\"", "\"name\": \"Button_Begin\""), new[] { "Button_Start" } },
+        { "no level at all", new Break("level/level.json", Delete: true), new[] { "level.json", "the content folder has no level" } },
+        { "an unreadable level file", new Break("level/hud.json", MakeFolder: true), new[] { "hud.json", "cannot read" } },
+        // art recipes
+        { "truncated art JSON", new Break("art/props.json", Truncate: true), new[] { "props.json", "not valid JSON" } },
+        { "art: a colour of the wrong kind", new Break("art/props.json", "\"fill\": \"#", "\"fill\": 12, \"x\": \"#"), new[] { "props.json", "sprite 'prop_", "layers[", "fill" } },
+        { "art: a duplicate sprite", new Break("art/props.json", "\"name\": \"prop_medkit\"", "\"name\": \"prop_blastcrate\""), new[] { "props.json", "prop_blastcrate", "name" } },
+        { "art: a huge blur", new Break("art/props.json", "\"fill\": \"#", "\"blur\": 1e9, \"fill\": \"#"), new[] { "props.json", "sprite 'prop_", "layers[", "blur", "outside 0..256" } },
+        // animation clips
+        { "anim: an event no code answers", new Break("anim/hero.json", "[[0.5, \"StartBrain\"]]", "[[0.5, \"StartBrian\"]]"), new[] { "hero.json", "StartBrian" } },
+        { "anim: a NaN-sized length", new Break("anim/walker.json", "\"length\": ", "\"length\": 1e999, \"x\": "), new[] { "walker.json", "length" } },
+        { "anim: truncated", new Break("anim/walker.json", Truncate: true), new[] { "walker.json", "not valid JSON" } },
+        // sound recipes
+        { "sound: truncated", new Break("sound/fx.json", Truncate: true), new[] { "fx.json", "not valid JSON" } },
+        { "sound: a tempo of the wrong kind", new Break("sound/music_street.json", "\"tempo\": 132", "\"tempo\": \"fast\""), new[] { "music_street.json", "tempo" } },
+        { "sound: a clip the level plays is gone", new Break("sound/music_street.json", "\"name\": \"music_street\"", "\"name\": \"music_strete\""), new[] { "music_street" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Broken_content_stops_the_program_with_one_line(string kind, Break broken, string[] named)
+    {
+        string root = CopyContent();
+        try
+        {
+            broken.ApplyTo(root);
+            var run = RunProgram(root, "--headless", "--frames", "30");
+            string line = Assert.Single(Host.Lines(run.Err));
+            Assert.True(run.Code == 2, $"{kind}: exit {run.Code}: {run.Err}");
+            Assert.StartsWith("fiststreet: bad content: ", line);
+            foreach (var part in named) Assert.True(line.Contains(part), $"{kind}: '{part}' is not named in: {line}");
+            Assert.DoesNotContain(" at FistStreet", run.Err);
+
+            var check = RunProgram(root, "--check");
+            Assert.Equal(2, check.Code);
+            foreach (var part in named) Assert.True(check.Err.Contains(part), $"{kind}: --check does not name '{part}': {check.Err}");
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
+    [Theory]
+    [InlineData("unknown option '--speed'", null, "--frames", "30", "--speed", "2")]
+    [InlineData("option --frames: 'ten' is not a whole number", null, "--frames", "ten")]
+    [InlineData("option --config: ", null, "--frames", "30", "--config", "{file}")]
+    [InlineData("script.txt:2: unknown control 'kick'", "1 j press\n2 kick press\n")]
+    [InlineData("script.txt:1: frame '-5' is not a whole number", "-5 j press\n")]
+    [InlineData("script.txt:2: frame 3 comes after frame 9", "9 j down\n3 j up\n")]
+    public void Bad_options_and_scripts_stop_the_real_program_with_one_line(string expected, string script, params string[] args)
+    {
+        using var tmp = new TempFolder();
+        var all = new List<string> { "--headless" };
+        all.AddRange(args.Select(a => a == "{file}" ? tmp.Write("file.txt", "x") : a));
+        if (script != null) all.AddRange(new[] { "--input", tmp.Write("script.txt", script) });
+        var run = Host.RunProgram(null, all.ToArray());
+        Assert.Equal(2, run.Code);
+        string line = Assert.Single(Host.Lines(run.Err));
+        Assert.StartsWith("fiststreet: ", line);
+        Assert.Contains(expected, line);
+    }
+
+    /// <summary>A copy of the real content in a folder of its own (the caller removes it).</summary>
+    internal static string CopyContent()
+    {
+        string root = Path.Combine(Path.GetTempPath(), $"fiststreet-content-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        string from = new StreetContent().Root;
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(root, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to));
+            File.Copy(f, to);
+        }
+        return root;
+    }
+
+    static (int Code, string Err) RunProgram(string content, params string[] args) =>
+        Host.RunProgram(new Dictionary<string, string> { ["FISTSTREET_CONTENT"] = content }, args);
+}
