@@ -195,8 +195,24 @@ public static class LevelContract
         },
     };
 
+    public static readonly Feature BeachAndCourt = new()
+    {
+        Name = "beach man and ball players",
+        // the castle the beach man builds again; the slam's trigram, teleport flash and smash
+        Templates = new[] { "沙雕", "八卦", "传送", "砸击" },
+        Sounds = new[] { "拍篮球", "释放魔法火焰术2", "传送", "爆炸碎石" },
+        States = new[]
+        {
+            new StateNames("BeachMan", "Animator",
+                new[] { "sit", "idle", "angry", "gethurt1", "gethurt2", "gethurt3", "hurtfly", "fallground", "Die" },
+                new[] { "idle" },
+                new[] { "gethurt1:StartBrain", "gethurt2:StartBrain", "gethurt3:StartBrain", "hurtfly:HurtFly", "fallground:StartBrain", "Die:Die" }),
+        },
+        Fields = new[] { new NeededField("BeachManBrain", "SandBiuld", "the sculpture he watches and builds again") },
+    };
+
     /// <summary>Every feature, in the order the check reports them.</summary>
-    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Camera, Skills, Enemies, Pickups, HeroFighting, Screens };
+    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Camera, Skills, Enemies, Pickups, HeroFighting, Screens, BeachAndCourt };
 
     /// <summary>The indexed children of every feature, checked while loading.</summary>
     public static readonly IndexedChild[] IndexedChildren = Collect(f => f.Children);
