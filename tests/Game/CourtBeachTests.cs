@@ -64,6 +64,15 @@ sealed class BeachCourtStreet
 
     public bool Gone(SceneObject o) => !SceneObject.Exists(o) || !o.ActiveInHierarchy;
 
+    /// <summary>A street with the hero on the court, low on it and away from the ball players, and nobody else about.</summary>
+    public static BeachCourtStreet AtTheCourt(float x = 200, float y = -15.5f)
+    {
+        var s = new BeachCourtStreet();
+        s.ClearWalkers();
+        s.PlaceHero(x, y);
+        return s;
+    }
+
     /// <summary>Takes the walkers off the street, so that only the set piece touches the hero.</summary>
     public void ClearWalkers()
     {
@@ -192,10 +201,8 @@ public class CourtTests
     [Fact]
     public void Four_passes_then_a_throw_at_the_hero_and_a_teleport_slam_with_two_shockwaves()
     {
-        var s = new BeachCourtStreet();
-        s.ClearWalkers();
+        var s = BeachCourtStreet.AtTheCourt();
         var ball = s.Ball;
-        s.PlaceHero(200, -15.5f);
         var hero = s.Hero;
         for (int pass = 0; pass < 4; pass++)
         {
@@ -247,10 +254,8 @@ public class CourtTests
     [Fact]
     public void A_ball_player_is_beaten_only_in_flight_a_cut_slam_leaves_nothing_and_a_lone_ball_rests()
     {
-        var s = new BeachCourtStreet();
-        s.ClearWalkers();
+        var s = BeachCourtStreet.AtTheCourt();
         var ball = s.Ball;
-        s.PlaceHero(200, -15.5f);
         var hero = s.Hero.SceneObject;
 
         Assert.True(s.Until(() => ball.ower != null, 0.1));
@@ -321,9 +326,7 @@ public class CourtBeachWindowTests
         var (inside, outside) = Drawn(s.World, castle, 1.4f, 2.3f);
         Assert.True(inside > 2000 && outside < inside / 20, $"castle: {inside} pixels where it stands, {outside} elsewhere");
 
-        s = new BeachCourtStreet();   // a fresh street: the beach's look-at point would hold the hero there
-        s.ClearWalkers();
-        s.PlaceHero(205, -14f);
+        s = BeachCourtStreet.AtTheCourt(205, -14f);   // a fresh street: the beach's look-at point would hold the hero there
         var ball = s.Ball;
         Assert.True(s.Until(() => s.World.Camera.Transform.Position.X > 199, 5), $"the camera comes to the court (at {s.World.Camera.Transform.Position})");
         Assert.True(s.Until(() => ball.ower == null, 2) && s.Until(() => ball.ower != null, 2), $"a new pass (ball {ball.Transform.Position}, iscd {ball.iscd}, {s.Ballers.Count} players, hero at {s.Hero.Transform.Position})");

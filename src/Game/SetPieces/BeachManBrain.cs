@@ -84,7 +84,7 @@ public class BeachManBrain : Component
     IEnumerator<Wait> Beginability()
     {
         yield return Wait.Seconds(Fume);
-        animator?.Play("angry");
+        ShowFirstPose("angry");
         var p = Transform.Position;
         seatY = p.Y;
         hover = Tweens.MoveY(Transform, p.Y + RiseHeight, RiseSeconds);
@@ -98,10 +98,14 @@ public class BeachManBrain : Component
         sculpture.speed = BuildSpeed;
         sculpture.Play();
         angry = false;
+        yield return Wait.EndOfFrame;
+        Freeze();
         yield return Wait.For(hover);
 
-        animator?.Play("idle");
+        ShowFirstPose("idle");
         hover = Tweens.MoveY(Transform, p.Y, FallSeconds);
+        yield return Wait.EndOfFrame;
+        Freeze();
         yield return Wait.For(hover);
 
         animator?.Play("sit");
@@ -113,6 +117,21 @@ public class BeachManBrain : Component
         // blows taken while immune played no hurt clip, so nothing else would free him
         fighter.isstop = false;
         fighter.GetHurt = false;
+    }
+
+    /// <summary>Plays a state on the frozen animator and lets it run for this one frame, so that
+    /// it shows the state's first pose (a frozen animator poses nothing).</summary>
+    void ShowFirstPose(string state)
+    {
+        if (animator == null) return;
+        animator.Play(state);
+        animator.Speed = 1;
+    }
+
+    /// <summary>Freezes him again at the end of the frame that showed a pose.</summary>
+    void Freeze()
+    {
+        if (animator != null) animator.Speed = 0;
     }
 
     /// <summary>Taken off the street (or the level goes): a sculpture he was still building is
