@@ -195,6 +195,11 @@ public static class LevelContract
         },
     };
 
+    // what the standard fighter plays when it is hit, launched, lands and dies, and the calls its clips make
+    static readonly string[] FighterStates = { "idle", "gethurt1", "gethurt2", "gethurt3", "hurtfly", "fallground", "Die" };
+    static readonly string[] FighterEvents =
+        { "gethurt1:StartBrain", "gethurt2:StartBrain", "gethurt3:StartBrain", "hurtfly:HurtFly", "fallground:StartBrain", "Die:Die" };
+
     public static readonly Feature BeachAndCourt = new()
     {
         Name = "beach man and ball players",
@@ -203,10 +208,9 @@ public static class LevelContract
         Sounds = new[] { "拍篮球", "释放魔法火焰术2", "传送", "爆炸碎石" },
         States = new[]
         {
-            new StateNames("BeachMan", "Animator",
-                new[] { "sit", "idle", "angry", "gethurt1", "gethurt2", "gethurt3", "hurtfly", "fallground", "Die" },
-                new[] { "idle" },
-                new[] { "gethurt1:StartBrain", "gethurt2:StartBrain", "gethurt3:StartBrain", "hurtfly:HurtFly", "fallground:StartBrain", "Die:Die" }),
+            new StateNames("BeachMan", "Animator", FighterStates.Append("sit").Append("angry").ToArray(), new[] { "idle" }, FighterEvents),
+            // the ball players are fighters too: hit, launched, beaten
+            new StateNames("baller", "Animator", FighterStates, new[] { "idle" }, FighterEvents),
         },
         Fields = new[] { new NeededField("BeachManBrain", "SandBiuld", "the sculpture he watches and builds again") },
     };
