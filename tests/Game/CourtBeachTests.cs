@@ -283,6 +283,27 @@ public class CourtTests
         Assert.Null(ball.ower);
     }
 
+    /// <summary>A ball player launched by a heavy blow while a pass flies to him and beaten to
+    /// exactly 0 in the air lands on "Die", which takes him off the court and out of the ball's players.</summary>
+    [Fact]
+    public void A_ball_player_beaten_to_exactly_0_in_the_air_lands_on_Die()
+    {
+        var s = BeachCourtStreet.AtTheCourt();
+        var ball = s.Ball;
+        var hero = s.Hero.SceneObject;
+        Assert.True(s.Until(() => ball.ower != null, 0.1));
+        var receiver = ball.ower.GetComponent<EnemyBase>();
+        var anim = receiver.GetComponent<Animator>();
+        receiver.GetAttack(10, hero);
+        Assert.True(s.Until(() => receiver.Sky, 0.5), "the heavy blow launched him");
+        receiver.GetAttack(receiver.health, hero);
+        Assert.Equal(0f, receiver.health);
+        Assert.True(s.Until(() => !receiver.Sky, 3), "he came down");
+        Assert.Equal("Die", anim.CurrentStateName);
+        Assert.True(s.Until(() => s.Gone(receiver.SceneObject), 2));
+        Assert.DoesNotContain(receiver.SceneObject, s.Ballers);
+    }
+
     static Vector2 Flat(Vector3 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2));
 }
 
