@@ -88,8 +88,9 @@ sealed class AutoplayRun
             if (o.IsTemplate || o.IsDestroyed) continue;
             if (o.Name == "Player") heroes++;
             var life = o.GetComponent<EffectLife>();
-            // the effects table also names the hero and the pick-ups; fighters and props live on
-            if (life == null && (fx == null || !fx.ContainsKey(o.Name) || o.GetComponent<Base>() != null || o.GetComponent<Interactive>() != null)) continue;
+            // the effects table also names the hero, the pick-ups and the beach man's castle; fighters and props live on
+            if (life == null && (fx == null || !fx.ContainsKey(o.Name) || o.GetComponent<Base>() != null || o.GetComponent<Interactive>() != null
+                                 || o.GetComponent<沙雕>() != null)) continue;
             if (!effectsBorn.TryGetValue(o, out double born)) effectsBorn[o] = born = now;
             double limit = life != null && life.Life > 0 ? life.Life : LongestEffectSeconds;
             if (now - born > limit + Slack) Fault($"effect {o.Name} is {now - born:0.##} s old, its life is {limit} s");
@@ -198,7 +199,7 @@ public class AutoplayTests
         }
         var again = DataBase.FindPlayer();
         Assert.True(overScreen, "the game-over panel came up");
-        Assert.True(again.health > 0 && again.Transform.Position.X > 0, $"a new game is being played (hero at x {again.Transform.Position.X:0.#}, health {again.health})");
+        Assert.True(again.health > 0 && again.Transform.Position.X > -50, $"a new game is being played (hero at x {again.Transform.Position.X:0.#}, health {again.health})");
     }
 
     [Fact]

@@ -210,8 +210,29 @@ public static class LevelContract
         },
     };
 
+    // what the standard fighter plays when it is hit, launched, lands and dies, and the calls its clips make
+    static readonly string[] FighterStates = { "idle", "gethurt1", "gethurt2", "gethurt3", "hurtfly", "fallground", "Die" };
+    static readonly string[] FighterEvents =
+        { "gethurt1:StartBrain", "gethurt2:StartBrain", "gethurt3:StartBrain", "hurtfly:HurtFly", "fallground:StartBrain", "Die:Die" };
+
+    public static readonly Feature BeachAndCourt = new()
+    {
+        Name = "beach man and ball players",
+        // the castle the beach man builds again; the slam's trigram, teleport flash and smash
+        Templates = new[] { "沙雕", "八卦", "传送", "砸击" },
+        Sounds = new[] { "拍篮球", "释放魔法火焰术2", "传送", "爆炸碎石" },
+        States = new[]
+        {
+            new StateNames("BeachMan", "Animator", FighterStates.Append("sit").Append("angry").ToArray(), new[] { "idle" }, FighterEvents),
+            // the ball players are fighters too: hit, launched, beaten
+            new StateNames("baller", "Animator", FighterStates, new[] { "idle" }, FighterEvents),
+        },
+        Fields = new[] { new NeededField("BeachManBrain", "SandBiuld", "the sculpture he watches and builds again") },
+    };
+
     /// <summary>Every feature, in the order the check reports them.</summary>
-    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Camera, Skills, Enemies, Pickups, HeroFighting, Screens, Arrival };
+    /// <summary>Every feature, in the order the check reports them.</summary>
+    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Camera, Skills, Enemies, Pickups, HeroFighting, Screens, Arrival, BeachAndCourt };
 
     /// <summary>The indexed children of every feature, checked while loading.</summary>
     public static readonly IndexedChild[] IndexedChildren = Collect(f => f.Children);
