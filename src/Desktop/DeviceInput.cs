@@ -103,7 +103,7 @@ sealed class DeviceInput
         Key.W => KeyboardKey.W, Key.A => KeyboardKey.A, Key.S => KeyboardKey.S, Key.D => KeyboardKey.D,
         Key.J => KeyboardKey.J, Key.K => KeyboardKey.K, Key.L => KeyboardKey.L, Key.I => KeyboardKey.I,
         Key.LeftShift => KeyboardKey.LeftShift, Key.RightShift => KeyboardKey.RightShift,
-        Key.Escape => KeyboardKey.Escape, Key.M => KeyboardKey.M, Key.F11 => KeyboardKey.F11,
+        Key.Escape => KeyboardKey.Escape, Key.M => KeyboardKey.M, Key.F11 => KeyboardKey.F11, Key.Space => KeyboardKey.Space,
         _ => KeyboardKey.Null,
     };
 
