@@ -321,20 +321,22 @@ public class EffectViewerTests
         }
     }
 
-    /// <summary>The program itself: --effects opens the viewer in a window, the buttons and the keys
-    /// step through it, and what it shows is drawn.</summary>
+    /// <summary>The program itself: --effects opens the viewer in a window, the buttons (clicked by
+    /// name and pressed by a finger) and the keys step through it, and what it shows is drawn.</summary>
     [WindowFact]
     public void The_program_opens_the_viewer_with_its_option()
     {
         using var tmp = new TempFolder();
-        var script = tmp.Write("in.txt", "5 click:NextEffect press\n10 right press\n15 confirm press\n20 left press\n25 right press\n");
+        // the buttons by name, the keys, and at frame 30 a finger on "Play again"
+        var script = tmp.Write("in.txt", "5 click:NextEffect press\n10 right press\n15 confirm press\n20 left press\n25 right press\n"
+            + "30 touch:0:720,78 press\n");
         var (code, err) = Host.RunProgram(null, "--effects", "--frames", "40", "--mute", "--input", script,
             "--report", tmp.File("report.json"), "--screenshot", tmp.File("shot.png"));
         Assert.True(code == 0, $"exit {code}: {err}");
         using var report = JsonDocument.Parse(File.ReadAllText(tmp.File("report.json")));
         var effects = report.RootElement.GetProperty("effects");
         Assert.Equal(2, effects.GetProperty("index").GetInt32());
-        Assert.Equal(6, effects.GetProperty("plays").GetInt32());
+        Assert.Equal(7, effects.GetProperty("plays").GetInt32());
         Assert.True(effects.GetProperty("playing").GetBoolean());
 
         var shot = Image.DecodePng(File.ReadAllBytes(tmp.File("shot.png")));

@@ -9,7 +9,8 @@ namespace FistStreet.Game.EffectViewer;
 /// The viewer's controls on the 1440 x 720 canvas: a panel (top left) naming the effect on show,
 /// where it is in the list, the level file it comes from and whether it is still playing; the
 /// hue slider with a swatch of its tint (top right); and the buttons "Previous effect", "Play
-/// again" and "Next effect" along the bottom, drawn with the screens' button pictures.
+/// again" and "Next effect" along the bottom, drawn with the screens' button pictures. The buttons
+/// hold the left, space and right keys, as the street's on-screen attack buttons hold theirs.
 /// </summary>
 public sealed class EffectViewerUi : Component
 {
@@ -53,13 +54,15 @@ public sealed class EffectViewerUi : Component
         keys.Text = "\u2190 \u2192 effects    space plays again";
         ui.HueChanged(0);
 
-        ui.Button(world, PreviousName, "Previous effect", new Vector2(-330, 36), small: true, sprite, stage.Previous);
-        ui.Button(world, AgainName, "Play again", new Vector2(0, 36), small: false, sprite, stage.PlayAgain);
-        ui.Button(world, NextName, "Next effect", new Vector2(330, 36), small: true, sprite, stage.Next);
+        ui.Button(world, PreviousName, "Previous effect", new Vector2(-330, 36), small: true, sprite, Key.Left);
+        ui.Button(world, AgainName, "Play again", new Vector2(0, 36), small: false, sprite, Key.Space);
+        ui.Button(world, NextName, "Next effect", new Vector2(330, 36), small: true, sprite, Key.Right);
         return ui;
     }
 
-    void Button(World world, string name, string label, Vector2 offset, bool small, Func<string, Sprite> sprite, Action clicked)
+    /// <summary>A button that holds <paramref name="key"/> while pressed, so it drives the stage
+    /// through the same control as the keyboard (and shows pressed while the key is held).</summary>
+    void Button(World world, string name, string label, Vector2 offset, bool small, Func<string, Sprite> sprite, Key key)
     {
         string look = small ? "screen_small_button" : "screen_button";
         var b = UiElement.Create<UiButton>(world, name, Transform, new Vector2(0.5f, 0), offset, new Vector2(small ? 290 : 320, 84));
@@ -67,7 +70,7 @@ public sealed class EffectViewerUi : Component
         b.Sprite = sprite(look);
         b.HoverSprite = sprite(look + "_hover");
         b.PressedSprite = sprite(look + "_pressed");
-        b.Clicked += clicked;
+        b.BoundKey = key;
         var text = UiElement.Create<UiText>(world, "Label", b.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         text.Stretch = true;
         text.Text = label;
