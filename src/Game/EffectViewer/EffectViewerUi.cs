@@ -35,22 +35,22 @@ public sealed class EffectViewerUi : Component
         ui.Stage = stage;
         var root = canvas.Transform;
 
-        var info = UiElement.Create<UiPanel>(world, "InfoPanel", root, new Vector2(0, 1), new Vector2(24, -24), new Vector2(640, 150));
+        var info = UiElement.Create<UiPanel>(world, "InfoPanel", root, new Vector2(0, 1), new Vector2(24, -24), new Vector2(540, 150));
         info.Colour = new Colour(0.05f, 0.04f, 0.09f, 0.72f);
-        var title = Text(world, "Title", info.Transform, new Vector2(22, -10), new Vector2(600, 30), 22, Muted);
+        var title = Text(world, "Title", info.Transform, new Vector2(22, -10), new Vector2(500, 30), 22, Muted);
         title.Text = "EFFECT VIEWER";
-        ui.EffectName = Text(world, "EffectName", info.Transform, new Vector2(22, -40), new Vector2(600, 56), 46, Gold);
-        ui.Detail = Text(world, "Detail", info.Transform, new Vector2(22, -100), new Vector2(600, 34), 24, Colour.White);
+        ui.EffectName = Text(world, "EffectName", info.Transform, new Vector2(22, -40), new Vector2(500, 56), 46, Gold);
+        ui.Detail = Text(world, "Detail", info.Transform, new Vector2(22, -100), new Vector2(500, 34), 24, Colour.White);
 
-        var hue = UiElement.Create<UiPanel>(world, "HuePanel", root, new Vector2(1, 1), new Vector2(-24, -24), new Vector2(430, 150));
+        var hue = UiElement.Create<UiPanel>(world, "HuePanel", root, new Vector2(1, 1), new Vector2(-24, -24), new Vector2(380, 150));
         hue.Colour = info.Colour;
         var hueLabel = Text(world, "HueLabel", hue.Transform, new Vector2(22, -10), new Vector2(300, 30), 22, Muted);
         hueLabel.Text = "HUE";
         ui.Swatch = UiElement.Create<UiPanel>(world, "Swatch", hue.Transform, new Vector2(0, 1), new Vector2(22, -52), new Vector2(64, 64));
-        ui.HueSlider = UiElement.Create<UiSlider>(world, HueName, hue.Transform, new Vector2(0, 1), new Vector2(110, -72), new Vector2(290, 26));
+        ui.HueSlider = UiElement.Create<UiSlider>(world, HueName, hue.Transform, new Vector2(0, 1), new Vector2(110, -72), new Vector2(246, 26));
         ui.HueSlider.TrackColour = new Colour(0.2f, 0.22f, 0.3f, 1f);
         ui.HueSlider.ValueChanged += ui.HueChanged;
-        var keys = Text(world, "Keys", hue.Transform, new Vector2(22, -122), new Vector2(390, 26), 20, Muted);
+        var keys = Text(world, "Keys", hue.Transform, new Vector2(22, -122), new Vector2(340, 26), 20, Muted);
         keys.Text = "\u2190 \u2192 effects    space plays again";
         ui.HueChanged(0);
 
