@@ -63,8 +63,9 @@ public class EffectViewerTests
         Assert.Empty(world.Log.Lines);
     }
 
-    /// <summary>A later stretch's effect shows once the level lists it, with no code for it; one
-    /// that needs a scene object of the street is left out with a line that names both.</summary>
+    /// <summary>A later stretch's effect shows once the level lists it or it ends itself as effects
+    /// do, with no code for it; one that needs a scene object of the street is left out with a line
+    /// that names both.</summary>
     [Fact]
     public void An_effect_new_to_the_level_data_is_picked_up_and_one_tied_to_the_street_is_left_out()
     {
@@ -77,9 +78,10 @@ public class EffectViewerTests
                   "templates": [
                     { "name": "八卦", {{life}} },
                     { "name": "tied", "components": [ { "type": "BarFill", "slider": "Bar" } ] },
-                    { "name": "fighter", "components": [ { "type": "EnemyBase" } ] },
+                    { "name": "fighter", "components": [ { "type": "EnemyBase" }, { "type": "EffectLife", "Life": 1 } ] },
                     { "name": "pickup", "components": [ { "type": "Interactive" } ] },
-                    { "name": "unlisted", {{life}} },
+                    { "name": "plain" },
+                    { "name": "unlisted", "children": [ { "name": "Art", {{life}} } ] },
                   ],
                   "objects": [
                     { "name": "Bar", "components": [ { "type": "UiSlider" } ] },
@@ -92,7 +94,7 @@ public class EffectViewerTests
 
         var cut = EffectCatalogue.Cut(plan);
 
-        Assert.Equal(new[] { "spark", "八卦" }, cut.Effects.ConvertAll(e => e.Name));
+        Assert.Equal(new[] { "spark", "八卦", "unlisted" }, cut.Effects.ConvertAll(e => e.Name));
         var line = Assert.Single(cut.LeftOut);
         Assert.Contains("'tied' (stretch_new.json)", line);
         Assert.Contains("'Bar'", line);

@@ -1,6 +1,7 @@
 using FistStreet.Engine;
 using FistStreet.Game.Core;
 using FistStreet.Game.Level;
+using FistStreet.Game.Presentation;
 
 namespace FistStreet.Game.EffectViewer;
 
@@ -11,12 +12,12 @@ public sealed record EffectEntry(string Name, string File, SceneObject Template)
 /// Which of the level's templates are effects, and the part of the level the viewer builds.
 /// <para>
 /// An effect is a template written in one of the level's effect files (<see cref="EffectFiles"/>),
-/// or a template the level names as an effect: an entry of a component field whose name ends in
-/// "Fx" (the registry's <c>DataCenter.allFx</c>, the templates the code clones by name, and the
-/// hero's <c>AttackFx</c>), unless it is a fighter, a prop or a pick-up, that is unless it carries
-/// a <see cref="Base"/> or an <see cref="Interactive"/>. So an effect a new stretch brings shows up
-/// here once its template is listed in <c>allFx</c>, with no change to this code. They come in the
-/// order the level's files are read.
+/// or a template that is not a fighter, a prop or a pick-up (it carries no <see cref="Base"/> and
+/// no <see cref="Interactive"/>) and that the level names as an effect, in a component field whose
+/// name ends in "Fx" (the registry's <c>DataCenter.allFx</c>, the templates the code clones by
+/// name, and the hero's <c>AttackFx</c>), or that ends itself as effects do (an
+/// <see cref="EffectLife"/> in it). So an effect a new stretch brings shows up here once its file
+/// is included, with no change to this code. They come in the order the level's files are read.
 /// </para>
 /// <para>
 /// The viewer builds every template that stands on its own (everything it refers to is itself a
@@ -46,9 +47,8 @@ public static class EffectCatalogue
     public static bool IsEffect(PlanNode template, ISet<PlanNode> named)
     {
         if (EffectFiles.Contains(FileName(template))) return true;
-        return named.Contains(template)
-            && template.ComponentOf(typeof(Base)) == null
-            && template.ComponentOf(typeof(Interactive)) == null;
+        if (template.ComponentOf(typeof(Base)) != null || template.ComponentOf(typeof(Interactive)) != null) return false;
+        return named.Contains(template) || template.SelfAndDescendants().Any(n => n.ComponentOf(typeof(EffectLife)) != null);
     }
 
     /// <summary>The template roots named by a component field whose name ends in "Fx" anywhere in the level.</summary>
