@@ -324,22 +324,27 @@ public class EffectViewerTests
     }
 
     /// <summary>The program itself: --effects opens the viewer in a window, the buttons (clicked by
-    /// name and pressed by a finger) and the keys step through it, and what it shows is drawn.</summary>
+    /// name and pressed by a finger), the keys and the slider work it, what it shows is drawn, and
+    /// its recording replays headless to the same report.</summary>
     [WindowFact]
-    public void The_program_opens_the_viewer_with_its_option()
+    public void The_program_opens_the_viewer_with_its_option_and_its_recording_replays()
     {
         using var tmp = new TempFolder();
-        // the buttons by name, the keys, and at frame 30 a finger on "Play again"
+        // the buttons by name, the keys, a finger on "Play again", a drag along the hue slider
         var script = tmp.Write("in.txt", "5 click:NextEffect press\n10 right press\n15 confirm press\n20 left press\n25 right press\n"
-            + "30 touch:0:720,78 press\n");
-        var (code, err) = Host.RunProgram(null, "--effects", "--frames", "40", "--mute", "--input", script,
+            + "30 touch:0:720,78 press\n35 touch:0:1241,611 down\n37 touch:0:1300,611 move\n39 touch:0:1300,611 up\n");
+        var (code, err) = Host.RunProgram(null, "--effects", "--frames", "60", "--mute", "--input", script, "--record", tmp.File("rec.txt"),
             "--report", tmp.File("report.json"), "--screenshot", tmp.File("shot.png"));
         Assert.True(code == 0, $"exit {code}: {err}");
-        using var report = JsonDocument.Parse(File.ReadAllText(tmp.File("report.json")));
-        var effects = report.RootElement.GetProperty("effects");
-        Assert.Equal(2, effects.GetProperty("index").GetInt32());
-        Assert.Equal(7, effects.GetProperty("plays").GetInt32());
-        Assert.True(effects.GetProperty("playing").GetBoolean());
+        string window = File.ReadAllText(tmp.File("report.json"));
+        using (var report = JsonDocument.Parse(window))
+        {
+            var effects = report.RootElement.GetProperty("effects");
+            Assert.Equal(2, effects.GetProperty("index").GetInt32());
+            Assert.Equal(7, effects.GetProperty("plays").GetInt32());
+            Assert.True(effects.GetProperty("playing").GetBoolean());
+            Assert.InRange(effects.GetProperty("hue").GetDouble(), 0.6, 0.7);
+        }
 
         var shot = Image.DecodePng(File.ReadAllBytes(tmp.File("shot.png")));
         Assert.Equal((1440, 720), (shot.Width, shot.Height));
@@ -348,5 +353,9 @@ public class EffectViewerTests
             for (int x = 0; x < shot.Width; x += 8)
                 colours.Add(shot.GetPixel(x, y));
         Assert.True(colours.Count > 50, $"the window shows only {colours.Count} colours");
+
+        var replay = HeadlessRunner.Run(RunOptions.Parse(new[] { "--headless", "--frames", "60", "--input", tmp.File("rec.txt") }),
+            FistStreet.Game.GameCatalog.Effects(), new GameLog { EchoToStderr = false });
+        Assert.Equal(window, System.Text.Encoding.UTF8.GetString(replay.Report));
     }
 }
