@@ -34,6 +34,8 @@ public sealed class EffectViewerGame : IGame
 
     public void Load(World world)
     {
+        // The flags outlive a level: whatever ran before in this process, the stage starts with them down.
+        DataBase.GameBegin = DataBase.Playerdie = DataBase.boss = DataBase.bossdie = false;
         var stage = EffectCatalogue.Cut(content.ReadPlan(world));
         foreach (var line in stage.LeftOut) world.Log.Write(line);
         world.LoadLevel(w => Build(w, stage));
