@@ -90,6 +90,8 @@ public sealed class RunOptions
           --autoplay        the game plays itself through the controls (with --record,
                             the recording replays as a script)
           --sandbox         run the sandbox scene instead of the street
+          --effects         run the effect viewer instead of the street: each effect of the
+                            level in turn (left, right and space, or the buttons; a hue slider)
           --help            show this text
         """;
 

@@ -11,6 +11,8 @@ public enum Control
     Pause,
     Mute,
     FullScreen,
+    /// <summary>Says yes to what is on show (the effect viewer plays its effect again); the street does not read it.</summary>
+    Confirm,
 }
 
 /// <summary>One control with everything that drives it: its keys, its default gamepad buttons and its name in input scripts.</summary>
@@ -50,6 +52,7 @@ public static class InputControls
         Row(Control.Pause, "pause", new[] { Key.Escape }, GamepadButton.Start),
         Row(Control.Mute, "mute", new[] { Key.M }, GamepadButton.Select),
         Row(Control.FullScreen, "fullscreen", new[] { Key.F11 }),
+        Row(Control.Confirm, "confirm", new[] { Key.Space }, GamepadButton.South),
     };
 
     static ControlBinding Row(Control control, string name, Key[] keys, params GamepadButton[] buttons) => new(control, name, keys, buttons);

@@ -17,6 +17,7 @@ public enum Key
     LeftShift, RightShift,
     Escape,
     M, F11,
+    Space,
 }
 
 /// <summary>Gamepad buttons as the host names them (positions, not letters: South is the bottom face button).</summary>

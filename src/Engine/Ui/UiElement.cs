@@ -54,6 +54,20 @@ public class UiElement : Component
     public bool RaycastTarget;
     public int SortOrder;
 
+    /// <summary>UI built in code: a new object named <paramref name="name"/> under <paramref name="parent"/>
+    /// with an element of type <typeparamref name="T"/> whose anchor and pivot are both
+    /// <paramref name="anchor"/>, moved by <paramref name="offset"/>, of <paramref name="size"/>.</summary>
+    public static T Create<T>(World world, string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size) where T : UiElement, new()
+    {
+        var o = world.CreateObject(name, parent);
+        var e = o.AddComponent<T>();
+        e.Anchor = anchor;
+        e.Pivot = anchor;
+        e.Offset = offset;
+        e.Size = size;
+        return e;
+    }
+
     // Filled by the UI system's collection pass.
     internal int effectiveSort;
     internal int hierarchyIndex;

@@ -22,43 +22,32 @@ public sealed class SandboxUi : Component
         var ui = canvas.AddComponent<SandboxUi>();
         ui.Rig = rig;
 
-        var panel = Element<UiPanel>(world, "InfoPanel", canvas.Transform, new Vector2(0, 1), new Vector2(24, -24), new Vector2(560, 112));
+        var panel = UiElement.Create<UiPanel>(world, "InfoPanel", canvas.Transform, new Vector2(0, 1), new Vector2(24, -24), new Vector2(560, 112));
         panel.Colour = new Colour(0.08f, 0.06f, 0.14f, 0.6f);
-        var title = Element<UiText>(world, "Title", panel.Transform, new Vector2(0, 1), new Vector2(20, -10), new Vector2(520, 52));
+        var title = UiElement.Create<UiText>(world, "Title", panel.Transform, new Vector2(0, 1), new Vector2(20, -10), new Vector2(520, 52));
         title.Text = "Fist Street \u2014 sandbox";
         title.FontSize = 38;
         title.Alignment = TextAlignment.Left;
-        ui.Status = Element<UiText>(world, "Status", panel.Transform, new Vector2(0, 1), new Vector2(20, -64), new Vector2(520, 36));
+        ui.Status = UiElement.Create<UiText>(world, "Status", panel.Transform, new Vector2(0, 1), new Vector2(20, -64), new Vector2(520, 36));
         ui.Status.FontSize = 24;
         ui.Status.Alignment = TextAlignment.Left;
         ui.Status.Colour = new Colour(1f, 0.92f, 0.7f);
 
-        var button = Element<UiButton>(world, "JabButton", canvas.Transform, new Vector2(1, 0), new Vector2(-32, 32), new Vector2(220, 96));
+        var button = UiElement.Create<UiButton>(world, "JabButton", canvas.Transform, new Vector2(1, 0), new Vector2(-32, 32), new Vector2(220, 96));
         button.NormalColour = new Colour(0.86f, 0.22f, 0.17f);
         button.PressedColour = new Colour(0.55f, 0.12f, 0.1f);
         button.Clicked += rig.Jab;
-        var label = Element<UiText>(world, "Label", button.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var label = UiElement.Create<UiText>(world, "Label", button.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         label.Stretch = true;
         label.Text = "Jab!";
         label.FontSize = 44;
 
-        var tintLabel = Element<UiText>(world, "TintLabel", canvas.Transform, new Vector2(0, 0), new Vector2(32, 74), new Vector2(360, 36));
+        var tintLabel = UiElement.Create<UiText>(world, "TintLabel", canvas.Transform, new Vector2(0, 0), new Vector2(32, 74), new Vector2(360, 36));
         tintLabel.Text = "Tint";
         tintLabel.FontSize = 26;
         tintLabel.Alignment = TextAlignment.Left;
-        ui.Tint = Element<UiSlider>(world, "TintSlider", canvas.Transform, new Vector2(0, 0), new Vector2(32, 44), new Vector2(360, 22));
+        ui.Tint = UiElement.Create<UiSlider>(world, "TintSlider", canvas.Transform, new Vector2(0, 0), new Vector2(32, 44), new Vector2(360, 22));
         ui.Tint.ValueChanged += ui.ApplyTint;
-    }
-
-    static T Element<T>(World world, string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size) where T : UiElement, new()
-    {
-        var o = world.CreateObject(name, parent);
-        var e = o.AddComponent<T>();
-        e.Anchor = anchor;
-        e.Pivot = anchor;
-        e.Offset = offset;
-        e.Size = size;
-        return e;
     }
 
     protected override void OnStart()
@@ -71,18 +60,8 @@ public sealed class SandboxUi : Component
     /// <summary>Tints the puppet from white (0) through the colours of the rainbow (1).</summary>
     void ApplyTint(float value)
     {
-        var c = Hue(value * 0.85f);
-        float k = Math.Clamp(value * 3f, 0f, 1f) * 0.7f;
-        var tint = new Colour(1 + (c.X - 1) * k, 1 + (c.Y - 1) * k, 1 + (c.Z - 1) * k, 1);
+        var tint = Presentation.HueTint.Of(value);
         for (int i = 0; i < parts.Count; i++) parts[i].Color = tint.WithAlpha(parts[i].Color.A);
-    }
-
-    static Vector3 Hue(float h)
-    {
-        float r = Math.Clamp(MathF.Abs(h * 6 - 3) - 1, 0, 1);
-        float g = Math.Clamp(2 - MathF.Abs(h * 6 - 2), 0, 1);
-        float b = Math.Clamp(2 - MathF.Abs(h * 6 - 4), 0, 1);
-        return new Vector3(r, g, b);
     }
 
     protected override void OnFrame()
