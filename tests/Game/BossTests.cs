@@ -5,6 +5,7 @@ using FistStreet.Game.Core;
 using FistStreet.Game.Flow;
 using FistStreet.Game.Hero;
 using FistStreet.Game.Level;
+using FistStreet.Tests.Desktop;
 using Xunit;
 
 namespace FistStreet.Tests.Game;
@@ -26,8 +27,11 @@ sealed class ArenaStreet
         Assert.True(World.Ui.Click("Button_Start"));
         World.Frame();
         Arrival.UntilControl(World.Frame);
-        // past the arena's look-at point: the camera stops there and stages the entrance
+        // into the arena, the camera with him, then past its look-at point: the camera stops there
+        // and stages the entrance
         var p = Hero.Transform.Position;
+        Hero.Transform.Position = new Vector3(512, p.Y, p.Z);
+        Until(() => World.Camera.Transform.Position.X == 512, 300, "the camera did not come along");
         Hero.Transform.Position = new Vector3(516, p.Y, p.Z);
         Until(() => BossBase != null && !BossBase.isstop && DataBase.boss, 1200, "the boss never came down to fight");
     }
@@ -392,5 +396,59 @@ public class BossTests
         var time = a.Ui.Transform.GetChild(3).GetChild(2).GetChild(0).SceneObject.GetComponent<UiText>().Text;
         Assert.Equal(DataBase.DC.Gametime.ToString(), time);
         Assert.Equal(1, a.Host.Count("ShowAD_Win"));
+    }
+}
+
+/// <summary>The boss as the window draws him, with the program's renderer.</summary>
+public class BossPictureTests
+{
+    const int W = 1440, H = 720;
+
+    /// <summary>Where a world point shows in the window's picture (y down).</summary>
+    static (int X, int Y) OnScreen(World world, Vector3 p)
+    {
+        var c = world.Camera;
+        float perUnit = H / (2 * c.OrthographicSize);
+        var at = c.Transform.Position;
+        return ((int)(W / 2 + (p.X - at.X) * perUnit), (int)(H / 2 - (p.Y - at.Y) * perUnit));
+    }
+
+    [WindowFact]
+    public void In_his_guard_the_boss_is_drawn_where_he_stands_in_his_armour_and_cape()
+    {
+        var a = new ArenaStreet();
+        a.Hold(new Vector3(530, -11.78f, -5.89f));
+        a.PutHero(515, -11.78f);
+        a.Frames(20);
+        var boss = a.BossObject;
+        var with = WindowTests.DrawInWindow(a.World, W, H);
+        boss.SetActive(false);
+        var without = WindowTests.DrawInWindow(a.World, W, H);
+        boss.SetActive(true);
+        Save(with, "guard");
+
+        // he is about 4.3 units tall and 2 wide at 23.8 pixels a unit, standing on his feet
+        var (fx, fy) = OnScreen(a.World, boss.Transform.Position);
+        int inside = 0, elsewhere = 0, cape = 0, armour = 0;
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+            {
+                var c = with.GetPixel(x, y);
+                if (c == without.GetPixel(x, y)) continue;
+                bool his = x >= fx - 70 && x < fx + 70 && y >= fy - 125 && y < fy + 10;
+                if (!his) { elsewhere++; continue; }
+                inside++;
+                if (c.R > 140 && c.G < 60 && c.B < 70) cape++;                        // crimson
+                if (c.R < 90 && c.G < 90 && c.B > c.R && c.B < 120) armour++;         // dark lacquer
+            }
+        Assert.True(inside > 4000 && elsewhere < inside / 10, $"boss pixels: {inside} where he stands, {elsewhere} elsewhere");
+        Assert.True(cape > 150 && armour > 800, $"{cape} cape and {armour} armour pixels");
+    }
+
+    /// <summary>Keeps the picture when FISTSTREET_SHOTS names a folder, to look at.</summary>
+    internal static void Save(FistStreet.Engine.Art.Image shot, string name)
+    {
+        var dir = Environment.GetEnvironmentVariable("FISTSTREET_SHOTS");
+        if (!string.IsNullOrEmpty(dir)) shot.SavePng(Path.Combine(dir, "boss_" + name + ".png"));
     }
 }
