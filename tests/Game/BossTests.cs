@@ -139,7 +139,7 @@ public class BossTests
         Hit(a, damage);
         Assert.Equal(health - damage, boss.health, 3);
         Assert.True(boss.isstop && boss.GetHurt && boss.abilitybreak);
-        a.Frames(1);
+        a.Frames(2);   // a fixed step sees him
         if (state == null)
         {
             Assert.DoesNotContain("hurt", a.BossAnim.CurrentStateName);
