@@ -1,5 +1,6 @@
 using System.Numerics;
 using FistStreet.Engine;
+using FistStreet.Engine.Hosting;
 using FistStreet.Game.Arena;
 using FistStreet.Game.Core;
 using FistStreet.Game.Flow;
@@ -450,5 +451,45 @@ public class BossPictureTests
     {
         var dir = Environment.GetEnvironmentVariable("FISTSTREET_SHOTS");
         if (!string.IsNullOrEmpty(dir)) shot.SavePng(Path.Combine(dir, "boss_" + name + ".png"));
+    }
+}
+
+/// <summary>The autoplay in the boss fight, from a hero placed at the arena with the skills the
+/// street hands out (the fire fist, the seal, the invulnerability switch).</summary>
+public class BossAutoplayTests
+{
+    /// <summary>How one fight ended: won or lost, and the play time on the clock.</summary>
+    internal readonly record struct Outcome(long Seed, bool Won, bool HeroDied, int Gametime, float BossHealth, float HeroHealth);
+
+    internal static Outcome Fight(long seed, bool skills = true, int limitFrames = 60 * 60 * 6)
+    {
+        var options = RunOptions.Parse(new[] { "--headless", "--autoplay", "--seed", seed.ToString(), "--frames", "5000000" });
+        var session = new GameSession(options, new StreetGame(), new GameLog { EchoToStderr = false });
+        var world = session.World;
+        Arrival.UntilControl(session.Step);
+        var hero = DataBase.FindPlayer();
+        if (skills) hero.SKill[1] = hero.SKill[5] = hero.SKill[12] = 1;
+        var p = hero.Transform.Position;
+        hero.Transform.Position = new Vector3(508, p.Y, p.Z);
+        bool died = false;
+        float bossHealth = float.NaN;
+        for (int n = 0; n < limitFrames && !(DataBase.bossdie && BaseUi.Of(world).ScreensUp().Contains("win")); n++)
+        {
+            session.Step();
+            world.Audio.ClearCommands();
+            died |= DataBase.Playerdie;
+            if (world.Find("Boss")?.GetComponent<Boss>() is { } b) bossHealth = b.health;
+        }
+        bool won = DataBase.bossdie && BaseUi.Of(world).ScreensUp().Contains("win");
+        return new Outcome(seed, won, died, DataBase.DC.Gametime, bossHealth, hero.health);
+    }
+
+    [Fact]
+    public void With_the_street_s_skills_the_autoplay_beats_the_boss_in_at_least_9_of_10_seeds()
+    {
+        var outcomes = Enumerable.Range(1, 10).Select(s => Fight(s)).ToList();
+        var text = string.Join("; ", outcomes.Select(o => $"seed {o.Seed}: {(o.Won ? "won" : "lost")} at {o.Gametime} s, boss {o.BossHealth}{(o.HeroDied ? ", hero died" : "")}"));
+        Console.WriteLine(text);
+        Assert.True(outcomes.Count(o => o.Won) >= 9, text);
     }
 }

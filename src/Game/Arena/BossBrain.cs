@@ -11,8 +11,9 @@ namespace FistStreet.Game.Arena;
 /// units beside the hero, otherwise the tornado along the ground, the dash through the hero with
 /// its uppercut and sword ultimate, or the ultimate alone. A third quick blow makes him glide away
 /// (<see cref="闪避"/>). Every move is a timed sequence whose steps set and clear his flags.
-/// <para>He keeps to the arena the hero is held in: where a point beside the hero would lie
-/// outside it, he takes the other side, or the edge.</para>
+/// <para>He keeps to the arena the hero is held in: a point beside the hero, a dash or a dodge
+/// that would take him past its edge stops at the edge (so a hero who drives him there has him
+/// cornered), and a blow that throws him past it leaves him at the edge.</para>
 /// </summary>
 [Level.LevelComponent]
 public class BossBrain : Component
@@ -74,6 +75,7 @@ public class BossBrain : Component
     protected override void OnFixedStep()
     {
         if (Me == null) return;
+        KeepInArena();
         调整面朝方向();
         选择技能();
         if (stepsSinceWalk < WalkShows) stepsSinceWalk++;
@@ -84,6 +86,18 @@ public class BossBrain : Component
     {
         if (SceneObject.Exists(sword)) World.Destroy(sword);
         sword = null;
+    }
+
+    /// <summary>Blows and launches may throw him about, but never out of the arena (out of sight).</summary>
+    void KeepInArena()
+    {
+        if (!DataBase.boss) return;   // not while he flies in
+        var p = Transform.Position;
+        float x = InArena(p.X);
+        if (x == p.X) return;
+        Transform.Position = new Vector3(x, p.Y, p.Z);
+        var body = GetComponent<Body2D>();
+        if (body != null && Me.Sky) body.Velocity = new Vector2(0, body.Velocity.Y);
     }
 
     /// <summary>+1 on the right half of the arena, -1 on the left (the middle line counts as left).</summary>
@@ -115,9 +129,7 @@ public class BossBrain : Component
         var b = Me;
         if (b.Sky || b.Seal || b.isstop) return;
         var hero = DataBase.FindPlayer().Transform.Position;
-        float x = hero.X + Beside;
-        if (x > ArenaRight) x = hero.X - Beside;
-        var target = new Vector3(InArena(x), hero.Y, hero.Z);
+        var target = new Vector3(InArena(hero.X + Beside), hero.Y, hero.Z);
         var to = target - Transform.Position;
         float distance = to.Length();
         if (distance * distance < 1e-10f) return;
@@ -166,7 +178,7 @@ public class BossBrain : Component
             dash.Transform.Position = MyTools.GetBetweenPointDistance(p, new Vector3(hero.X + 2 * part, hero.Y, hero.Z), DashEffectAhead);
             dash.Transform.LocalScale = new Vector3(MathF.Abs(dash.Transform.LocalScale.X) * b.Direction.X, dash.Transform.LocalScale.Y, 1);
         }
-        var to = new Vector3(hero.X - DashStop * part, hero.Y, hero.Z);
+        var to = new Vector3(InArena(hero.X - DashStop * part), hero.Y, hero.Z);
         Tweens.Sequence(SceneObject)
             .AppendCallback(() => DataBase.AudioCenter.PlaySound("瞬间移动"))
             .Append(Tweens.Move(Transform, to, DashTime))
