@@ -310,9 +310,10 @@ public class BossTests
     }
 
     [Fact]
-    public void The_ultimate_alone_leaves_him_open_swings_the_great_sword_and_clears_it_away()
+    public void The_ultimate_alone_leaves_him_open_its_slash_cuts_a_hero_beside_him_and_the_sword_is_cleared_away()
     {
         var a = Facing(out var boss);
+        float heroHealth = a.Hero.health;
         Start(a, a.Brain.大招);
         var sword = a.Brain.UltimateSword;
         Assert.NotNull(sword);
@@ -322,6 +323,7 @@ public class BossTests
         Hit(a, 3);
         Assert.Equal(health - 3, boss.health);
         a.Until(() => !a.Brain.Busy, 240, "the ultimate never ended");
+        Assert.Equal(heroHealth - 12, a.Hero.health);   // the slash, once, 2 units from him
         Assert.True(sword.IsDestroyed);
         Assert.Equal(0, boss.Transform.LocalEulerAngles.Z);
         Assert.False(boss.God || boss.IsAttack);
