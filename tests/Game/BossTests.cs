@@ -463,7 +463,7 @@ public class BossAutoplayTests
     /// <summary>How one fight ended: won or lost, and the play time on the clock.</summary>
     internal readonly record struct Outcome(long Seed, bool Won, bool HeroDied, int Gametime, float BossHealth, float HeroHealth);
 
-    internal static Outcome Fight(long seed, bool skills = true, int limitFrames = 60 * 60 * 6)
+    internal static Outcome Fight(long seed, bool skills = true, int limitFrames = 60 * 60 * 6, bool untilDeath = false)
     {
         var options = RunOptions.Parse(new[] { "--headless", "--autoplay", "--seed", seed.ToString(), "--frames", "5000000" });
         var session = new GameSession(options, new StreetGame(), new GameLog { EchoToStderr = false });
@@ -480,6 +480,7 @@ public class BossAutoplayTests
             session.Step();
             world.Audio.ClearCommands();
             died |= DataBase.Playerdie;
+            if (died && untilDeath) break;
             if (world.Find("Boss")?.GetComponent<Boss>() is { } b) bossHealth = b.health;
         }
         bool won = DataBase.bossdie && BaseUi.Of(world).ScreensUp().Contains("win");
@@ -493,5 +494,13 @@ public class BossAutoplayTests
         var text = string.Join("; ", outcomes.Select(o => $"seed {o.Seed}: {(o.Won ? "won" : "lost")} at {o.Gametime} s, boss {o.BossHealth}{(o.HeroDied ? ", hero died" : "")}"));
         Console.WriteLine(text);
         Assert.True(outcomes.Count(o => o.Won) >= 9, text);
+    }
+
+    [Fact]
+    public void Bare_handed_the_same_play_goes_down_before_the_boss_in_most_seeds()
+    {
+        var outcomes = Enumerable.Range(1, 3).Select(s => Fight(s, skills: false, untilDeath: true)).ToList();
+        var text = string.Join("; ", outcomes.Select(o => $"seed {o.Seed}: {(o.HeroDied ? "hero fell" : o.Won ? "won" : "neither")} at {o.Gametime} s, boss {o.BossHealth}"));
+        Assert.True(outcomes.Count(o => o.HeroDied) >= 2, text);
     }
 }
