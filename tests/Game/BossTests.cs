@@ -77,8 +77,9 @@ sealed class ArenaStreet
 public class BossTests
 {
     /// <summary>The boss held still 2 units right of the hero in his lane, with the hero facing him.</summary>
-    static ArenaStreet Facing(out Boss boss, float heroX = 520)
+    static ArenaStreet Facing(out Boss boss)
     {
+        const float heroX = 520;
         var a = new ArenaStreet();
         boss = a.BossBase;
         a.Hold(new Vector3(heroX + 2, -11.78f, -5.89f));
@@ -235,7 +236,6 @@ public class BossTests
         Start(a, a.Brain.发射龙卷);
         a.Frames(60);
         Assert.Equal(health - 3, a.Hero.health);
-        Assert.True(a.Hero.isstop || a.Hero.GetHurt || a.Hero.health < health);
     }
 
     [Theory]
