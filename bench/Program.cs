@@ -21,6 +21,7 @@ using Raylib_cs;
 //   art.startup_ms / art.warm_draw_ms  every sprite of content/art drawn, all cores (see ArtBench)
 //   input.press_to_attack_frames  frames from a press of J (key, pad, on-screen button) to the punch on screen (see InputBench)
 //   game.frames_per_second / game.alloc_bytes_per_frame  the street played by --autoplay, headless (see AutoplayBench)
+//   boss.worst_frame_ms  the slowest frame of the boss fight played by --autoplay, headless (see BossBench)
 
 // A fresh process started by the start-up figures below.
 if (args is [StartupBench.ProbeOption, var probeMode]) return StartupBench.Probe(probeMode);
@@ -97,6 +98,7 @@ ArtBench.Run(Figure);
 // ---- input: a press to the first frame of the punch, on every device
 InputBench.Run(Figure);
 AutoplayBench.Run(Figure);
+BossBench.Run(Figure);
 
 // ---- render: our renderer beside a bare loop drawing the same sprites
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))

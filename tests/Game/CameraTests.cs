@@ -250,15 +250,17 @@ public class StreetCameraTests
                 foreach (var p in found) points.Add(p.Transform.Position.X);
             }
             var x = camera.Position.X;
-            // the opening's self-hit knocks the hero back a little; from his run on, the camera only goes right
-            if (session.Frame > 464) Assert.True(x >= last, $"frame {session.Frame}: the camera went left from {last} to {x}");
+            // the opening's self-hit knocks the hero back a little; from his run on, the camera only
+            // goes right (until the boss's sword shakes it)
+            if (session.Frame > 464 && !DataBase.boss) Assert.True(x >= last, $"frame {session.Frame}: the camera went left from {last} to {x}");
             // once the hero runs, the camera standing still for a third of a second is a hold
             // (a stretch's title stops time: the camera standing still then is no hold)
             still = x == last && session.Frame > 464 && !DataBase.boss && world.Time.TimeScale > 0 ? still + 1 : 0;
             if (still == 20) holds.Add(x);
             last = x;
             var bounds = DataBase.MapCenter;
-            if (world.Time.FixedSteps > 0) Assert.Equal(x - 10, bounds.Left, 3);   // the bounds follow in the steps
+            // the bounds follow in the steps (in the boss fight his sword shakes the view between them)
+            if (world.Time.FixedSteps > 0 && !DataBase.boss) Assert.Equal(x - 10, bounds.Left, 3);
             if (DataBase.boss && entranceFrame < 0) entranceFrame = (int)session.Frame;
         }
         var w = session.World;

@@ -553,8 +553,14 @@ public class HeroOnTheStreetTests
         using var tmp = new TempFolder();
         // 3500 frames of running, plus 2 seconds at each of the nine stretch titles
         var options = RunOptions.Parse(new[] { "--headless", "--frames", "4600", "--input", tmp.Write("in.txt", StreetScripts.WithStart("0 right down\n0 run down\n")) });
-        var result = HeadlessRunner.Run(options, new StreetGame(), new GameLog { EchoToStderr = false });
-        var p = result.World.Find("Player").Transform.Position;
+        var session = new GameSession(options, new StreetGame(), new GameLog { EchoToStderr = false });
+        while (!session.Done)
+        {
+            session.Step();
+            // the boss stands by: this is about where the hero can walk, not about his blows
+            if (session.World.Find("Boss")?.GetComponent<Base>() is { } boss) boss.isstop = true;
+        }
+        var p = session.World.Find("Player").Transform.Position;
         // The boss's entrance carries him to his mark; in the boss fight he stops at x 542.55.
         Assert.InRange(p.X, 542.55f, 542.55f + StepX);
         Assert.Equal(-11.78f, p.Y);

@@ -125,10 +125,11 @@ public sealed partial class Autoplay : IInputSource
         var hero = DataBase.FindPlayer();
         if (hero == null || !hero.animaover || hero.health <= 0) return Key.None;
         var me = hero.Transform.Position;
-        if (me.X >= StreetEnd) return Key.None;
+        if (me.X >= StreetEnd && !DataBase.boss) return Key.None;
         Forget();
         // Set pieces that want their own way of fighting (each in its own file of this class)
         // come first: the first that takes the frame decides it.
+        if (BossFight(hero, me, out var bossKey)) return bossKey;
 
         bool carrying = hero.holdgameobject;
         if (carrying) { if (carrySince < 0) carrySince = frame; }

@@ -230,9 +230,27 @@ public static class LevelContract
         Fields = new[] { new NeededField("BeachManBrain", "SandBiuld", "the sculpture he watches and builds again") },
     };
 
+    public static readonly Feature Arena = new()
+    {
+        Name = "the boss",
+        // his shield flash, blood and blast; the tornado, the dash streak and the ultimate's sword
+        Templates = new[] { "Boss", "盾", "血渍", "爆炸", "龙卷风", "冲刺", "BossSword" },
+        Sounds = new[] { "14_sound_HardPunch3.wav", "爆炸碎石", "瞬间移动" },
+        States = new[]
+        {
+            new StateNames("Boss", "Animator",
+                new[] { "idle", "walk", "gethurt1", "gethurt2", "gethurt3", "hurtfly", "fallground", "Die", "fly", "forward", "upattack", "wavesword" },
+                new[] { "idle", "walk" },
+                new[] { "gethurt1:StartBrain", "gethurt2:StartBrain", "gethurt3:StartBrain", "hurtfly:HurtFly", "fallground:StartBrain", "Die:Die" }),
+        },
+        Children = new[]
+        {
+            new IndexedChild("BossBrain", "1", "sword mount (the ultimate's sword appears there)"),
+        },
+    };
+
     /// <summary>Every feature, in the order the check reports them.</summary>
-    /// <summary>Every feature, in the order the check reports them.</summary>
-    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Camera, Skills, Enemies, Pickups, HeroFighting, Screens, Arrival, BeachAndCourt };
+    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Camera, Skills, Enemies, Pickups, HeroFighting, Screens, Arrival, BeachAndCourt, Arena };
 
     /// <summary>The indexed children of every feature, checked while loading.</summary>
     public static readonly IndexedChild[] IndexedChildren = Collect(f => f.Children);
