@@ -180,6 +180,19 @@ public static class LevelContract
         Templates = new[] { "医疗包" },
     };
 
+    public static readonly Feature Overpass = new()
+    {
+        Name = "overpass motorbikes",
+        // a wreck's blast, the teleport flash, the sword the last one leaves
+        Templates = new[] { "爆炸", "传送", "Sword" },
+        Sounds = new[] { "30_sound_explosion6", "摩托车" },
+        States = new[]
+        {
+            new StateNames("motorbike", "Animator", new[] { "idle", "gethurt1", "gethurt2", "gethurt3", "hurtfly", "Die" }, new[] { "idle", "walk" },
+                new[] { "gethurt1:StartBrain", "gethurt2:StartBrain", "gethurt3:StartBrain", "hurtfly:StartBrain" }),
+        },
+    };
+
     public static readonly Feature Screens = new()
     {
         Name = "screens",
@@ -196,7 +209,7 @@ public static class LevelContract
     };
 
     /// <summary>Every feature, in the order the check reports them.</summary>
-    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Camera, Skills, Enemies, Pickups, HeroFighting, Screens };
+    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Camera, Skills, Enemies, Pickups, HeroFighting, Screens, Overpass };
 
     /// <summary>The indexed children of every feature, checked while loading.</summary>
     public static readonly IndexedChild[] IndexedChildren = Collect(f => f.Children);

@@ -1,0 +1,276 @@
+using System.Numerics;
+using FistStreet.Engine;
+using FistStreet.Engine.Art;
+using FistStreet.Game.Core;
+using FistStreet.Game.Hero;
+using FistStreet.Game.Level;
+using FistStreet.Game.Presentation;
+using FistStreet.Game.SetPieces;
+using Xunit;
+
+namespace FistStreet.Tests.Game;
+
+/// <summary>The real street with the hero in control, put where a test needs him on the
+/// overpass; the load screen his arrival there brings up is waited out.</summary>
+sealed class OverpassStreet
+{
+    public readonly World World;
+    public DataCenter Dc => DataBase.DC;
+    public Player Hero => DataBase.FindPlayer();
+
+    public OverpassStreet(long seed = 1)
+    {
+        World = new World(seed, new GameLog { EchoToStderr = false });
+        new StreetGame().Load(World);
+        World.Frame();
+        World.Ui.Click("Button_Start");
+        Arrival.UntilControl(World.Frame);
+    }
+
+    public List<carbrain> Bikes => World.Objects.Where(o => !o.IsTemplate && !o.IsDestroyed && o.ActiveInHierarchy)
+        .Select(o => o.GetComponent<carbrain>()).Where(b => b != null).ToList();
+
+    public static Base Of(carbrain bike) => bike.GetComponent<Base>();
+
+    /// <summary>A bike that has just teleported in: holding, its teleport glow full on.</summary>
+    public carbrain Arrived() => Bikes.FirstOrDefault(b => b.stop && b.GetComponent<SpriteRenderer>().GetFloat("_Fade") > 0.99f);
+
+    /// <summary>Puts the hero at (x, y) and runs until a fixed step has seen him there and no
+    /// screen (the stretch's title) holds the time.</summary>
+    public void PlaceHero(float x, float y = -11f)
+    {
+        Hero.Transform.Position = new Vector3(x, y, 0.5f * y);
+        long steps = World.Time.FixedSteps;
+        while (World.Time.FixedSteps == steps || World.Time.TimeScale == 0) World.Frame();
+    }
+
+    /// <summary>Takes every walker off the street, so only the bikes are about.</summary>
+    public void ClearWalkers()
+    {
+        foreach (var o in DataBase.AllEnemy.ToList())
+            if (o.Name.StartsWith("walker", StringComparison.Ordinal)) World.Destroy(o);
+        World.Frame();
+    }
+
+    /// <summary>Puts a bike beside the hero, awake, out of the teleport band's reach when the hero is.</summary>
+    public carbrain BikeBeside(int index, Vector3 offset)
+    {
+        var bike = Bikes[index];
+        var p = Hero.Transform.Position + offset;
+        bike.Transform.Position = new Vector3(p.X, p.Y, 0.5f * p.Y);
+        return bike;
+    }
+
+    public void Frames(int n) { for (int i = 0; i < n; i++) World.Frame(); }
+    public void Seconds(float s) => Frames((int)MathF.Round(s * 60));
+
+    /// <summary>Runs frames until the condition holds; false when it never did within the time.</summary>
+    public bool Until(Func<bool> done, float seconds)
+    {
+        for (int i = 0; i < seconds * 60; i++)
+        {
+            if (done()) return true;
+            World.Frame();
+        }
+        return done();
+    }
+
+    public int Count(string name) => World.Objects.Count(o => !o.IsTemplate && !o.IsDestroyed && o.Name == name);
+}
+
+public class OverpassTests
+{
+    // ---------------------------------------------------------------- the teleport band
+
+    [Theory]
+    [InlineData(241.17f, false)]
+    [InlineData(241.2f, true)]
+    [InlineData(424.29f, true)]
+    [InlineData(424.3f, false)]
+    public void Bikes_teleport_in_beside_the_hero_only_strictly_inside_the_band(float x, bool teleports)
+    {
+        var s = new OverpassStreet();
+        s.Hero.God = true;   // nothing knocks him off the mark
+        s.PlaceHero(x);
+        var parked = s.Bikes.Select(b => b.Transform.Position.X).ToArray();
+
+        bool came = s.Until(() => s.Arrived() != null, 3.2f);
+
+        Assert.Equal(teleports, came);
+        if (!teleports)
+        {
+            Assert.Equal(parked, s.Bikes.Select(b => b.Transform.Position.X).ToArray());
+            return;
+        }
+        // 8 beside him, the flash 5 farther out, facing him, holding with its glow on
+        var bike = s.Arrived();
+        float side = MathF.Sign(bike.Transform.Position.X - x);
+        Assert.Equal(8f, MathF.Abs(bike.Transform.Position.X - x), 0.01f);
+        var flash = s.World.Objects.Single(o => o.Name == "传送" && !o.IsTemplate && !o.IsDestroyed);
+        Assert.Equal(x + 13 * side, flash.Transform.Position.X, 0.01f);
+        Assert.Equal(-side, OverpassStreet.Of(bike).Direction.X);
+        Assert.InRange(bike.Transform.Position.Y, -16f, -6f);
+    }
+
+    // ---------------------------------------------------------------- the charge
+
+    [Fact]
+    public void A_charge_backs_off_then_crosses_the_lane_at_60_a_second_and_hurts_the_hero_once()
+    {
+        var s = new OverpassStreet();
+        s.ClearWalkers();
+        s.PlaceHero(300);
+        Assert.True(s.Until(() => s.Arrived() != null, 3.2f), "a bike teleported in");
+        var bike = s.Arrived();
+        var hero = s.Hero;
+        // the hero steps into its lane
+        var lane = bike.Transform.Position.Y;
+        hero.Transform.Position = new Vector3(300, lane, 0.5f * lane);
+        float side = MathF.Sign(bike.Transform.Position.X - 300);
+        s.Seconds(0.95f);
+        Assert.Equal(300 + 11 * side, bike.Transform.Position.X, 0.05f);   // backed off 3 towards the flash
+        Assert.True(bike.stop);
+        float health = hero.health;
+
+        Assert.True(s.Until(() => !bike.stop, 0.6f), "the hold ends");
+        float from = bike.Transform.Position.X;
+        long steps = s.World.Time.FixedSteps;
+        s.Frames(6);
+        float seconds = (s.World.Time.FixedSteps - steps) * s.World.Time.FixedDeltaTime;
+        Assert.Equal(60f * seconds, MathF.Abs(bike.Transform.Position.X - from), 0.01f);
+        Assert.True(s.Until(() => hero.health < health, 0.5f), "the bike ran into the hero");
+        Assert.Equal(health - 10, hero.health);
+        // put back in its way ahead of it during the same charge: not hurt again
+        var ahead = bike.Transform.Position + new Vector3(-side * 6, 0, 0);
+        hero.Transform.Position = ahead;
+        s.Seconds(0.8f);
+        Assert.Equal(health - 10, hero.health);
+        // it ran on until it was 30 from the hero, and waits there
+        float stoppedAt = bike.Transform.Position.X;
+        s.Seconds(0.2f);
+        Assert.True(MathF.Abs(stoppedAt - hero.Transform.Position.X) >= 30 && MathF.Abs(stoppedAt - hero.Transform.Position.X) < 32,
+            $"the bike stopped at {stoppedAt:0.##}, the hero is at {hero.Transform.Position.X:0.##}");
+        Assert.Equal(stoppedAt, bike.Transform.Position.X);
+    }
+
+    [Fact]
+    public void A_sealed_bike_neither_moves_nor_hurts_but_still_blows_up_when_beaten()
+    {
+        var s = new OverpassStreet();
+        s.ClearWalkers();
+        s.PlaceHero(235);   // short of the band: no teleports
+        var bike = s.BikeBeside(0, new Vector3(3, 0, 0));
+        var b = OverpassStreet.Of(bike);
+        bike.stop = false;
+        b.Direction = new Vector3(-1, 0, 0);
+        b.Seal = true;
+        float health = s.Hero.health;
+        var at = bike.Transform.Position;
+
+        s.Seconds(1f);
+        Assert.Equal(at.X, bike.Transform.Position.X);
+        Assert.Equal(health, s.Hero.health);
+
+        b.Health = 0;
+        s.Frames(2);
+        Assert.False(bike.SceneObject.ActiveSelf);
+        Assert.Equal(1, s.Count("爆炸"));
+        Assert.Equal(1, s.Dc.flymotor);
+        Assert.DoesNotContain(bike.SceneObject, DataBase.AllEnemy);
+    }
+
+    [Fact]
+    public void The_first_bike_to_fall_leaves_nothing_the_last_leaves_the_sword_where_it_fell()
+    {
+        var s = new OverpassStreet();
+        s.PlaceHero(235);
+        Assert.Equal(2, s.Dc.flymotor);
+        var first = s.BikeBeside(0, new Vector3(6, 1, 0));
+        var last = s.BikeBeside(1, new Vector3(-6, -1, 0));
+
+        OverpassStreet.Of(first).Health = 0;
+        s.Frames(2);
+        Assert.Equal(1, s.Dc.flymotor);
+        Assert.Equal(0, s.Count("Sword"));
+
+        var wreck = last.Transform.Position;
+        OverpassStreet.Of(last).Health = 0;
+        s.Frames(2);
+        Assert.Equal(0, s.Dc.flymotor);
+        var sword = s.World.Objects.Single(o => o.Name == "Sword" && !o.IsTemplate && !o.IsDestroyed);
+        Assert.Contains(sword, DataBase.CanInteractive);
+        s.Seconds(2.2f);
+        Assert.Equal(wreck.X, sword.Transform.Position.X, 0.01f);
+        Assert.Equal(wreck.Y, sword.Transform.Position.Y, 0.2f);
+    }
+
+    /// <summary>A bike beaten during its hold never gets to fade its flash out: the flash still goes,
+    /// because its removal is set when it is made (here the flash's own lifetime is taken away).</summary>
+    [Fact]
+    public void A_bike_beaten_during_its_hold_still_takes_its_flash_away()
+    {
+        var s = new OverpassStreet();
+        s.ClearWalkers();
+        s.Dc.AllFx["传送"].GetComponent<EffectLife>().Life = 0;
+        s.PlaceHero(300);
+        Assert.True(s.Until(() => s.Arrived() != null, 3.2f), "a bike teleported in");
+        var bike = s.Arrived();
+        var flash = s.World.Objects.Single(o => o.Name == "传送" && !o.IsTemplate && !o.IsDestroyed);
+        s.Seconds(0.2f);
+
+        OverpassStreet.Of(bike).Health = 0;
+        s.Frames(2);
+        Assert.False(bike.SceneObject.ActiveSelf);
+        Assert.True(SceneObject.Exists(flash));
+        s.Seconds(1.4f);
+        Assert.False(SceneObject.Exists(flash), "the flash of a bike beaten during its hold is left on the street");
+    }
+}
+
+/// <summary>The overpass and the rooftops played by --autoplay from a hero put at the overpass's start.</summary>
+public class OverpassAutoplayTests
+{
+    /// <summary>Plays from x 232 until the hero is past the rooftops (x 480) or the time is up;
+    /// returns the run and whether he got there, and on the way notes whether he flew.</summary>
+    internal static (AutoplayRun Run, bool Reached, bool Flew, int BikesLeft) PlayOverpass(long seed, int frames = 150 * 60)
+    {
+        var run = new AutoplayRun(seed, frames);
+        bool placed = false, flew = false;
+        while (!run.Session.Done)
+        {
+            run.Session.Step();
+            run.World.Audio.ClearCommands();
+            run.Watch();
+            var hero = DataBase.FindPlayer();
+            if (hero == null) continue;
+            if (!placed && hero.animaover)
+            {
+                hero.Transform.Position = new Vector3(232, -11, -5.5f);
+                placed = true;
+            }
+            flew |= hero.FlyState;
+            if (placed && hero.Transform.Position.X >= 480) return (run, true, flew, DataBase.DC.flymotor);
+        }
+        return (run, false, flew, DataBase.DC.flymotor);
+    }
+
+    /// <summary>From the overpass's start the hero beats both bikes (timing his swings as they
+    /// pass), picks up the sword, flies over the rooftops and is past them, in every seed tried.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Autoplay_beats_the_bikes_takes_the_sword_and_flies_past_the_rooftops(long seed)
+    {
+        var (run, reached, flew, left) = PlayOverpass(seed);
+        var hero = DataBase.FindPlayer();
+        Assert.True(reached, $"seed {seed}: the hero got to x {hero.Transform.Position.X:0.#} in {run.Session.Frame} frames, {left} bikes left");
+        Assert.Equal(0, left);
+        Assert.True(flew, "he flew on the sword");
+        Assert.True(hero.health > 0);
+        Assert.Empty(run.Faults);
+        Assert.DoesNotContain(run.Log.Lines, l => l.StartsWith("error in ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
+    }
+}
