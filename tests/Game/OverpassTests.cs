@@ -274,3 +274,57 @@ public class OverpassAutoplayTests
         Assert.DoesNotContain(run.Log.Lines, l => l.StartsWith("error in ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
     }
 }
+
+/// <summary>The bikes and their trails as the window draws them.</summary>
+public class OverpassPictureTests
+{
+    /// <summary>A bike on its charge shows its red paint where it rides and a warm streak behind it
+    /// where it has just been, on the real street in a real window.</summary>
+    [FistStreet.Tests.Desktop.WindowFact]
+    public void A_charging_bike_and_its_trail_are_drawn_where_it_rides()
+    {
+        const int W = 1440, H = 720;
+        var s = new OverpassStreet();
+        s.ClearWalkers();
+        s.Hero.God = true;
+        s.PlaceHero(300);
+        Assert.True(s.Until(() => s.Arrived() != null, 3.2f), "a bike teleported in");
+        var bike = s.Arrived();
+        var camera = s.World.Camera;
+        camera.Aspect = W / (float)H;
+        Assert.True(s.Until(() => !bike.stop, 1.2f), "the bike set off");
+        var before = FistStreet.Tests.Desktop.WindowTests.DrawInWindow(s.World, W, H);
+        s.Frames(5);
+        var after = FistStreet.Tests.Desktop.WindowTests.DrawInWindow(s.World, W, H);
+        var dump = Environment.GetEnvironmentVariable("FISTSTREET_BIKE_SHOT");
+        if (dump != null) { before.SavePng(dump + "_before.png"); after.SavePng(dump + "_after.png"); }
+
+        // the bike's body rides about 1 to 3 above its lane; the trail lies behind it
+        var p = bike.Transform.Position;
+        float back = -OverpassStreet.Of(bike).Direction.X;
+        var body = Box(camera, p + new Vector3(-1.5f, 1f, 0), p + new Vector3(1.5f, 2.6f, 0), W, H);
+        var trail = Box(camera, p + new Vector3(back * 2.5f, 1.2f, 0), p + new Vector3(back * 4.5f, 2.2f, 0), W, H);
+        static bool Paint(Rgba c) => c.R > 170 && c.G < 90 && c.B < 90;
+        static bool Warm(Rgba c) => c.R > c.G + 25 && c.R > c.B + 15 && c.R > 110;
+        int paintBefore = Count(before, body, Paint), paintAfter = Count(after, body, Paint);
+        int warmBefore = Count(before, trail, Warm), warmAfter = Count(after, trail, Warm);
+        Assert.True(paintAfter - paintBefore > 800, $"red paint where the bike rides: {paintBefore} before, {paintAfter} after");
+        Assert.True(warmAfter - warmBefore > 300, $"a warm streak behind it: {warmBefore} before, {warmAfter} after");
+    }
+
+    static (int x0, int x1, int y0, int y1) Box(FistStreet.Engine.Camera2D camera, Vector3 a, Vector3 b, int w, int h)
+    {
+        var p = camera.WorldToScreen(a, w, h);
+        var q = camera.WorldToScreen(b, w, h);
+        return ((int)MathF.Min(p.X, q.X), (int)MathF.Max(p.X, q.X), (int)MathF.Min(p.Y, q.Y), (int)MathF.Max(p.Y, q.Y));
+    }
+
+    static int Count(FistStreet.Engine.Art.Image shot, (int x0, int x1, int y0, int y1) box, Func<Rgba, bool> colour)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, box.y0); y < Math.Min(shot.Height, box.y1); y++)
+            for (int x = Math.Max(0, box.x0); x < Math.Min(shot.Width, box.x1); x++)
+                if (colour(shot.GetPixel(x, y))) n++;
+        return n;
+    }
+}
