@@ -275,6 +275,123 @@ public class OverpassAutoplayTests
     }
 }
 
+/// <summary>The trails of fading copies: the flying hero's, the charging bike's, the dodging boss's.</summary>
+public class TrailTests
+{
+    static List<SceneObject> Copies(OverpassStreet s, string name)
+        => s.World.Objects.Where(o => !o.IsTemplate && !o.IsDestroyed && o.Name == name).ToList();
+
+    /// <summary>Counts the copies alive over half a second, frame by frame, and the most at once.</summary>
+    static int MostAlive(OverpassStreet s, string name, float seconds = 0.5f)
+    {
+        int most = 0;
+        for (int i = 0; i < seconds * 60; i++)
+        {
+            s.World.Frame();
+            most = Math.Max(most, Copies(s, name).Count);
+        }
+        return most;
+    }
+
+    [Theory]
+    [InlineData(13f, true, false, true)]
+    [InlineData(12.9f, true, false, false)]
+    [InlineData(16f, false, false, false)]
+    [InlineData(16f, true, true, false)]
+    public void The_hero_leaves_a_trail_only_flying_fast_and_free(float speed, bool flying, bool sealed_, bool trail)
+    {
+        var s = new OverpassStreet();
+        s.Hero.God = true;
+        s.PlaceHero(200);
+        var hero = s.Hero;
+        hero.FlyState = flying;
+        hero.RunSpeed = speed;   // standing still keeps the speed he last had
+        if (sealed_) hero.Seal = true;
+
+        int most = MostAlive(s, "hero_trail");
+
+        if (!trail) Assert.Equal(0, most);
+        // a copy every 0.02 s (every other frame at 60 a second), each gone after 0.2 s
+        else Assert.InRange(most, 5, 11);
+    }
+
+    [Fact]
+    public void Trail_copies_fade_out_end_after_their_life_and_flip_for_an_owner_heading_left()
+    {
+        var s = new OverpassStreet();
+        s.Hero.God = true;
+        s.PlaceHero(200);
+        var hero = s.Hero;
+        hero.FlyState = true;
+        hero.RunSpeed = 16;
+        s.Frames(2);
+        var first = Copies(s, "hero_trail");
+        Assert.NotEmpty(first);
+        Assert.All(first, c => Assert.False(c.GetComponent<SpriteRenderer>().FlipX));   // heading nowhere: as drawn
+        var copy = first[^1];
+        var look = copy.GetComponent<SpriteRenderer>();
+        Assert.Equal(hero.Transform.Position.Z + 0.01f, copy.Transform.Position.Z, 0.0001f);
+        s.Frames(3);
+        Assert.InRange(look.Alpha, 0.01f, 0.8f);
+        s.Seconds(0.2f);
+        Assert.False(SceneObject.Exists(copy));
+
+        s.World.Input.SetKey(Key.Left, true);
+        s.World.Input.SetKey(Key.LeftShift, true);
+        s.Frames(6);
+        Assert.Equal(-1, hero.Direction.X);
+        Assert.Contains(Copies(s, "hero_trail"), c => c.GetComponent<SpriteRenderer>().FlipX);
+    }
+
+    [Fact]
+    public void A_bike_leaves_its_trail_only_while_it_charges_and_the_trail_outlives_it_by_no_more_than_its_life()
+    {
+        var s = new OverpassStreet();
+        s.ClearWalkers();
+        s.Hero.God = true;
+        s.PlaceHero(300);
+        Assert.True(s.Until(() => s.Arrived() != null, 3.2f), "a bike teleported in");
+        var bike = s.Arrived();
+        foreach (var other in s.Bikes) if (other != bike) s.World.Destroy(other.SceneObject);
+        Assert.Equal(0, MostAlive(s, "bike_trail", 0.8f));   // holding
+
+        Assert.True(s.Until(() => !bike.stop, 0.4f), "the bike set off");
+        s.Seconds(0.2f);
+        var trail = Copies(s, "bike_trail");
+        Assert.InRange(trail.Count, 5, 11);
+        s.World.Destroy(bike.SceneObject);
+        s.Seconds(1.05f);
+        Assert.All(trail, c => Assert.False(SceneObject.Exists(c)));
+        Assert.Empty(Copies(s, "bike_trail"));
+    }
+
+    /// <summary>Stands in for the boss's brain: the trail reads only its dodging flag, by name.</summary>
+    sealed class BossBrain : Component
+    {
+        public bool 正在闪避;
+    }
+
+    [Fact]
+    public void The_boss_leaves_a_trail_while_his_brain_says_he_dodges()
+    {
+        var s = new OverpassStreet();
+        var ghost = s.Hero.GetComponent<残影>().shadow;   // the hero's copy serves
+        var boss = s.World.CreateObject("BossStandIn");
+        boss.Transform.Position = s.Hero.Transform.Position + new Vector3(6, 0, 0);
+        boss.AddComponent<Base>().health = 100;
+        var brain = boss.AddComponent<BossBrain>();
+        boss.AddComponent<boss残影>().shadow = ghost;
+        s.Frames(2);
+
+        Assert.Equal(0, MostAlive(s, "hero_trail"));
+        brain.正在闪避 = true;
+        Assert.InRange(MostAlive(s, "hero_trail", 1f), 28, 32);   // a copy a frame, each lasting 0.5 s
+        brain.正在闪避 = false;
+        s.Seconds(0.55f);
+        Assert.Empty(Copies(s, "hero_trail"));
+    }
+}
+
 /// <summary>The bikes and their trails as the window draws them.</summary>
 public class OverpassPictureTests
 {
