@@ -182,14 +182,17 @@ public static class LevelContract
 
     public static readonly Feature Overpass = new()
     {
-        Name = "overpass motorbikes",
-        // a wreck's blast, the teleport flash, the sword the last one leaves
-        Templates = new[] { "爆炸", "传送", "Sword" },
+        Name = "overpass motorbikes and rooftop hoppers",
+        // a wreck's blast, the teleport flash, the sword the last one leaves, a hopper's shockwave
+        Templates = new[] { "爆炸", "传送", "Sword", "波" },
         Sounds = new[] { "30_sound_explosion6", "摩托车" },
         States = new[]
         {
             new StateNames("motorbike", "Animator", new[] { "idle", "gethurt1", "gethurt2", "gethurt3", "hurtfly", "Die" }, new[] { "idle", "walk" },
                 new[] { "gethurt1:StartBrain", "gethurt2:StartBrain", "gethurt3:StartBrain", "hurtfly:StartBrain" }),
+            // the rooftops' hopper: every landing plays "fallground"
+            new StateNames("roof_hopper", "Animator", new[] { "idle", "gethurt1", "gethurt2", "gethurt3", "hurtfly", "fallground", "Die" }, new[] { "idle", "walk" },
+                new[] { "gethurt1:StartBrain", "gethurt2:StartBrain", "gethurt3:StartBrain", "hurtfly:HurtFly", "fallground:StartBrain", "Die:Die" }),
         },
     };
 
