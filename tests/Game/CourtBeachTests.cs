@@ -309,7 +309,7 @@ public class CourtTests
 
 public class CourtBeachAutoplayTests
 {
-    /// <summary>--autoplay gets through the beach and the court whatever the seed: the castle
+    /// <summary>--autoplay, from the beach's start, gets through the beach and the court whatever the seed: the castle
     /// crumbles under the hero's feet, the beach man and the ball players fall or are left
     /// behind, the hero walks on past the court, and nothing is stunned or left lying too long.</summary>
     [Theory]
@@ -320,7 +320,7 @@ public class CourtBeachAutoplayTests
     [InlineData(5)]
     public void Autoplay_gets_through_the_beach_and_the_court(long seed)
     {
-        var run = new AutoplayRun(seed, 150 * 60);
+        var run = new AutoplayRun(seed, 150 * 60, startX: 158);   // at the beach's start
         run.Play();
 
         Assert.Equal(0, run.Live("BeachSculpture"));

@@ -130,6 +130,7 @@ public sealed partial class Autoplay : IInputSource
         // Set pieces that want their own way of fighting (each in its own file of this class)
         // come first: the first that takes the frame decides it.
         if (BossFight(hero, me, out var bossKey)) return bossKey;
+        if (OverpassTactic(hero, me, out var overpass)) return overpass;
 
         bool carrying = hero.holdgameobject;
         if (carrying) { if (carrySince < 0) carrySince = frame; }

@@ -195,6 +195,22 @@ public static class LevelContract
         Templates = new[] { "医疗包" },
     };
 
+    public static readonly Feature Overpass = new()
+    {
+        Name = "overpass motorbikes and rooftop hoppers",
+        // a wreck's blast, the teleport flash, the sword the last one leaves, a hopper's shockwave
+        Templates = new[] { "爆炸", "传送", "Sword", "波" },
+        Sounds = new[] { "30_sound_explosion6", "摩托车" },
+        States = new[]
+        {
+            new StateNames("motorbike", "Animator", new[] { "idle", "gethurt1", "gethurt2", "gethurt3", "hurtfly", "Die" }, new[] { "idle", "walk" },
+                new[] { "gethurt1:StartBrain", "gethurt2:StartBrain", "gethurt3:StartBrain", "hurtfly:StartBrain" }),
+            // the rooftops' hopper: every landing plays "fallground"
+            new StateNames("roof_hopper", "Animator", new[] { "idle", "gethurt1", "gethurt2", "gethurt3", "hurtfly", "fallground", "Die" }, new[] { "idle", "walk" },
+                new[] { "gethurt1:StartBrain", "gethurt2:StartBrain", "gethurt3:StartBrain", "hurtfly:HurtFly", "fallground:StartBrain", "Die:Die" }),
+        },
+    };
+
     public static readonly Feature Screens = new()
     {
         Name = "screens",
@@ -250,7 +266,8 @@ public static class LevelContract
     };
 
     /// <summary>Every feature, in the order the check reports them.</summary>
-    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Camera, Skills, Enemies, Pickups, HeroFighting, Screens, Arrival, BeachAndCourt, Arena };
+    /// <summary>Every feature, in the order the check reports them.</summary>
+    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Camera, Skills, Enemies, Pickups, HeroFighting, Screens, Arrival, BeachAndCourt, Arena, Overpass };
 
     /// <summary>The indexed children of every feature, checked while loading.</summary>
     public static readonly IndexedChild[] IndexedChildren = Collect(f => f.Children);

@@ -1,0 +1,167 @@
+using System.Numerics;
+using FistStreet.Engine;
+using FistStreet.Game.Core;
+using FistStreet.Game.Hero;
+using FistStreet.Game.SetPieces;
+
+namespace FistStreet.Game.Flow;
+
+/// <summary>
+/// The overpass and the flight over the rooftops. The flying motorbikes are no fighters to walk
+/// up to: a bike holds still for a moment where it teleports in, then charges along its lane and
+/// on. So the hero steps into the lane of a holding bike and, as it comes at him, swings a heavy
+/// blow timed to land as it passes (the blow reaches both ways); the generic fight leaves the
+/// bikes alone. The sword the last bike leaves is picked up, and in flight the hero runs on to the
+/// right, jabbing whatever stands in his flight lane.
+/// </summary>
+public sealed partial class Autoplay
+{
+    /// <summary>A holding bike this near in x is worth stepping into the lane of.</summary>
+    const float BikeNear = 16f;
+    /// <summary>A blow reaches 1 up and down the street, a bike's contact only 0.89 (it counts the
+    /// depth too): the hero waits this far off a holding bike's lane, within a small band, and is
+    /// missed by its charge while his blow is not.</summary>
+    const float BesideLane = 0.95f, BesideBand = 0.03f;
+    /// <summary>A charging bike this near the hero's lane is swung at.</summary>
+    const float BikeLane = 1f;
+    /// <summary>A heavy blow lands 0.2 s after the press; a bike covers 1 unit a frame, so the press
+    /// comes this far ahead (or nearer: the blow reaches behind too).</summary>
+    const float SwingAtBike = 15f;
+    /// <summary>The hero keeps this far from a holding bike in x, so the swing has time to come round.</summary>
+    const float KeepFromBike = 8f;
+    const float WalkerNear = 6f;
+    /// <summary>How near in x a fighter in the flight lane is jabbed.</summary>
+    const float FlightReach = 3f;
+
+    readonly List<carbrain> bikes = new();
+
+    /// <summary>Takes the frame on the overpass while bikes are about, for the sword, and in
+    /// flight; false leaves the frame to the generic play.</summary>
+    bool OverpassTactic(Player hero, Vector3 me, out Key key)
+    {
+        key = Key.None;
+        if (hero.FlyState)
+        {
+            key = FlyOn(hero, me);
+            return true;
+        }
+        var sword = LyingSword();
+        if (sword != null)
+        {
+            key = Fetch(hero, me, sword);
+            return true;
+        }
+        AwakeBikes();
+        if (bikes.Count == 0) return false;
+        // the generic fight leaves the bikes to this tactic
+        foreach (var b in bikes) ignoredUntil[b.SceneObject] = frame + 1;
+
+        var charging = ChargingAtHero(me);
+        if (charging != null)
+        {
+            float dx = MathF.Abs(charging.Transform.Position.X - me.X);
+            if (dx <= SwingAtBike && !hero.IsAttack && !hero.isstop) key = Key.K;
+            return true;
+        }
+        var holding = NearestHolding(me);
+        // a walker at hand is dealt with first: its punches would spoil the timing
+        if (holding == null || WalkerAtHand(hero, me)) return false;
+        var p = holding.Transform.Position;
+        float side = p.X >= me.X ? 1 : -1;
+        float gap = MathF.Abs(p.X - me.X);
+        // just beside its lane, far enough for the swing to come round, facing it
+        float beside = me.Y >= p.Y ? 1 : -1;
+        if (p.Y + beside * BesideLane > StreetTop || p.Y + beside * BesideLane < StreetBottom) beside = -beside;
+        float dy = p.Y + beside * BesideLane - me.Y;
+        float dxWanted = gap < KeepFromBike ? -side * (KeepFromBike - gap + 0.5f) : 0;
+        if (MathF.Abs(dy) <= BesideBand && dxWanted == 0 && hero.FaceDirection.X != side) want[side > 0 ? Right : Left] = true;
+        else Steer(dxWanted, dy, BesideBand, 0.3f, run: false);
+        return true;
+    }
+
+    /// <summary>An awake fighter other than a bike within a few units of the hero.</summary>
+    bool WalkerAtHand(Player hero, Vector3 me)
+    {
+        var all = DataBase.AllEnemy;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (!SceneObject.Exists(o) || o == hero.SceneObject || o.GetComponent<carbrain>() != null) continue;
+            var b = o.GetComponent<Base>();
+            if (b == null || b is Enemies.爆炸物件 || !b.BrainBegin || b.God || b.health <= 0) continue;
+            if (Vector2.Distance(Flat(me), Flat(GroundOf(b))) < WalkerNear) return true;
+        }
+        return false;
+    }
+
+    void AwakeBikes()
+    {
+        bikes.Clear();
+        var all = DataBase.AllEnemy;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (!SceneObject.Exists(o) || o.GetComponent<carbrain>() is not { } bike) continue;
+            var b = o.GetComponent<Base>();
+            if (b != null && b.BrainBegin && b.health > 0) bikes.Add(bike);
+        }
+    }
+
+    /// <summary>A bike charging along the hero's lane towards him (or just past him).</summary>
+    carbrain ChargingAtHero(Vector3 me)
+    {
+        foreach (var bike in bikes)
+        {
+            if (bike.stop) continue;
+            var p = bike.Transform.Position;
+            if (MathF.Abs(p.Y - me.Y) > BikeLane) continue;
+            float heading = bike.GetComponent<Base>().Direction.X;
+            if (heading != 0 && MathF.Sign(me.X - p.X) == MathF.Sign(heading)) return bike;
+        }
+        return null;
+    }
+
+    carbrain NearestHolding(Vector3 me)
+    {
+        carbrain best = null;
+        float bestD = BikeNear;
+        foreach (var bike in bikes)
+        {
+            if (!bike.stop) continue;
+            float d = MathF.Abs(bike.Transform.Position.X - me.X);
+            if (d < bestD) { best = bike; bestD = d; }
+        }
+        return best;
+    }
+
+    /// <summary>The sword lying for the hero to pick up (it starts his flight).</summary>
+    static SceneObject LyingSword()
+    {
+        var all = DataBase.CanInteractive;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (SceneObject.Exists(o) && o.ActiveInHierarchy && o.Name.Contains("Sword", StringComparison.Ordinal)) return o;
+        }
+        return null;
+    }
+
+    /// <summary>Flying: on to the right at full speed, jabbing a fighter that stands in the way.</summary>
+    Key FlyOn(Player hero, Vector3 me)
+    {
+        want[Right] = true;
+        want[Run] = true;
+        var all = DataBase.AllEnemy;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (!SceneObject.Exists(o) || o == hero.SceneObject) continue;
+            var b = o.GetComponent<Base>();
+            if (b == null || b.God || b.health <= 0 || !b.BrainBegin) continue;
+            var p = o.Transform.Position;
+            if (MathF.Abs(p.Y - me.Y) <= LaneBand && p.X >= me.X && p.X - me.X <= FlightReach && !hero.IsAttack && !hero.isstop)
+                return Key.J;
+        }
+        return Key.None;
+    }
+}
