@@ -129,6 +129,7 @@ public sealed partial class Autoplay : IInputSource
         Forget();
         // Set pieces that want their own way of fighting (each in its own file of this class)
         // come first: the first that takes the frame decides it.
+        if (StreetLife(hero, me, out var own)) return own;
 
         bool carrying = hero.holdgameobject;
         if (carrying) { if (carrySince < 0) carrySince = frame; }
