@@ -121,7 +121,7 @@ public class StreetLifeTests
 
     // ---------------------------------------------------------------- the rotating man
 
-    [Fact(Skip = "the rotating men's places in the market are held back (content/level/stretch_street.json)")]
+    [Fact]
     public void A_rotating_man_turns_his_wheel_strikes_within_reach_and_is_invulnerable_until_the_fire_fist()
     {
         var street = new LifeStreet();

@@ -15,11 +15,13 @@ public sealed partial class Autoplay
 {
     /// <summary>Keep this far from a wheel's hub while passing: the man's circle and his reach, and some room.</summary>
     const float WheelClear = 1.3f + 2f + 1.2f;
-    /// <summary>Fight a rotating man from this far from his hub (give or take <see cref="StandSlack"/>),
-    /// level with it: outside his reach when he comes round nearest, and near enough for the
-    /// punches and, often, the waiting fire fist.</summary>
-    const float WheelStandoff = 4f;
-    const float StandSlack = 0.5f;
+    /// <summary>Nearer than this to a wheel's hub the man's strike can reach (his circle and his reach).</summary>
+    const float WheelDanger = 1.22f + 2f + 0.1f;
+    /// <summary>Fight a rotating man from about this far from his hub (give or take <see cref="StandSlack"/>),
+    /// level with it: the jabs reach him when he comes round nearest, and the third blow's lunge
+    /// (2 units) stops outside his reach with the fire fist waiting there for him.</summary>
+    const float WheelStandoff = 5.5f;
+    const float StandSlack = 0.45f;
     /// <summary>A wheel this near ahead (or behind) is reason to think about it.</summary>
     const float WheelNear = 14f;
 
@@ -28,26 +30,32 @@ public sealed partial class Autoplay
     bool StreetLife(Player hero, Vector3 me, out Key key)
     {
         key = Key.None;
-        var man = NearestRotatingMan(me);
+        var man = wheel = RotatingManFor(me);
         if (man == null) return false;
         var hub = man.Transform.Parent.Position;
         float dx = hub.X - me.X, dy = hub.Y - me.Y;
         bool fire = hero.HasSkill(1);
         if (fire)
         {
+            // inside the man's circle and reach: straight out first, away from the hub
+            if (new Vector2(dx, dy).Length() < WheelDanger)
+            {
+                Steer(-dx, -dy, 0.1f, 0.1f, run: false);
+                return true;
+            }
             float side = dx >= 0 ? 1 : -1;
             float standX = hub.X - side * WheelStandoff;
-            if (MathF.Abs(standX - me.X) > StandSlack || MathF.Abs(dy) > 0.3f)
+            // How much nearer the man than the stand he is. A key is held for a step or two after
+            // it is let go, so he turns to face the man by walking at him from a little further back.
+            float nearer = side * (me.X - standX);
+            bool facing = hero.FaceDirection.X == side;
+            if (facing && nearer >= -StandSlack && nearer <= StandSlack * 0.5f && MathF.Abs(dy) <= 0.3f)
             {
-                Steer(standX - me.X, dy, 0.25f, StandSlack * 0.5f, run: MathF.Abs(standX - me.X) > 6);
+                if (!hero.IsAttack && !hero.isstop) key = hero.ContinuityAttack >= 3 ? Key.K : Key.J;
                 return true;
             }
-            if (hero.FaceDirection.X != side)
-            {
-                want[side > 0 ? Right : Left] = true;
-                return true;
-            }
-            if (!hero.IsAttack && !hero.isstop) key = hero.ContinuityAttack >= 3 ? Key.K : Key.J;
+            float goal = facing ? (nearer < -StandSlack ? 0 : -2 * StandSlack) : (nearer <= -1.6f * StandSlack ? 0 : -2 * StandSlack);
+            Steer(side * (goal - nearer), dy, 0.25f, goal == 0 ? StandSlack : 0.1f, run: MathF.Abs(goal - nearer) > 6);
             return true;
         }
         // No fire yet: only steer round the wheel; whatever else is going on plays as usual.
@@ -69,21 +77,35 @@ public sealed partial class Autoplay
         return belowFits ? below : y;
     }
 
-    /// <summary>The nearest rotating man still on his wheel within <see cref="WheelNear"/> in x.</summary>
-    static RotateManBrain NearestRotatingMan(Vector3 me)
+    /// <summary>The rotating man being dealt with, kept until he is gone or left behind, so that
+    /// between two wheels the hero does not turn from one to the other.</summary>
+    RotateManBrain wheel;
+
+    /// <summary>The rotating man being dealt with, or else the nearest one still on his wheel
+    /// within <see cref="WheelNear"/> in x.</summary>
+    RotateManBrain RotatingManFor(Vector3 me)
     {
+        if (wheel != null && OnHisWheel(wheel, me, out _)) return wheel;
         RotateManBrain best = null;
         float bestD = WheelNear;
         var all = DataBase.AllEnemy;
         for (int i = 0; i < all.Count; i++)
         {
-            var o = all[i];
-            if (!SceneObject.Exists(o) || !o.ActiveInHierarchy || o.Transform.Parent == null) continue;
-            var man = o.GetComponent<RotateManBrain>();
-            if (man == null || o.GetComponent<Base>() is not { health: > 0 }) continue;
-            float d = MathF.Abs(o.Transform.Parent.Position.X - me.X);
-            if (d < bestD) { best = man; bestD = d; }
+            var man = SceneObject.Exists(all[i]) ? all[i].GetComponent<RotateManBrain>() : null;
+            if (man != null && OnHisWheel(man, me, out float d) && d < bestD) { best = man; bestD = d; }
         }
         return best;
+    }
+
+    /// <summary>True when the man is still on the street with health, his hub within <see cref="WheelNear"/>
+    /// in x (<paramref name="d"/>).</summary>
+    static bool OnHisWheel(RotateManBrain man, Vector3 me, out float d)
+    {
+        d = float.MaxValue;
+        var o = man.SceneObject;
+        if (!SceneObject.Exists(o) || !o.ActiveInHierarchy || o.Transform.Parent == null) return false;
+        if (o.GetComponent<Base>() is not { health: > 0 }) return false;
+        d = MathF.Abs(o.Transform.Parent.Position.X - me.X);
+        return d < WheelNear;
     }
 }

@@ -204,6 +204,7 @@ public static class LevelContract
         States = new[]
         {
             new StateNames("Roadman1", "Animator", new[] { "sit2", "hurtfly" }, System.Array.Empty<string>(), new[] { "hurtfly:HurtFly" }),
+            new StateNames("RotateMan", "Animator", new[] { "sit", "idle", "Die" }, new[] { "idle" }, new[] { "sit:StartBrain", "idle:StartBrain", "Die:Die" }),
         },
         Fields = new[]
         {
