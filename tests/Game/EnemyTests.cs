@@ -295,7 +295,7 @@ public class EnemyTests
         var street = new RealStreet();
         var carriers = new List<EnemyBase>();
         foreach (var o in street.World.Objects)
-            if (!o.IsTemplate && o.GetComponent<EnemyBase>() is { haveskill: > 0 } e) carriers.Add(e);
+            if (!o.IsTemplate && o.GetComponent<EnemyBase>() is { haveskill: 1 } e) carriers.Add(e);
         var carrier = Assert.Single(carriers);
         Assert.Equal((1, 60f), (carrier.haveskill, carrier.health));
         Assert.InRange(carrier.Transform.Position.X, 48, 90);

@@ -197,6 +197,32 @@ public class StreetLifeTests
         Assert.True(hero.health <= heroBefore - 10, "the fire fist came down his lane");
     }
 
+    /// <summary>A blow during the throw plays on to its end: a light one frees the fighter again, a
+    /// fatal one takes it off the street; the end of the throw does not cut either short.</summary>
+    [Theory]
+    [InlineData(5f, false)]
+    [InlineData(100f, true)]
+    public void A_small_fighter_hit_while_it_throws_recovers_or_dies(float blow, bool dies)
+    {
+        var street = new LifeStreet();
+        var hero = street.Hero;
+        street.PlaceHero(20, -12);
+        var fighter = street.World.Clone(street.Template("minimoss"));
+        fighter.Transform.Position = new Vector3(30, -12, -6);
+        var b = fighter.GetComponent<EnemyBase>();
+        for (int f = 0; f < 60 && !b.IsAttack; f++) street.World.Frame();
+        Assert.True(b.IsAttack);
+
+        b.GetAttack(blow, hero.SceneObject);
+        bool settled = false;
+        for (int f = 0; f < 60 * 4 && !settled; f++)
+        {
+            street.World.Frame();
+            settled = dies ? !DataBase.AllEnemy.Contains(fighter) : !b.isstop;
+        }
+        Assert.True(settled, dies ? "the knocked-out fighter left the street" : "the fighter was freed after the blow");
+    }
+
     // ---------------------------------------------------------------- the traffic
 
     static List<Car> Cars(World world) => world.Objects.Where(o => !o.IsTemplate && !o.IsDestroyed)

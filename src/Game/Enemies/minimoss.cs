@@ -56,11 +56,13 @@ public class minimoss : Component
         Transform.Position = me + Vector3.Normalize(to) * (World.Time.DeltaTime * Speed);
     }
 
+    /// <summary>The throw's end: free to throw again, and back to the stance, unless a blow came
+    /// meanwhile (the hurt, flight or death clip plays on and frees or removes it itself).</summary>
     IEnumerator<Wait> AttackCd()
     {
         yield return Wait.Seconds(Cooldown);
         fighter.IsAttack = false;
-        animator?.Play("idle");
+        if (fighter.health > 0 && !fighter.GetHurt && !fighter.Sky) animator?.Play("idle");
     }
 
     /// <summary>Animation event of "Attack1": the fire fist, towards the hero.</summary>

@@ -6,7 +6,10 @@ using FistStreet.Game.Hero;
 
 namespace FistStreet.Game.Flow;
 
-/// <summary>The street life's own way of playing: the rotating men on their wheels hit hard
+/// <summary>The street life's own way of playing. Hoppers are in the air nearly all the time,
+/// where the ordinary fight waits for its fighter to come down: the hero keeps clear of where a
+/// hopper lands and, while it rises, runs in on the lane it took off from and jabs it in the air. Small fighters throw down their own lane: the
+/// hero comes at them just off it. The rotating men on their wheels hit hard
 /// within 2 units and cannot be hurt before the fire fist, so the hero keeps out of their reach
 /// (passing above or below the wheel) until he has it, and then fights each from just outside
 /// its reach, in the lane of its hub, chaining J, J and K: the third blow casts the fire fist,
@@ -28,6 +31,93 @@ public sealed partial class Autoplay
     /// <summary>Takes the frame when a rotating man is near: the key to tap, or false to leave the
     /// frame to the rest of the play.</summary>
     bool StreetLife(Player hero, Vector3 me, out Key key)
+        => Wheel(hero, me, out key) || Hopper(hero, me, out key) || SmallFighter(hero, me, out key);
+
+    /// <summary>A small fighter this near is dealt with its own way.</summary>
+    const float SmallFighterNear = 16f;
+    /// <summary>A small fighter throws only with the hero within 0.3 of its lane, and a punch
+    /// reaches 1 across: the hero comes at it this far off its lane.</summary>
+    const float OffLane = 0.65f;
+
+    /// <summary>Closes in on a small fighter off its lane, so it does not throw, and jabs it from
+    /// there (the punch reaches across the lanes its fire fist needs).</summary>
+    bool SmallFighter(Player hero, Vector3 me, out Key key)
+    {
+        key = Key.None;
+        Base mini = null;
+        float best = SmallFighterNear;
+        var all = DataBase.AllEnemy;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (!SceneObject.Exists(o) || ignoredUntil.ContainsKey(o) || o.GetComponent<minimoss>() == null) continue;
+            var b = o.GetComponent<Base>();
+            if (b == null || !b.BrainBegin || b.God || b.health <= 0) continue;
+            float d = Vector2.Distance(Flat(me), Flat(GroundOf(b)));
+            if (d < best) { mini = b; best = d; }
+        }
+        if (mini == null) return false;
+        var p = GroundOf(mini);
+        float off = me.Y >= p.Y ? OffLane : -OffLane;
+        if (p.Y + off > StreetTop || p.Y + off < StreetBottom) off = -off;
+        float dx = p.X - me.X, dy = p.Y + off - me.Y, side = dx >= 0 ? 1 : -1;
+        if (MathF.Abs(dy) <= 0.2f && MathF.Abs(dx) <= 3.5f && MathF.Abs(dx) >= 1.2f)
+        {
+            if (hero.FaceDirection.X != side) want[side > 0 ? Right : Left] = true;
+            else if (!hero.IsAttack && !hero.isstop) key = hero.ContinuityAttack >= 3 ? Key.K : Key.J;
+            return true;
+        }
+        Steer(p.X - side * 2.4f - me.X, dy, 0.12f, 0.3f, run: MathF.Abs(dx) > 5);
+        return true;
+    }
+
+    /// <summary>A hopper this near (on the street's plane, measured at its ground line) is fought in the air.</summary>
+    const float HopperNear = 12f;
+    /// <summary>Jab a hopper from this far off in x: inside the punch's reach (4.5), not under it.</summary>
+    const float HopperStandoff = 3.2f;
+
+    /// <summary>Its shockwave reaches 6 round where it lands: the hero waits this far off.</summary>
+    const float HopperClear = 7f;
+
+    bool Hopper(Player hero, Vector3 me, out Key key)
+    {
+        key = Key.None;
+        Base hop = null;
+        float best = HopperNear;
+        var all = DataBase.AllEnemy;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (!SceneObject.Exists(o) || ignoredUntil.ContainsKey(o) || o.GetComponent<Skills.Jump>() == null) continue;
+            var b = o.GetComponent<Base>();
+            if (b == null || !b.BrainBegin || b.God || b.health <= 0) continue;
+            float d = Vector2.Distance(Flat(me), Flat(GroundOf(b)));
+            if (d < best) { hop = b; best = d; }
+        }
+        if (hop == null) return false;
+        var p = GroundOf(hop);
+        float dx = p.X - me.X, dy = p.Y - me.Y, side = dx >= 0 ? 1 : -1;
+        // Its landing sets off a shockwave 6 round it: close in only while it is on its way up,
+        // jab, and be off before it comes down.
+        var body = hop.GetComponent<Body2D>();
+        bool rising = hop.Sky && body != null && body.Velocity.Y > 2f;
+        if (!rising)
+        {
+            float away = HopperClear - Vector2.Distance(Flat(me), Flat(p));
+            if (away > 0) Steer(-side * away - 0.5f * side, 0, LaneBand, 0.3f, run: true);
+            return true;
+        }
+        if (MathF.Abs(dy) <= LaneBand && MathF.Abs(dx) <= HopperStandoff + 1 && MathF.Abs(dx) >= HopperStandoff - 1.5f)
+        {
+            if (hero.FaceDirection.X != side) want[side > 0 ? Right : Left] = true;
+            else if (!hero.IsAttack && !hero.isstop) key = Key.J;
+            return true;
+        }
+        Steer(p.X - side * HopperStandoff - me.X, dy, LaneBand * 0.6f, 0.3f, run: true);
+        return true;
+    }
+
+    bool Wheel(Player hero, Vector3 me, out Key key)
     {
         key = Key.None;
         var man = wheel = RotatingManFor(me);
