@@ -28,8 +28,8 @@ public sealed partial class Autoplay
     /// <summary>A wheel this near ahead (or behind) is reason to think about it.</summary>
     const float WheelNear = 14f;
 
-    /// <summary>Takes the frame when a rotating man is near: the key to tap, or false to leave the
-    /// frame to the rest of the play.</summary>
+    /// <summary>Takes the frame when a rotating man, a hopper or a small fighter is near: the key to
+    /// tap, or false to leave the frame to the rest of the play.</summary>
     bool StreetLife(Player hero, Vector3 me, out Key key)
         => Wheel(hero, me, out key) || Hopper(hero, me, out key) || SmallFighter(hero, me, out key);
 
@@ -44,18 +44,7 @@ public sealed partial class Autoplay
     bool SmallFighter(Player hero, Vector3 me, out Key key)
     {
         key = Key.None;
-        Base mini = null;
-        float best = SmallFighterNear;
-        var all = DataBase.AllEnemy;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var o = all[i];
-            if (!SceneObject.Exists(o) || ignoredUntil.ContainsKey(o) || o.GetComponent<minimoss>() == null) continue;
-            var b = o.GetComponent<Base>();
-            if (b == null || !b.BrainBegin || b.God || b.health <= 0) continue;
-            float d = Vector2.Distance(Flat(me), Flat(GroundOf(b)));
-            if (d < best) { mini = b; best = d; }
-        }
+        var mini = NearestAwake<minimoss>(me, SmallFighterNear);
         if (mini == null) return false;
         var p = GroundOf(mini);
         float off = me.Y >= p.Y ? OffLane : -OffLane;
@@ -63,8 +52,7 @@ public sealed partial class Autoplay
         float dx = p.X - me.X, dy = p.Y + off - me.Y, side = dx >= 0 ? 1 : -1;
         if (MathF.Abs(dy) <= 0.2f && MathF.Abs(dx) <= 3.5f && MathF.Abs(dx) >= 1.2f)
         {
-            if (hero.FaceDirection.X != side) want[side > 0 ? Right : Left] = true;
-            else if (!hero.IsAttack && !hero.isstop) key = hero.ContinuityAttack >= 3 ? Key.K : Key.J;
+            key = FaceAndHit(hero, side, chain: true);
             return true;
         }
         Steer(p.X - side * 2.4f - me.X, dy, 0.12f, 0.3f, run: MathF.Abs(dx) > 5);
@@ -79,21 +67,11 @@ public sealed partial class Autoplay
     /// <summary>Its shockwave reaches 6 round where it lands: the hero waits this far off.</summary>
     const float HopperClear = 7f;
 
+    /// <summary>A hopper: waited for out of its shockwave's reach, jabbed in the air while it rises.</summary>
     bool Hopper(Player hero, Vector3 me, out Key key)
     {
         key = Key.None;
-        Base hop = null;
-        float best = HopperNear;
-        var all = DataBase.AllEnemy;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var o = all[i];
-            if (!SceneObject.Exists(o) || ignoredUntil.ContainsKey(o) || o.GetComponent<Skills.Jump>() == null) continue;
-            var b = o.GetComponent<Base>();
-            if (b == null || !b.BrainBegin || b.God || b.health <= 0) continue;
-            float d = Vector2.Distance(Flat(me), Flat(GroundOf(b)));
-            if (d < best) { hop = b; best = d; }
-        }
+        var hop = NearestAwake<Skills.Jump>(me, HopperNear);
         if (hop == null) return false;
         var p = GroundOf(hop);
         float dx = p.X - me.X, dy = p.Y - me.Y, side = dx >= 0 ? 1 : -1;
@@ -109,14 +87,14 @@ public sealed partial class Autoplay
         }
         if (MathF.Abs(dy) <= LaneBand && MathF.Abs(dx) <= HopperStandoff + 1 && MathF.Abs(dx) >= HopperStandoff - 1.5f)
         {
-            if (hero.FaceDirection.X != side) want[side > 0 ? Right : Left] = true;
-            else if (!hero.IsAttack && !hero.isstop) key = Key.J;
+            key = FaceAndHit(hero, side, chain: false);   // jabs only: the third blow's lunge would carry him under it
             return true;
         }
         Steer(p.X - side * HopperStandoff - me.X, dy, LaneBand * 0.6f, 0.3f, run: true);
         return true;
     }
 
+    /// <summary>A rotating man: kept clear of until the hero has the fire fist, then fought from the stand.</summary>
     bool Wheel(Player hero, Vector3 me, out Key key)
     {
         key = Key.None;
@@ -141,7 +119,7 @@ public sealed partial class Autoplay
             bool facing = hero.FaceDirection.X == side;
             if (facing && nearer >= -StandSlack && nearer <= StandSlack * 0.5f && MathF.Abs(dy) <= 0.3f)
             {
-                if (!hero.IsAttack && !hero.isstop) key = hero.ContinuityAttack >= 3 ? Key.K : Key.J;
+                key = FaceAndHit(hero, side, chain: true);
                 return true;
             }
             float goal = facing ? (nearer < -StandSlack ? 0 : -2 * StandSlack) : (nearer <= -1.6f * StandSlack ? 0 : -2 * StandSlack);
@@ -156,6 +134,37 @@ public sealed partial class Autoplay
         // on the passing lane, or once the wheel is behind or still far enough ahead, on to the right
         want[Right] = inLane || dx < 0 || dx > WheelClear;
         return true;
+    }
+
+    /// <summary>Turns to face the fighter's side (holding that way), then taps the next blow once the
+    /// last is over: J, J and, in a <paramref name="chain"/>, K for the third.</summary>
+    Key FaceAndHit(Player hero, float side, bool chain)
+    {
+        if (hero.FaceDirection.X != side)
+        {
+            want[side > 0 ? Right : Left] = true;
+            return Key.None;
+        }
+        if (hero.IsAttack || hero.isstop) return Key.None;
+        return chain && hero.ContinuityAttack >= 3 ? Key.K : Key.J;
+    }
+
+    /// <summary>The nearest fighter carrying a <typeparamref name="T"/> that is awake, alive, not
+    /// invulnerable and not given up on, measured at its ground line, within <paramref name="within"/>.</summary>
+    Base NearestAwake<T>(Vector3 me, float within) where T : Component
+    {
+        Base best = null;
+        var all = DataBase.AllEnemy;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (!SceneObject.Exists(o) || ignoredUntil.ContainsKey(o) || o.GetComponent<T>() == null) continue;
+            var b = o.GetComponent<Base>();
+            if (b == null || !b.BrainBegin || b.God || b.health <= 0) continue;
+            float d = Vector2.Distance(Flat(me), Flat(GroundOf(b)));
+            if (d < within) { best = b; within = d; }
+        }
+        return best;
     }
 
     /// <summary>The lane above or below a wheel that keeps clear of it, the nearer one that lies on the street.</summary>
