@@ -99,12 +99,16 @@ public class EnemyBase : Base
 
     /// <summary>Animation event of "hurtfly": launches the fighter up and away from whoever it
     /// faces, harder with each launch of the same juggle.</summary>
-    public void HurtFly()
+    public void HurtFly() => Launch(this);
+
+    /// <summary>The launch the street's fighters share (walkers, passers-by): up and away from
+    /// whoever the fighter faces, harder with each launch while it is still in the air.</summary>
+    internal static void Launch(Base fighter)
     {
-        if (Sky) skytime = skytime < JuggleCap ? skytime + JuggleStep : JuggleCap;
-        Sky = true;
-        float s = skytime + LaunchBase;
-        GetComponent<Body2D>().AddForce(new Vector2(-s * FaceDirection.X, 2 * s));
+        if (fighter.Sky) fighter.skytime = fighter.skytime < JuggleCap ? fighter.skytime + JuggleStep : JuggleCap;
+        fighter.Sky = true;
+        float s = fighter.skytime + LaunchBase;
+        fighter.GetComponent<Body2D>().AddForce(new Vector2(-s * fighter.FaceDirection.X, 2 * s));
     }
 
     /// <summary>Landing: a thud, then lying on the ground, or dying when no health is left

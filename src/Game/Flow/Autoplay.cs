@@ -131,6 +131,7 @@ public sealed partial class Autoplay : IInputSource
         // come first: the first that takes the frame decides it.
         if (BossFight(hero, me, out var bossKey)) return bossKey;
         if (OverpassTactic(hero, me, out var overpass)) return overpass;
+        if (StreetLife(hero, me, out var own)) return own;
 
         bool carrying = hero.holdgameobject;
         if (carrying) { if (carrySince < 0) carrySince = frame; }

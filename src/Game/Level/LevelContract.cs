@@ -265,9 +265,45 @@ public static class LevelContract
         },
     };
 
+    // The street's life: the passers-by with their aura, the rotating men, the traffic with its crash.
+    public static readonly Feature StreetLife = new()
+    {
+        Name = "street life",
+        Templates = new[] { "无敌", "attackfx4" },
+        Sounds = new[] { "14_sound_HardPunch3.wav", "1_sound_trucks_moving" },
+        States = new[]
+        {
+            new StateNames("Roadman1", "Animator", new[] { "sit2", "hurtfly" }, System.Array.Empty<string>(), new[] { "hurtfly:HurtFly" }),
+            new StateNames("RotateMan", "Animator", new[] { "sit", "idle", "Die" }, new[] { "idle" }, new[] { "sit:StartBrain", "idle:StartBrain", "Die:Die" }),
+        },
+        Fields = new[]
+        {
+            new NeededField("carSpawn", "Carspng", "the car looks it picks from", MinItems: 1),
+            new NeededField("carSpawn", "car", "the car it clones"),
+            new NeededField("carSpawn", "point1", "the route's fifth point"),
+            new NeededField("carSpawn", "point2", "the route's sixth point"),
+            new NeededField("carSpawn", "point3", "the route's seventh point"),
+            new NeededField("carSpawn", "point4", "the route's eighth point"),
+        },
+    };
+
+    // The underpass: small fighters casting fire fists, hoppers with their shockwave.
+    public static readonly Feature SmallFighters = new()
+    {
+        Name = "small fighters and hoppers",
+        Templates = new[] { "火拳", "黄环", "波" },
+        Sounds = new[] { "喷火音效" },
+        States = new[]
+        {
+            new StateNames("minimoss", "Animator",
+                new[] { "idle", "Attack1", "gethurt1", "gethurt2", "gethurt3", "hurtfly", "fallground", "Die" }, new[] { "idle" },
+                new[] { "Attack1:Attack", "gethurt1:StartBrain", "gethurt2:StartBrain", "gethurt3:StartBrain", "hurtfly:HurtFly", "fallground:StartBrain", "Die:Die" }),
+            Walker("hopper"),
+        },
+    };
+
     /// <summary>Every feature, in the order the check reports them.</summary>
-    /// <summary>Every feature, in the order the check reports them.</summary>
-    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Camera, Skills, Enemies, Pickups, HeroFighting, Screens, Arrival, BeachAndCourt, Arena, Overpass };
+    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Camera, Skills, Enemies, Pickups, HeroFighting, Screens, Arrival, BeachAndCourt, Arena, Overpass, StreetLife };
 
     /// <summary>The indexed children of every feature, checked while loading.</summary>
     public static readonly IndexedChild[] IndexedChildren = Collect(f => f.Children);
