@@ -232,7 +232,7 @@ public class StreetCameraTests
         using var tmp = new TempFolder();
         // 3400 frames of the run, plus the start click's frame and 2 seconds at each of the nine stretch titles
         var options = RunOptions.Parse(new[] { "--headless", "--frames", "4481", "--input", tmp.Write("in.txt", StreetScripts.WithStart("190 right down\n190 run down\n")) });
-        var session = new GameSession(options, new StreetGame(), new GameLog { EchoToStderr = false });
+        var session = new GameSession(options, new QuietStreet(), new GameLog { EchoToStderr = false });
         Transform camera = null;
         var points = new List<float>();
         float last = float.MinValue;
@@ -436,7 +436,7 @@ public class StreetCameraPictureTests
         using var tmp = new TempFolder();
         int total = frames + 1 + 120 * titles;
         var options = RunOptions.Parse(new[] { "--headless", "--frames", total.ToString(), "--input", tmp.Write("in.txt", StreetScripts.WithStart("190 right down\n190 run down\n")) });
-        return HeadlessRunner.Run(options, new StreetGame(), new GameLog { EchoToStderr = false }).World;
+        return HeadlessRunner.Run(options, new QuietStreet(), new GameLog { EchoToStderr = false }).World;
     }
 
     /// <summary>Pixels in the box that change when the object is hidden: where it is drawn.</summary>

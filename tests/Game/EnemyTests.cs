@@ -311,7 +311,7 @@ public class EnemyTests
         var street = new RealStreet();
         var walkers = new List<EnemyBase>();
         foreach (var o in street.World.Objects)
-            if (!o.IsTemplate && o.GetComponent<EnemyBase>() is { } e) walkers.Add(e);
+            if (!o.IsTemplate && o.GetComponent<EnemyBase>() is { } e && o.GetComponent<NormalBrain>() != null) walkers.Add(e);
         // Standing still is about the street (x and y): the depth is set from the height on the
         // first step that runs, which comes only after the start button.
         List<Vector2> Spots() => walkers.Select(w => new Vector2(w.Transform.Position.X, w.Transform.Position.Y)).ToList();

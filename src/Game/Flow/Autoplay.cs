@@ -129,6 +129,7 @@ public sealed partial class Autoplay : IInputSource
         Forget();
         // Set pieces that want their own way of fighting (each in its own file of this class)
         // come first: the first that takes the frame decides it.
+        if (Pitch(hero, me, out var pitchKey)) return pitchKey;
 
         bool carrying = hero.holdgameobject;
         if (carrying) { if (carrySince < 0) carrySince = frame; }
