@@ -118,7 +118,8 @@ public class football : Base
     bool Chance(out Hero.Player hero)
     {
         hero = DataBase.FindPlayer();
-        if (!DataBase.GameBegin || hero == null || !isallrepare || over || fallen) return false;
+        // nor in the middle of a rush at one of his own
+        if (!DataBase.GameBegin || hero == null || !isallrepare || over || fallen || InTheAir) return false;
         float x = hero.Transform.Position.X;
         return x < AttackBefore && MathF.Abs(Transform.Position.X - x) < AttackWithin;
     }
