@@ -236,7 +236,7 @@ public class LevelTests
     }
 
     /// <summary>A copy of the real content with one text replaced in one file (the text must be there).</summary>
-    static string BrokenContent(string file, string find, string replace)
+    internal static string BrokenContent(string file, string find, string replace)
     {
         string root = Path.Combine(Path.GetTempPath(), $"fiststreet-content-{Environment.ProcessId}-{Guid.NewGuid():N}");
         string from = new StreetContent().Root;
@@ -253,7 +253,7 @@ public class LevelTests
         return root;
     }
 
-    static (int code, string stderr) RunProgram(string contentRoot, params string[] args)
+    internal static (int code, string stderr) RunProgram(string contentRoot, params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();

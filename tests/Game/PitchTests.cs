@@ -264,6 +264,36 @@ public class PitchTests
         Assert.Equal(1, hero.SKill[5]);
     }
 
+    /// <summary>A level without the foot ring loses only the ring: one log line, and the squad
+    /// posts and the captain attacks as ever.</summary>
+    [Fact]
+    public void Without_the_ring_template_the_squad_hovers_bare_and_says_so_once()
+    {
+        var pitch = new PitchStreet(heroX: 70);
+        DataBase.AllFx.Remove("八卦脚环");
+        pitch.PlaceHero(100, -11);
+        pitch.UntilPosted();
+        Assert.Equal(0, pitch.Footballer(1).Transform.GetChild(3).ChildCount);
+        Assert.Single(pitch.World.Log.Lines, l => l.Contains("'八卦脚环'", StringComparison.Ordinal));
+        pitch.Seconds(0.2f);
+        Assert.True(pitch.Captain.InTheAir, "the captain attacks all the same");
+    }
+
+    /// <summary>A squad with a name left without a place is refused before play, the line
+    /// naming the file, the spawner and the field.</summary>
+    [Fact]
+    public void A_squad_name_without_a_place_is_refused_naming_file_spawner_and_field()
+    {
+        string root = LevelTests.BrokenContent("level/stretch_pitch.json", ", [105.2, -9.2, 0]]", "]");
+        try
+        {
+            var (code, err) = LevelTests.RunProgram(root, "--check");
+            Assert.Equal(FistStreet.Engine.Hosting.HostProgram.ExitBadInput, code);
+            Assert.Contains("stretch_pitch.json: PitchSquad: field 'SquadSpawn.positions': 3 places for 4 names", err.Split('\n')[0]);
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
     // ---------------------------------------------------------------- in the window
 
     const int W = 1440, H = 720;
@@ -304,5 +334,25 @@ public class PitchTests
         var captain = Screen(pitch.Captain.Transform.Position);
         Assert.True(Count(captain, 45, 45, 150, 0, CaptainRed) > 400, $"the captain's red shirt above {captain}");
         Assert.True(Count(captain, 45, 45, 150, 0, KitBlue) < 20, "the captain wears no blue");
+    }
+
+    // ---------------------------------------------------------------- the autoplay
+
+    /// <summary>--autoplay gets past the squad, whatever the seed: it waits on the pitch for the
+    /// captain, hits him back when he is down, and beats him once his footballers are gone.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Autoplay_beats_the_squad(long seed)
+    {
+        var run = new AutoplayRun(seed, 3 * 60 * 60);
+        run.Play();
+        Assert.Equal(0, run.Live("FootballCaptain"));
+        Assert.Equal(0, run.Live("football1") + run.Live("football2") + run.Live("football3") + run.Live("football4"));
+        Assert.True(run.FarthestX > 130, $"seed {seed}: the hero walked on past the pitch (reached x {run.FarthestX:0.#})");
+        Assert.Empty(run.Faults);
     }
 }
