@@ -110,6 +110,31 @@ public class PitchTests
         Assert.False(boys[1].GetComponent<FistStreet.Game.Core.Base>().isstop);
     }
 
+    /// <summary>Before the hero comes, a footballer who gets within 0.5 of the ball facing left
+    /// kicks it up and to the left; it comes down again on the line it was kicked from.</summary>
+    [Fact]
+    public void A_footballer_at_the_ball_kicks_it_the_way_he_faces_and_it_lands_back_on_its_line()
+    {
+        var pitch = new PitchStreet(heroX: 40);
+        var ball = pitch.World.Find("足球");
+        var at = ball.Transform.Position;
+        var boy = pitch.Footballer(1);
+        boy.Transform.Position = at + new Vector3(0.2f, 0, 0);   // right of it: he faces left, to the ball
+        var body = ball.GetComponent<Body2D>();
+        pitch.Frames(2);
+        var b = ball.GetComponent<FistStreet.Game.Core.Base>();
+        Assert.True(b.Sky, "the ball was kicked up");
+        Assert.Equal(-1, boy.GetComponent<FistStreet.Game.Core.Base>().FaceDirection.X);
+        Assert.True(body.Velocity.X < 0 && body.Velocity.Y > 0, $"kicked up and to the left: velocity {body.Velocity}");
+        boy.Transform.Position = at + new Vector3(5, 0, 0);   // out of the way before it comes down
+        float highest = at.Y;
+        for (int f = 0; f < 120 && b.Sky; f++) { pitch.Frames(1); highest = MathF.Max(highest, ball.Transform.Position.Y); }
+        Assert.False(b.Sky, "it came down");
+        Assert.Equal(at.Y, ball.Transform.Position.Y, 3);
+        Assert.True(ball.Transform.Position.X < at.X - 2, $"it flew a few units to the left, to x {ball.Transform.Position.X}");
+        Assert.True(highest > at.Y + 0.5f);
+    }
+
     /// <summary>With the whole squad posted and the hero 19 units off, the captain leaps within
     /// 0.1 s: up 8 in a second, two full turns in two, the seal on the hero (who is sealed 0.4 s
     /// later); at 1.5 s he is on the hero and strikes him for 10, then he rests.</summary>
