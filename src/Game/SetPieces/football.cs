@@ -50,12 +50,13 @@ public class football : Base
     bool fallen, cameDown;
     /// <summary>Where he last stood on the grass: his place at the start, then where each dive ended.</summary>
     Vector3 grass;
+    bool leaping, comingDown;
+    /// <summary>Rushes at footballers under way (each blow starts one).</summary>
+    int rushes;
 
     /// <summary>Between the take-off of a leap and the end of its dive, rushing to a footballer
     /// or coming back down to the grass: on his way somewhere, not standing to be hit.</summary>
     public bool InTheAir => leaping || rushes > 0 || comingDown;
-    bool leaping, comingDown;
-    int rushes;
 
     protected override void MyStart()
     {
@@ -115,10 +116,12 @@ public class football : Base
 
     // ---------------------------------------------------------------- the attack cycle
 
+    /// <summary>His chance to attack: play is on, the hero near (within 20 in x, left of x 165),
+    /// the squad all posted and not gone, and he himself not on his way somewhere (a rush at one
+    /// of his own, say).</summary>
     bool Chance(out Hero.Player hero)
     {
         hero = DataBase.FindPlayer();
-        // nor in the middle of a rush at one of his own
         if (!DataBase.GameBegin || hero == null || !isallrepare || over || fallen || InTheAir) return false;
         float x = hero.Transform.Position.X;
         return x < AttackBefore && MathF.Abs(Transform.Position.X - x) < AttackWithin;
