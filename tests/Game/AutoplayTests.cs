@@ -36,9 +36,11 @@ sealed class AutoplayRun
 
     /// <summary>With <paramref name="startX"/>, the hero is put there (on the street's middle line)
     /// as soon as he takes control, to play one stretch.</summary>
-    public AutoplayRun(long seed, int frames, string record = null, string report = null, float? startX = null)
+    public AutoplayRun(long seed, int frames, string record = null, string report = null, float? startX = null,
+        Action<FistStreet.Game.Hero.Player> setup = null)
     {
         this.startX = startX;
+        this.setup = setup;
         var args = new List<string> { "--headless", "--autoplay", "--seed", seed.ToString(), "--frames", frames.ToString() };
         if (record != null) args.AddRange(new[] { "--record", record });
         if (report != null) args.AddRange(new[] { "--report", report });
@@ -46,6 +48,7 @@ sealed class AutoplayRun
     }
 
     readonly float? startX;
+    readonly Action<FistStreet.Game.Hero.Player> setup;
     bool placed;
 
     /// <summary>Plays to the end, checking every frame; returns the report.</summary>
@@ -57,6 +60,7 @@ sealed class AutoplayRun
             if (startX is float x && !placed && DataBase.FindPlayer() is { animaover: true } hero)
             {
                 hero.Transform.Position = new System.Numerics.Vector3(x, -11, -5.5f);
+                setup?.Invoke(hero);
                 placed = true;
             }
             World.Audio.ClearCommands();
@@ -139,9 +143,9 @@ public class AutoplayTests
         Assert.True(DataBase.GameBegin, "the start button was clicked and the hero came on");
         Assert.InRange(run.HeroCameAt, 4.35, 4.5);   // the arrival: the hero climbs out 4.4 s in ...
         Assert.Equal(1, run.MostHeroes);             // ... once, and stays the only one
-        // the walkers of the street's first stretches (those of the rooftops are flown over)
-        Assert.Equal(0, run.Live("walker", before: 230));
-        Assert.Equal(0, run.Live("walker_green", before: 230));
+        // the walkers of the street and the market, the stretches three minutes are for
+        Assert.Equal(0, run.Live("walker", before: 90));
+        Assert.Equal(0, run.Live("walker_green", before: 90));
         Assert.True(run.CratesThrown >= 1, "a crate near the walkers was lifted and thrown");
         Assert.True(run.Live("crate") <= 3 - run.CratesThrown, "every thrown crate blew up on landing");
         Assert.Contains(run.Log.Lines, l => l == "死了");
@@ -182,9 +186,9 @@ public class AutoplayTests
         {
             run.Session.Step();
             hero ??= DataBase.FindPlayer();
-            if (!hurt && hero is { animaover: true })
+            if (!hurt && hero is { animaover: true } && hero.Transform.Position.X > 25)
             {
-                hero.Health = 70;   // the fight went badly
+                hero.Health = 70;   // the fight went badly, a stretch before the pack
                 hurt = true;
             }
             healed = hurt && hero.health == 200;

@@ -232,7 +232,7 @@ public class StreetCameraTests
         using var tmp = new TempFolder();
         // 3400 frames of the run, plus the start click's frame, the arrival and 2 seconds at each of the nine stretch titles
         var options = RunOptions.Parse(new[] { "--headless", "--frames", "4745", "--input", tmp.Write("in.txt", StreetScripts.WithStart("454 right down\n454 run down\n")) });
-        var session = new GameSession(options, new StreetGame(), new GameLog { EchoToStderr = false });
+        var session = new GameSession(options, new QuietStreet(), new GameLog { EchoToStderr = false });
         Transform camera = null;
         var points = new List<float>();
         float last = float.MinValue;
@@ -439,7 +439,7 @@ public class StreetCameraPictureTests
         // the run starts as the hero takes control, after the 4.4-second arrival and his opening
         int total = frames + 265 + 120 * titles;
         var options = RunOptions.Parse(new[] { "--headless", "--frames", total.ToString(), "--input", tmp.Write("in.txt", StreetScripts.WithStart("454 right down\n454 run down\n")) });
-        return HeadlessRunner.Run(options, new StreetGame(), new GameLog { EchoToStderr = false }).World;
+        return HeadlessRunner.Run(options, new QuietStreet(), new GameLog { EchoToStderr = false }).World;
     }
 
     /// <summary>Pixels in the box that change when the object is hidden: where it is drawn.</summary>

@@ -237,7 +237,7 @@ public class LevelTests
     }
 
     /// <summary>A copy of the real content with one text replaced in one file (the text must be there).</summary>
-    static string BrokenContent(string file, string find, string replace)
+    internal static string BrokenContent(string file, string find, string replace)
     {
         string root = FistStreet.Tests.Desktop.BrokenContentTests.CopyContent();
         string target = Path.Combine(root, file);
@@ -247,7 +247,7 @@ public class LevelTests
         return root;
     }
 
-    static (int code, string stderr) RunProgram(string contentRoot, params string[] args)
+    internal static (int code, string stderr) RunProgram(string contentRoot, params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();

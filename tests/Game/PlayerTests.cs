@@ -527,7 +527,7 @@ public class HeroOnTheStreetTests
     {
         using var tmp = new TempFolder();
         var options = RunOptions.Parse(new[] { "--headless", "--frames", frames.ToString(), "--input", tmp.Write("in.txt", "# " + name + "\n" + StreetScripts.WithStart(script)) });
-        var session = new GameSession(options, new StreetGame(), new GameLog { EchoToStderr = false });
+        var session = new GameSession(options, new QuietStreet(), new GameLog { EchoToStderr = false });
         Transform hero = null;
         float lowest = float.MaxValue, highest = float.MinValue;
         while (!session.Done)
@@ -553,7 +553,7 @@ public class HeroOnTheStreetTests
         using var tmp = new TempFolder();
         // 3500 frames of running, plus 2 seconds at each of the nine stretch titles
         var options = RunOptions.Parse(new[] { "--headless", "--frames", "4600", "--input", tmp.Write("in.txt", StreetScripts.WithStart("0 right down\n0 run down\n")) });
-        var session = new GameSession(options, new StreetGame(), new GameLog { EchoToStderr = false });
+        var session = new GameSession(options, new QuietStreet(), new GameLog { EchoToStderr = false });
         while (!session.Done)
         {
             session.Step();

@@ -37,6 +37,10 @@ public sealed partial class Autoplay
 
     /// <summary>Takes the frame on the overpass while bikes are about, for the sword, and in
     /// flight; false leaves the frame to the generic play.</summary>
+    /// <summary>Past this, with a bike still about, the hero goes back a little (the bikes teleport
+    /// in only while he is left of <see cref="BandEndX"/>).</summary>
+    const float BandWaitX = 410f, BandEndX = 424.3f;
+
     bool OverpassTactic(Player hero, Vector3 me, out Key key)
     {
         key = Key.None;
@@ -52,7 +56,15 @@ public sealed partial class Autoplay
             return true;
         }
         AwakeBikes();
-        if (bikes.Count == 0) return false;
+        // The bikes come only while the hero is inside their band: with one still about, he does
+        // not walk out of it (the sword comes from the last one), he waits near its end.
+        bool waitInBand = DataBase.DC != null && DataBase.DC.flymotor > 0 && me.X > BandWaitX && me.X < BandEndX;
+        if (bikes.Count == 0)
+        {
+            if (!waitInBand) return false;
+            Steer(BandWaitX - 5 - me.X, 0, LaneBand, 1f, run: false);
+            return true;
+        }
         // the generic fight leaves the bikes to this tactic
         foreach (var b in bikes) ignoredUntil[b.SceneObject] = frame + 1;
 
@@ -65,6 +77,11 @@ public sealed partial class Autoplay
         }
         var holding = NearestHolding(me);
         // a walker at hand is dealt with first: its punches would spoil the timing
+        if (holding == null && waitInBand && !WalkerAtHand(hero, me))
+        {
+            Steer(BandWaitX - 5 - me.X, 0, LaneBand, 1f, run: false);
+            return true;
+        }
         if (holding == null || WalkerAtHand(hero, me)) return false;
         var p = holding.Transform.Position;
         float side = p.X >= me.X ? 1 : -1;

@@ -50,6 +50,8 @@ public sealed partial class Autoplay : IInputSource
     /// <summary>The street's walkable band, and where it ends (the arena's right edge stops the hero).</summary>
     const float StreetTop = -5.6f, StreetBottom = -16.4f, StreetEnd = 542.5f;
 
+    /// <summary>A medical pack this near is worth going back for when hurt (not one a stretch or more behind).</summary>
+    const float PackWithin = 40f;
     /// <summary>Frames the hero may stand still, wanting to walk, before the watchdog steps aside.</summary>
     const int StuckFrames = 180;
     const int SidestepFrames = 60;
@@ -131,6 +133,7 @@ public sealed partial class Autoplay : IInputSource
         // come first: the first that takes the frame decides it.
         if (BossFight(hero, me, out var bossKey)) return bossKey;
         if (OverpassTactic(hero, me, out var overpass)) return overpass;
+        if (Pitch(hero, me, out var pitchKey)) return pitchKey;
         if (StreetLife(hero, me, out var own)) return own;
 
         bool carrying = hero.holdgameobject;
@@ -138,7 +141,7 @@ public sealed partial class Autoplay : IInputSource
         else carrySince = -1;
 
         var fighter = NearestFighter(hero, me);
-        var pack = hero.health < hero.MaxHealth / 2 ? Liftable(me, crates: false, float.MaxValue) : null;
+        var pack = hero.health < hero.MaxHealth / 2 ? Liftable(me, crates: false, PackWithin) : null;
 
         if (carrying) return pack != null ? Throw(hero, hero.FaceDirection.X) : Carry(hero, me);
         if (pack != null) return Fetch(hero, me, pack);

@@ -302,8 +302,23 @@ public static class LevelContract
         },
     };
 
+    public static readonly Feature Pitch = new()
+    {
+        Name = "football squad",
+        // the ball they kick; the captain's seal and blows; the ring a hovering footballer wears
+        Objects = new[] { "足球" },
+        Templates = new[] { "封印", "八卦脚环" },
+        Sounds = new[] { "释放魔法火焰术2", "14_sound_HardPunch3.wav" },
+        States = new[]
+        {
+            new StateNames("footballer", "Animator", new[] { "walk", "angry", "Die" }, System.Array.Empty<string>(), new[] { "Die:Die" }),
+            new StateNames("FootballCaptain", "Animator", new[] { "idle", "spin", "dive", "strike", "Die" }, System.Array.Empty<string>(), new[] { "Die:Die" }),
+        },
+        Children = new[] { new IndexedChild("footboy", "3", "foot ring") },
+    };
+
     /// <summary>Every feature, in the order the check reports them.</summary>
-    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Camera, Skills, Enemies, Pickups, HeroFighting, Screens, Arrival, BeachAndCourt, Arena, Overpass, StreetLife };
+    public static readonly Feature[] Features = { Registry, Fighters, Hero, Controls, Bars, Sound, Camera, Skills, Enemies, Pickups, HeroFighting, Screens, Arrival, BeachAndCourt, Arena, Overpass, StreetLife, Pitch };
 
     /// <summary>The indexed children of every feature, checked while loading.</summary>
     public static readonly IndexedChild[] IndexedChildren = Collect(f => f.Children);
