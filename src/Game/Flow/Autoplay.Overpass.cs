@@ -41,6 +41,13 @@ public sealed partial class Autoplay
     /// in only while he is left of <see cref="BandEndX"/>).</summary>
     const float BandWaitX = 410f, BandEndX = 424.3f;
 
+    /// <summary>Walks back a little inside the bikes' band, where the next one will come.</summary>
+    bool WaitInBand(Vector3 me)
+    {
+        Steer(BandWaitX - 5 - me.X, 0, LaneBand, 1f, run: false);
+        return true;
+    }
+
     bool OverpassTactic(Player hero, Vector3 me, out Key key)
     {
         key = Key.None;
@@ -59,12 +66,7 @@ public sealed partial class Autoplay
         // The bikes come only while the hero is inside their band: with one still about, he does
         // not walk out of it (the sword comes from the last one), he waits near its end.
         bool waitInBand = DataBase.DC != null && DataBase.DC.flymotor > 0 && me.X > BandWaitX && me.X < BandEndX;
-        if (bikes.Count == 0)
-        {
-            if (!waitInBand) return false;
-            Steer(BandWaitX - 5 - me.X, 0, LaneBand, 1f, run: false);
-            return true;
-        }
+        if (bikes.Count == 0) return waitInBand && WaitInBand(me);
         // the generic fight leaves the bikes to this tactic
         foreach (var b in bikes) ignoredUntil[b.SceneObject] = frame + 1;
 
@@ -77,11 +79,7 @@ public sealed partial class Autoplay
         }
         var holding = NearestHolding(me);
         // a walker at hand is dealt with first: its punches would spoil the timing
-        if (holding == null && waitInBand && !WalkerAtHand(hero, me))
-        {
-            Steer(BandWaitX - 5 - me.X, 0, LaneBand, 1f, run: false);
-            return true;
-        }
+        if (holding == null && waitInBand && !WalkerAtHand(hero, me)) return WaitInBand(me);
         if (holding == null || WalkerAtHand(hero, me)) return false;
         var p = holding.Transform.Position;
         float side = p.X >= me.X ? 1 : -1;
