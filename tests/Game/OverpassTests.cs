@@ -205,6 +205,40 @@ public class OverpassTests
         Assert.Equal(wreck.Y, sword.Transform.Position.Y, 0.2f);
     }
 
+    /// <summary>The sword taken on the street's far side, above the flight height: the take-off
+    /// goes down, lands on the way and cuts the lift short. The hero still flies on and strikes.</summary>
+    [Theory]
+    [InlineData(-5.6f)]   // far side: the descent to the flight height counts as a landing
+    [InlineData(-12f)]    // near side: an ordinary rise
+    public void The_sword_taken_anywhere_across_the_street_flies_and_strikes(float y)
+    {
+        var s = new OverpassStreet();
+        s.ClearWalkers();
+        s.PlaceHero(236, y);
+        var hero = s.Hero;
+        hero.SpawnSword(hero.Transform.Position);
+        s.Seconds(2.3f);
+        s.World.Input.SetKey(Key.L, true);
+        s.Frames(1);
+        s.World.Input.SetKey(Key.L, false);
+        Assert.True(s.Until(() => hero.FlyState, 1f), "the sword was not taken");
+        s.Seconds(1.5f);
+        Assert.Same(hero.Flyanimator, hero.GetComponent<Animator>().Controller);
+
+        float x = hero.Transform.Position.X;
+        s.World.Input.SetKey(Key.Right, true);
+        s.Seconds(1f);
+        s.World.Input.SetKey(Key.Right, false);
+        Assert.True(hero.Transform.Position.X > x + 2, $"the flying hero did not move: x {x} -> {hero.Transform.Position.X}");
+
+        s.World.Input.SetKey(Key.J, true);
+        s.Frames(1);
+        s.World.Input.SetKey(Key.J, false);
+        s.Frames(2);
+        Assert.True(hero.IsAttack, "the flying hero's punch did not start");
+        Assert.True(s.Until(() => !hero.IsAttack, 1f), "the flying hero's punch never ended");
+    }
+
     /// <summary>A bike beaten during its hold never gets to fade its flash out: the flash still goes,
     /// because its removal is set when it is made (here the flash's own lifetime is taken away).</summary>
     [Fact]

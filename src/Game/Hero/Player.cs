@@ -773,7 +773,8 @@ public class Player : Base
     }
 
     /// <summary>Flight take-off (started when the hero picks up the sword): rises to the flight
-    /// height in a second, hanging in the air, then shows the flight visual and the flight animations.</summary>
+    /// height in a second, hanging in the air, then shows the flight visual and the flight
+    /// animations, ready to move and strike whatever the take-off cut short.</summary>
     public IEnumerator<Wait> Fly()
     {
         isstop = true;
@@ -785,6 +786,11 @@ public class Player : Base
         yield return Wait.Seconds(TakeOffSeconds);
         Transform.GetChild(4).SceneObject.SetActive(true);
         isstop = false;
+        // The on-foot clip playing now never reaches its end under the flight clips: a lift cut
+        // short by the take-off (a descent from the street's far side counts as a landing) would
+        // otherwise leave the hero attacking for good, unable to move or strike in the air.
+        IsAttack = false;
+        attackoder = false;
         if (animator != null) animator.Controller = Flyanimator;
     }
 }
