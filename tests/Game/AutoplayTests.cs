@@ -51,10 +51,10 @@ sealed class AutoplayRun
     readonly Action<FistStreet.Game.Hero.Player> setup;
     bool placed;
 
-    /// <summary>Plays to the end, checking every frame; returns the report.</summary>
-    public byte[] Play()
+    /// <summary>Plays to the end, or until <paramref name="until"/> holds, checking every frame; returns the report.</summary>
+    public byte[] Play(Func<bool> until = null)
     {
-        while (!Session.Done)
+        while (!Session.Done && (until == null || !until()))
         {
             Session.Step();
             if (startX is float x && !placed && DataBase.FindPlayer() is { animaover: true } hero)
@@ -67,6 +67,20 @@ sealed class AutoplayRun
             Watch();
         }
         return Session.Finish();
+    }
+
+    /// <summary>Pause and the pause panel's Restart, as a player does it; the hero is put at the
+    /// start x again once he takes control of the new street.</summary>
+    public void Restart()
+    {
+        World.Input.SetKey(Key.Escape, true);
+        Session.Step();
+        World.Input.SetKey(Key.Escape, false);
+        Session.Step();
+        Assert.True(World.Ui.Click("Restart"), "no Restart button on the pause panel");
+        Session.Step();
+        placed = false;
+        FarthestX = float.MinValue;
     }
 
     internal void Watch()

@@ -330,6 +330,31 @@ public class CourtBeachAutoplayTests
     }
 }
 
+public class CourtBeachReplayTests
+{
+    /// <summary>The beach and the court played to their end, then again after a restart: what the
+    /// set pieces made along the way (passes, flashes, the trigram, the slam, sounds, sparks) ended
+    /// itself, so the second play leaves no more of it live than the first. Fighters are left out
+    /// of the count: one still falling as the hero leaves is the luck of the play, not a leak.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Played_twice_the_beach_and_the_court_leave_no_more_behind(long seed)
+    {
+        var run = new AutoplayRun(seed, 300 * 60, startX: 158);
+        var counts = new List<int>();
+        for (int play = 0; play < 2; play++)
+        {
+            if (play > 0) run.Restart();
+            run.Play(until: () => run.FarthestX > 232);
+            Assert.True(run.FarthestX > 232, $"play {play + 1}: the hero did not get past the court (x {run.FarthestX:0.#})");
+            counts.Add(run.World.Objects.Count(o => !o.IsTemplate && !o.IsDestroyed && o.Transform.Parent == null && o.GetComponent<Base>() == null));
+        }
+        Assert.True(counts[1] <= counts[0] + 12, $"objects other than fighters at the court's end: {counts[0]} the first time, {counts[1]} the second");
+        Assert.Empty(run.Faults);
+    }
+}
+
 public class CourtBeachWindowTests
 {
     const int W = 1440, H = 720;

@@ -372,9 +372,8 @@ public class PitchTests
 
     /// <summary>--autoplay gets past the squad, whatever the seed: it waits on the pitch for the
     /// captain, hits him back when he is down, and beats him once his footballers are gone.</summary>
-    // On the whole street (arrival, wheels, passers-by first) the squad still beats the autoplay in
-    // seeds 1 and 3: its tactic comes to the pitch with too little health. Kept to be made to pass.
-    [Theory(Skip = "the autoplay loses to the squad in seeds 1 and 3 of the whole street; its tactic needs the hero healthier at the pitch")]
+    // Watched until the hero is past the pitch: a death further on starts the game over, squad and all.
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
@@ -383,7 +382,12 @@ public class PitchTests
     public void Autoplay_beats_the_squad(long seed)
     {
         var run = new AutoplayRun(seed, 5 * 60 * 60);   // from the start: the fire fist and the wheels come first
-        run.Play();
+        long past = -1;   // the frame he went past, and then the fallen captain's three seconds on the grass
+        run.Play(until: () =>
+        {
+            if (past < 0 && run.FarthestX > 135) past = run.World.Time.Frame;
+            return past >= 0 && run.World.Time.Frame - past > 4 * 60;
+        });
         Assert.Equal(0, run.Live("FootballCaptain"));
         Assert.Equal(0, run.Live("football1") + run.Live("football2") + run.Live("football3") + run.Live("football4"));
         Assert.True(run.FarthestX > 130, $"seed {seed}: the hero walked on past the pitch (reached x {run.FarthestX:0.#})");

@@ -29,7 +29,7 @@ public sealed partial class Autoplay
     {
         key = Key.None;
         var c = Captain();
-        if (c == null || hero.holdgameobject || hero.health < hero.MaxHealth / 2) return false;
+        if (c == null || hero.holdgameobject || WantsPack(hero, me)) return false;
         var p = c.Transform.Position;
         if (MathF.Abs(p.X - me.X) > PitchNear || (c.over && c.health <= 0)) return false;
         bool onTheGrass = !c.InTheAir && p.Y <= StreetTop && p.Y >= StreetBottom;

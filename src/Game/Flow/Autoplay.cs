@@ -219,6 +219,10 @@ public sealed partial class Autoplay : IInputSource
         return best;
     }
 
+    /// <summary>Below half health with a medical pack lying within <see cref="PackWithin"/>.</summary>
+    bool WantsPack(Player hero, Vector3 me) =>
+        hero.health < hero.MaxHealth / 2 && Liftable(me, crates: false, PackWithin) != null;
+
     // ---------------------------------------------------------------- doing it
 
     /// <summary>Goes to a lying thing and lifts it.</summary>
