@@ -30,6 +30,11 @@ if (args is [Soak.Command, ..]) return Soak.Run(args);
 if (args is [Soak.WorkerCommand, var soakSeed, var soakMinutes])
     return Soak.RunSeed(long.Parse(soakSeed, CultureInfo.InvariantCulture), int.Parse(soakMinutes, CultureInfo.InvariantCulture));
 
+// The whole game played by the autoplay, seed after seed (see Wins.cs).
+if (args is [Wins.Command, ..]) return Wins.Run(args);
+if (args is [Wins.WorkerCommand, var winsSeed, var winsMinutes])
+    return Wins.RunSeed(long.Parse(winsSeed, CultureInfo.InvariantCulture), int.Parse(winsMinutes, CultureInfo.InvariantCulture));
+
 static void Figure(string name, double value, string unit) =>
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} {value:0.###} {unit}"));
 

@@ -32,28 +32,12 @@ static class Soak
 
     public static int Run(string[] args)
     {
-        int seeds = 10, minutes = 30, jobs = Environment.ProcessorCount;
-        long first = 1;
-        for (int i = 1; i < args.Length; i++)
-        {
-            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--seeds": seeds = int.Parse(Value(), CultureInfo.InvariantCulture); break;
-                case "--minutes": minutes = int.Parse(Value(), CultureInfo.InvariantCulture); break;
-                case "--jobs": jobs = int.Parse(Value(), CultureInfo.InvariantCulture); break;
-                case "--first": first = long.Parse(Value(), CultureInfo.InvariantCulture); break;
-                default:
-                    Console.Error.WriteLine($"soak: unknown option '{args[i]}' (--seeds N, --minutes M, --jobs J, --first SEED)");
-                    return 2;
-            }
-        }
-        if (seeds < 1 || minutes < 1 || jobs < 1) { Console.Error.WriteLine("soak: --seeds, --minutes and --jobs take 1 or more"); return 2; }
-
+        if (!SeedProcesses.Options.TryParse("soak", args, defaultMinutes: 30, out var o)) return 2;
+        var (seeds, minutes, jobs, first) = (o.Seeds, o.Minutes, o.Jobs, o.First);
         Console.WriteLine($"soak: {seeds} seed(s) from {first}, {minutes} simulated minute(s) each, {jobs} at once");
         var clock = Stopwatch.StartNew();
-        var results = new SeedResult[seeds];
-        Parallel.For(0, seeds, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i => results[i] = Launch(first + i, minutes));
+        var results = new SeedProcesses.SeedResult[seeds];
+        Parallel.For(0, seeds, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i => results[i] = SeedProcesses.Launch(WorkerCommand, first + i, minutes));
         clock.Stop();
 
         foreach (var r in results)
@@ -78,53 +62,7 @@ static class Soak
         return failed || escaped > 0 ? 1 : 0;
     }
 
-    static void Figure(string name, double value, string unit) =>
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} {value:0.###} {unit}"));
-
-    sealed class SeedResult
-    {
-        public string Summary = "";
-        public List<string> Details = new();
-        public Dictionary<string, long> Values = new();
-        public bool Failed;
-        public long Get(string name) => Values.TryGetValue(name, out long v) ? v : 0;
-    }
-
-    static SeedResult Launch(long seed, int minutes)
-    {
-        var info = new ProcessStartInfo(Environment.ProcessPath) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") info.ArgumentList.Add(typeof(Soak).Assembly.Location);
-        info.ArgumentList.Add(WorkerCommand);
-        info.ArgumentList.Add(seed.ToString(CultureInfo.InvariantCulture));
-        info.ArgumentList.Add(minutes.ToString(CultureInfo.InvariantCulture));
-        var result = new SeedResult();
-        var errors = new List<string>();
-        using var child = Process.Start(info)!;
-        child.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data == null) return;
-            var parts = e.Data.Split(' ', 3);
-            lock (result)
-            {
-                if (parts is ["value", var key, var text] && long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v)) result.Values[key] = v;
-                else if (parts[0] == "summary") result.Summary = e.Data.Substring("summary ".Length);
-                else result.Details.Add(e.Data);
-            }
-        };
-        child.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.Add(e.Data); };
-        child.BeginOutputReadLine();
-        child.BeginErrorReadLine();
-        // A seed runs some thousands of frames a second: an hour is far past any soak it is given.
-        if (!child.WaitForExit(TimeSpan.FromHours(1))) { child.Kill(entireProcessTree: true); errors.Add("did not finish within an hour"); }
-        child.WaitForExit();
-        if (!child.HasExited || child.ExitCode != 0)
-        {
-            result.Failed = true;
-            result.Summary = $"seed {seed}: FAILED (exit {(child.HasExited ? child.ExitCode : -1)}) {result.Summary}";
-            result.Details.AddRange(errors.Take(20));
-        }
-        return result;
-    }
+    static void Figure(string name, double value, string unit) => SeedProcesses.Figure(name, value, unit);
 
     // ------------------------------------------------------------------ one seed
 
@@ -186,7 +124,7 @@ static class Soak
         GC.KeepAlive(session); // the street is still there: what it holds counts
         int restarts = world.Host.Made.Count(c => c.Method == "ShowAD_ReStart");
 
-        void Value(string name, long v) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"value {name} {v}"));
+        static void Value(string name, long v) => SeedProcesses.Value(name, v);
         Value("exceptions", exceptions.Values.Sum());
         Value("faults", faults.Count);
         Value("stuck", stuck.Count);
