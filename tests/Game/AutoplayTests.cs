@@ -169,6 +169,31 @@ public class AutoplayTests
         Assert.Empty(run.Faults);
     }
 
+    /// <summary>From the start screen to the rooftops in one go: every stretch's set piece on the
+    /// way (the wheels after the fire fist, the squad, the underpass, the castle, the ball players,
+    /// the bikes and the sword), with nobody left stunned and no effect outliving its life.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Autoplay_plays_from_the_start_to_the_rooftops(long seed)
+    {
+        var run = new AutoplayRun(seed, 15 * 60 * 60);
+        bool flew = false;
+        run.Play(until: () =>
+        {
+            flew |= DataBase.FindPlayer() is { FlyState: true };
+            return run.FarthestX > 372 && flew;   // the last bike may leave the sword beyond the rooftops' start
+        });
+
+        Assert.True(run.FarthestX > 372, $"seed {seed}: the hero got no farther than x {run.FarthestX:0.#}");
+        Assert.True(flew, "the hero took the sword and flew");
+        Assert.DoesNotContain(run.Log.Lines, l => l.StartsWith("error in ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
+        Assert.Empty(run.Faults);
+    }
+
     [Fact]
     public void A_recorded_autoplay_session_replays_as_a_script_to_the_same_report()
     {
