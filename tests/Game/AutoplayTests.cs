@@ -233,7 +233,7 @@ public class AutoplayTests
             healed = hurt && hero.health == 200;
         }
         Assert.True(healed, $"the hero ate the medical pack (he is at x {hero?.Transform.Position.X:0.#} with {hero?.health} health)");
-        Assert.DoesNotContain(DataBase.CanInteractive, o => o.Name == "医疗包");
+        Assert.DoesNotContain(DataBase.CanInteractive, o => o.Name == "医疗包" && o.Transform.Position.X < 100);   // the market's
     }
 
     [Fact]

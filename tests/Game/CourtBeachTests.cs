@@ -320,7 +320,8 @@ public class CourtBeachAutoplayTests
     [InlineData(5)]
     public void Autoplay_gets_through_the_beach_and_the_court(long seed)
     {
-        var run = new AutoplayRun(seed, 150 * 60, startX: 158);   // at the beach's start
+        // at the beach's start, the underpass behind him beaten (as a hero who walked there leaves it)
+        var run = new AutoplayRun(seed, 150 * 60, startX: 158, setup: hero => UnderpassStreet.Beaten(hero.World));
         run.Play();
 
         Assert.Equal(0, run.Live("BeachSculpture"));
@@ -393,7 +394,7 @@ public class CourtBeachWindowTests
     }
 
     /// <summary>Pixels that change when the object is hidden, inside its box and outside it.</summary>
-    static (int inside, int outside) Drawn(World world, SceneObject o, float halfWidth, float height, bool fromCentre = false)
+    internal static (int inside, int outside) Drawn(World world, SceneObject o, float halfWidth, float height, bool fromCentre = false)
     {
         var with = WindowTests.DrawInWindow(world, W, H);
         o.SetActive(false);

@@ -510,7 +510,8 @@ public class EnemyTests
     public void The_medical_pack_waits_by_the_market_as_a_liftable_pick_up()
     {
         var street = new RealStreet();
-        var pack = DataBase.CanInteractive.Single(o => o.Name.Contains("医疗包", StringComparison.Ordinal));
+        // the market's (the underpass has one of its own, far on)
+        var pack = DataBase.CanInteractive.Single(o => o.Name.Contains("医疗包", StringComparison.Ordinal) && o.Transform.Position.X < 100);
         Assert.InRange(pack.Transform.Position.X, 55, 65);
         Assert.NotNull(pack.GetComponent<ActiveBase>());
         Assert.Same(street.Template("医疗包"), DataBase.AllFx["医疗包"]);

@@ -9,7 +9,8 @@ using Xunit;
 
 namespace FistStreet.Tests.Game;
 
-/// <summary>The real street with the hero taken to the pitch, where the football squad plays.</summary>
+/// <summary>The real street with the hero taken to the pitch, where the football squad plays (the
+/// underpass's fighters next door are taken off before they are placed: the tests here are about the squad).</summary>
 sealed class PitchStreet
 {
     public readonly World World;
@@ -18,6 +19,7 @@ sealed class PitchStreet
     {
         World = new World(1, new GameLog { EchoToStderr = false });
         new StreetGame().Load(World);
+        UnderpassStreet.TakeOffItsFighters(World);
         World.Frame();
         Assert.True(World.Ui.Click("Button_Start"));
         World.Frame();

@@ -134,6 +134,7 @@ public sealed partial class Autoplay : IInputSource
         if (BossFight(hero, me, out var bossKey)) return bossKey;
         if (OverpassTactic(hero, me, out var overpass)) return overpass;
         if (Pitch(hero, me, out var pitchKey)) return pitchKey;
+        if (Underpass(hero, me, out var underpassKey)) return underpassKey;
         if (StreetLife(hero, me, out var own)) return own;
 
         bool carrying = hero.holdgameobject;

@@ -5,7 +5,7 @@ using FistStreet.Game.Core;
 namespace FistStreet.Game.Skills;
 
 /// <summary>
-/// A hopping fighter: while awake and not sealed it jumps again on every landing, sending a
+/// A hopping fighter: while awake, unsealed and not knocked out it jumps again on every landing, sending a
 /// shockwave from where it took off, and drifts along its direction while in the air. It stays
 /// inside the map bounds by turning back at their edges. Needs a <see cref="Base"/> on its object.
 /// </summary>
@@ -22,7 +22,8 @@ public class Jump : Component
     {
         b ??= GetComponent<Base>();
         if (b == null) throw new InvalidOperationException($"level error: {SceneObject.Path} hops without a Base");
-        if (!b.BrainBegin || b.Seal) return;
+        // knocked out, it only comes down to go (its landing is no hop and sends no shockwave)
+        if (!b.BrainBegin || b.Seal || b.health <= 0) return;
         // A hopper on the ground line 0 counts as never having landed: it only drifts.
         if (b.Sky || b.Ground_y == 0)
             SkillSupport.MoveInOwnAxes(Transform, b.Direction * (World.Time.DeltaTime * DriftSpeed));
