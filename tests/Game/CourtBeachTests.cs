@@ -342,7 +342,7 @@ public class CourtBeachReplayTests
     [InlineData(2)]
     public void Played_twice_the_beach_and_the_court_leave_no_more_behind(long seed)
     {
-        var run = new AutoplayRun(seed, 300 * 60, startX: 158);
+        var run = new AutoplayRun(seed, 300 * 60, startX: 158, setup: hero => UnderpassStreet.Beaten(hero.World));
         var counts = new List<int>();
         for (int play = 0; play < 2; play++)
         {
