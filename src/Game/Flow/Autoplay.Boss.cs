@@ -18,6 +18,8 @@ public sealed partial class Autoplay
     /// <summary>Frames to wait after a tap of the invulnerability switch before looking again
     /// (the switch flips on every press, so one press must be seen before the next).</summary>
     const int SwitchSettleFrames = 30;
+    /// <summary>The hero's skill-table entry of the invulnerability switch.</summary>
+    const int InvulnerabilitySkill = 12;
 
     long lastSwitch = -SwitchSettleFrames;
 
@@ -30,14 +32,20 @@ public sealed partial class Autoplay
         if (boss == null) return false;
         // flying in: nothing to do until he has landed and is let go
         if (boss.isstop && !boss.GetHurt) return true;
-        if (hero.HasSkill(12) && !hero.God && frame - lastSwitch >= SwitchSettleFrames)
-        {
-            lastSwitch = frame;
-            key = Key.I;
-            return true;
-        }
+        if (GuardUp(hero, out key)) return true;
         key = Fight(hero, me, boss.SceneObject);
         if (key == Key.J) key = Key.K;
+        return true;
+    }
+
+    /// <summary>Taps the invulnerability switch while it is unlocked and off: from the fall of its
+    /// carrier on the overpass to the end, nothing needs the hero open to blows.</summary>
+    bool GuardUp(Player hero, out Key key)
+    {
+        key = Key.None;
+        if (!hero.HasSkill(InvulnerabilitySkill) || hero.God || frame - lastSwitch < SwitchSettleFrames) return false;
+        lastSwitch = frame;
+        key = Key.I;
         return true;
     }
 
