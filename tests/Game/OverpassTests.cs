@@ -316,9 +316,12 @@ public class OverpassAutoplayTests
     /// <summary>A sword lying before the walker who carries the invulnerability switch has
     /// fallen waits: the flight would carry the hero over him, and the switch is what the arena
     /// is won with. Here the bikes are gone and the sword lies by the hero at x 290, before the
-    /// carrier (who stands at x 336) is awake.</summary>
-    [Fact]
-    public void A_sword_lying_early_waits_until_the_switch_s_carrier_has_fallen()
+    /// carrier (who stands at x 336) is awake. A carrier no blow gets through to is given up on
+    /// like any fighter, and the sword taken: the hero must not wait for ever.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_sword_lying_early_waits_until_the_switch_s_carrier_has_fallen(bool carrierCanBeHurt)
     {
         var run = new AutoplayRun(1, 120 * 60);
         bool placed = false;
@@ -338,13 +341,17 @@ public class OverpassAutoplayTests
                 hero.SpawnSword(hero.Transform.Position + new Vector3(4, 0, 0));
                 placed = true;
             }
+            if (placed && !carrierCanBeHurt)
+                foreach (var o in DataBase.AllEnemy)
+                    if (SceneObject.Exists(o) && o.GetComponent<Base>() is { haveskill: 12 } carrier) carrier.God = true;
             if (hero is { FlyState: true } && skillAtTakeOff == null) skillAtTakeOff = hero.SKill[12];
             if (hero != null && hero.Transform.Position.X >= 480) break;
         }
         var h = DataBase.FindPlayer();
         Assert.True(skillAtTakeOff != null, $"he never took off: at x {h.Transform.Position.X:0.#}, health {h.health}");
+        if (!carrierCanBeHurt) return;
         Assert.True(skillAtTakeOff > 0, "he took off without the invulnerability switch");
-        Assert.True(DataBase.FindPlayer().God, "the switch is on in flight");
+        Assert.True(h.God, "the switch is on in flight");
         Assert.Empty(run.Faults);
     }
 }

@@ -62,8 +62,9 @@ public sealed partial class Autoplay
         if (sword != null)
         {
             // the switch's carrier stands further on; the flight would carry the hero past him
+            // (one the fight has given up on, out of reach, is left for the sword)
             var carrier = SwitchCarrier(hero);
-            if (carrier != null)
+            if (carrier != null && !ignoredUntil.ContainsKey(carrier.SceneObject))
             {
                 if (WalkerAtHand(hero, me, carrier)) return false;
                 key = Fight(hero, me, carrier.SceneObject);
