@@ -236,10 +236,42 @@ public class AutoplayTests
         Assert.DoesNotContain(DataBase.CanInteractive, o => o.Name == "医疗包" && o.Transform.Position.X < 100);   // the market's
     }
 
+    /// <summary>A host that never takes up the revive offer (it passes every other call on).</summary>
+    sealed class NoRevive(IHostChannel host) : IHostChannel
+    {
+        public void Call(string method, IReadOnlyList<string> args)
+        {
+            if (method != "ShowAD_Relive") host.Call(method, args);
+        }
+    }
+
+    [Fact]
+    public void Beaten_it_clicks_the_revive_and_plays_on_from_where_it_fell()
+    {
+        var run = new AutoplayRun(1, 40 * 60);
+        float fellAt = float.NaN;
+        while (!run.Session.Done)
+        {
+            run.Session.Step();
+            var hero = DataBase.FindPlayer();
+            if (float.IsNaN(fellAt) && hero is { animaover: true } && run.Session.Frame > 400)
+            {
+                fellAt = hero.Transform.Position.X;
+                hero.GetAttack(500, null);
+            }
+        }
+        var again = DataBase.FindPlayer();
+        Assert.Contains(run.Log.Lines, l => l.StartsWith("host answer: CallBack_Relive", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Log.Lines, l => l.Contains("ShowAD_ReStart", StringComparison.Ordinal));
+        Assert.True(again.health > 0 && again.Transform.Position.X >= fellAt - 1,
+            $"revived where he fell at x {fellAt:0.#} (hero at x {again.Transform.Position.X:0.#}, health {again.health})");
+    }
+
     [Fact]
     public void Beaten_with_no_revive_from_the_host_it_starts_over_and_plays_on()
     {
         var run = new AutoplayRun(1, 50 * 60);
+        run.World.Host.Channel = new NoRevive(run.Session.Host);
         bool beaten = false, overScreen = false;
         while (!run.Session.Done)
         {
@@ -254,6 +286,7 @@ public class AutoplayTests
         }
         var again = DataBase.FindPlayer();
         Assert.True(overScreen, "the game-over panel came up");
+        Assert.Contains(run.Log.Lines, l => l.Contains("ShowAD_ReStart", StringComparison.Ordinal));
         Assert.True(again.health > 0 && again.Transform.Position.X > -50, $"a new game is being played (hero at x {again.Transform.Position.X:0.#}, health {again.health})");
     }
 

@@ -460,10 +460,12 @@ public class BossPictureTests
 /// street hands out (the fire fist, the seal, the invulnerability switch).</summary>
 public class BossAutoplayTests
 {
-    /// <summary>How one fight ended: won or lost, and the play time on the clock.</summary>
-    internal readonly record struct Outcome(long Seed, bool Won, bool HeroDied, int Gametime, float BossHealth, float HeroHealth);
+    /// <summary>How one fight ended: won or lost, and the play time on the clock; how long it lasted
+    /// from his landing, in seconds, and how often he glided away from the hero's blows.</summary>
+    internal readonly record struct Outcome(long Seed, bool Won, bool HeroDied, int Gametime, float BossHealth, float HeroHealth,
+        double FightSeconds = 0, int Dodges = 0);
 
-    internal static Outcome Fight(long seed, bool skills = true, int limitFrames = 60 * 60 * 6, bool untilDeath = false)
+    internal static Outcome Fight(long seed, bool skills = true, int limitFrames = 60 * 60 * 6, bool untilDeath = false, float? health = null)
     {
         var options = RunOptions.Parse(new[] { "--headless", "--autoplay", "--seed", seed.ToString(), "--frames", "5000000" });
         var session = new GameSession(options, new StreetGame(), new GameLog { EchoToStderr = false });
@@ -473,33 +475,49 @@ public class BossAutoplayTests
         if (skills) hero.SKill[1] = hero.SKill[5] = hero.SKill[12] = 1;
         var p = hero.Transform.Position;
         hero.Transform.Position = new Vector3(508, p.Y, p.Z);
-        bool died = false;
+        if (health is float h) hero.Health = h;
+        bool died = false, gliding = false;
         float bossHealth = float.NaN;
+        int dodges = 0;
+        double landed = double.NaN;
         for (int n = 0; n < limitFrames && !(DataBase.bossdie && BaseUi.Of(world).ScreensUp().Contains("win")); n++)
         {
             session.Step();
             world.Audio.ClearCommands();
             died |= DataBase.Playerdie;
             if (died && untilDeath) break;
-            if (world.Find("Boss")?.GetComponent<Boss>() is { } b) bossHealth = b.health;
+            if (world.Find("Boss")?.GetComponent<Boss>() is not { } b) continue;
+            bossHealth = b.health;
+            if (double.IsNaN(landed) && DataBase.boss && !(b.isstop && !b.GetHurt)) landed = world.Time.Time;
+            bool now = b.GetComponent<BossBrain>().正在闪避;
+            if (now && !gliding) dodges++;
+            gliding = now;
         }
         bool won = DataBase.bossdie && BaseUi.Of(world).ScreensUp().Contains("win");
-        return new Outcome(seed, won, died, DataBase.DC.Gametime, bossHealth, hero.health);
+        return new Outcome(seed, won, died, DataBase.DC.Gametime, bossHealth, hero.health, world.Time.Time - landed, dodges);
     }
 
+    /// <summary>With the skills, the autoplay wins, and soon: it strikes in pairs, letting his hurt
+    /// count fall back before the blow that would make him glide away, and strikes at him pinned
+    /// at the arena's edge however close he stands (it used to step back and forth there, turning,
+    /// for as long as he stood still; the fights took 85 to 150 s).</summary>
     [Fact]
     public void With_the_street_s_skills_the_autoplay_beats_the_boss_in_at_least_9_of_10_seeds()
     {
         var outcomes = Enumerable.Range(1, 10).Select(s => Fight(s)).ToList();
-        var text = string.Join("; ", outcomes.Select(o => $"seed {o.Seed}: {(o.Won ? "won" : "lost")} at {o.Gametime} s, boss {o.BossHealth}{(o.HeroDied ? ", hero died" : "")}"));
+        var text = string.Join("; ", outcomes.Select(o => $"seed {o.Seed}: {(o.Won ? "won" : "lost")} at {o.Gametime} s after {o.FightSeconds:0} s of fight, {o.Dodges} dodges, boss {o.BossHealth}{(o.HeroDied ? ", hero died" : "")}"));
         Console.WriteLine(text);
         Assert.True(outcomes.Count(o => o.Won) >= 9, text);
+        Assert.True(outcomes.Count(o => o.Won && o.FightSeconds <= 75) >= 9, text);
+        Assert.True(outcomes.Sum(o => o.Dodges) <= outcomes.Count, text);
     }
 
+    /// <summary>The skills are what win the fight: bare-handed, with the health the street
+    /// usually leaves the hero by the arena (a third of it), the same play goes down before him.</summary>
     [Fact]
     public void Bare_handed_the_same_play_goes_down_before_the_boss_in_most_seeds()
     {
-        var outcomes = Enumerable.Range(1, 3).Select(s => Fight(s, skills: false, untilDeath: true)).ToList();
+        var outcomes = Enumerable.Range(1, 3).Select(s => Fight(s, skills: false, untilDeath: true, health: 60)).ToList();
         var text = string.Join("; ", outcomes.Select(o => $"seed {o.Seed}: {(o.HeroDied ? "hero fell" : o.Won ? "won" : "neither")} at {o.Gametime} s, boss {o.BossHealth}"));
         Assert.True(outcomes.Count(o => o.HeroDied) >= 2, text);
     }

@@ -290,7 +290,9 @@ public class OverpassAutoplayTests
     }
 
     /// <summary>From the overpass's start the hero beats both bikes (timing his swings as they
-    /// pass), picks up the sword, flies over the rooftops and is past them, in every seed tried.</summary>
+    /// pass), beats the walker who carries the invulnerability switch before he takes the sword
+    /// (the flight would carry him past), switches it on, flies over the rooftops and is past
+    /// them, in every seed tried.</summary>
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -304,9 +306,53 @@ public class OverpassAutoplayTests
         Assert.True(reached, $"seed {seed}: the hero got to x {hero.Transform.Position.X:0.#} in {run.Session.Frame} frames, {left} bikes left");
         Assert.Equal(0, left);
         Assert.True(flew, "he flew on the sword");
+        Assert.True(hero.SKill[12] > 0, "he got the invulnerability switch before flying off");
+        Assert.True(hero.God, "the switch is on");
         Assert.True(hero.health > 0);
         Assert.Empty(run.Faults);
         Assert.DoesNotContain(run.Log.Lines, l => l.StartsWith("error in ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    /// <summary>A sword lying before the walker who carries the invulnerability switch has
+    /// fallen waits: the flight would carry the hero over him, and the switch is what the arena
+    /// is won with. Here the bikes are gone and the sword lies by the hero at x 290, before the
+    /// carrier (who stands at x 336) is awake. A carrier no blow gets through to is given up on
+    /// like any fighter, and the sword taken: the hero must not wait for ever.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_sword_lying_early_waits_until_the_switch_s_carrier_has_fallen(bool carrierCanBeHurt)
+    {
+        var run = new AutoplayRun(1, 120 * 60);
+        bool placed = false;
+        int? skillAtTakeOff = null;
+        while (!run.Session.Done)
+        {
+            run.Session.Step();
+            run.World.Audio.ClearCommands();
+            run.Watch();
+            var hero = DataBase.FindPlayer();
+            if (!placed && hero is { animaover: true })
+            {
+                hero.Transform.Position = new Vector3(290, -11, -5.5f);
+                foreach (var o in DataBase.AllEnemy.ToList())
+                    if (o.GetComponent<carbrain>() != null) { o.SetActive(false); run.World.Destroy(o); }
+                DataBase.DC.flymotor = 0;
+                hero.SpawnSword(hero.Transform.Position + new Vector3(4, 0, 0));
+                placed = true;
+            }
+            if (placed && !carrierCanBeHurt)
+                foreach (var o in DataBase.AllEnemy)
+                    if (SceneObject.Exists(o) && o.GetComponent<Base>() is { haveskill: 12 } carrier) carrier.God = true;
+            if (hero is { FlyState: true } && skillAtTakeOff == null) skillAtTakeOff = hero.SKill[12];
+            if (hero != null && hero.Transform.Position.X >= 480) break;
+        }
+        var h = DataBase.FindPlayer();
+        Assert.True(skillAtTakeOff != null, $"he never took off: at x {h.Transform.Position.X:0.#}, health {h.health}");
+        if (!carrierCanBeHurt) return;
+        Assert.True(skillAtTakeOff > 0, "he took off without the invulnerability switch");
+        Assert.True(h.God, "the switch is on in flight");
+        Assert.Empty(run.Faults);
     }
 }
 

@@ -11,8 +11,10 @@ namespace FistStreet.Game.Flow;
 /// up to: a bike holds still for a moment where it teleports in, then charges along its lane and
 /// on. So the hero steps into the lane of a holding bike and, as it comes at him, swings a heavy
 /// blow timed to land as it passes (the blow reaches both ways); the generic fight leaves the
-/// bikes alone. The sword the last bike leaves is picked up, and in flight the hero runs on to the
-/// right, jabbing whatever stands in his flight lane.
+/// bikes alone. The sword the last bike leaves is picked up once the walker who carries the
+/// invulnerability switch has fallen (the flight would carry the hero over him, and the switch,
+/// on from then on, is what the rooftops and the arena are survived with), and in flight the hero
+/// runs on to the right, jabbing whatever stands in his flight lane.
 /// </summary>
 public sealed partial class Autoplay
 {
@@ -50,7 +52,7 @@ public sealed partial class Autoplay
 
     bool OverpassTactic(Player hero, Vector3 me, out Key key)
     {
-        key = Key.None;
+        if (GuardUp(hero, out key)) return true;
         if (hero.FlyState)
         {
             key = FlyOn(hero, me);
@@ -59,6 +61,15 @@ public sealed partial class Autoplay
         var sword = LyingSword();
         if (sword != null)
         {
+            // the switch's carrier stands further on; the flight would carry the hero past him
+            // (one the fight has given up on, out of reach, is left for the sword)
+            var carrier = SwitchCarrier(hero);
+            if (carrier != null && !ignoredUntil.ContainsKey(carrier.SceneObject))
+            {
+                if (WalkerAtHand(hero, me, carrier)) return false;
+                key = Fight(hero, me, carrier.SceneObject);
+                return true;
+            }
             key = Fetch(hero, me, sword);
             return true;
         }
@@ -94,14 +105,15 @@ public sealed partial class Autoplay
         return true;
     }
 
-    /// <summary>An awake fighter other than a bike within a few units of the hero.</summary>
-    bool WalkerAtHand(Player hero, Vector3 me)
+    /// <summary>An awake fighter other than a bike (and other than <paramref name="besides"/>) within a few units of the hero.</summary>
+    bool WalkerAtHand(Player hero, Vector3 me, Base besides = null)
     {
         var all = DataBase.AllEnemy;
         for (int i = 0; i < all.Count; i++)
         {
             var o = all[i];
             if (!SceneObject.Exists(o) || o == hero.SceneObject || o.GetComponent<carbrain>() != null) continue;
+            if (besides != null && o == besides.SceneObject) continue;
             var b = o.GetComponent<Base>();
             if (b == null || b is Enemies.爆炸物件 || !b.BrainBegin || b.God || b.health <= 0) continue;
             if (Vector2.Distance(Flat(me), Flat(GroundOf(b))) < WalkerNear) return true;
@@ -147,6 +159,20 @@ public sealed partial class Autoplay
             if (d < bestD) { best = bike; bestD = d; }
         }
         return best;
+    }
+
+    /// <summary>The living fighter whose fall gives the invulnerability switch, while the hero lacks it.</summary>
+    static Base SwitchCarrier(Player hero)
+    {
+        if (hero.HasSkill(InvulnerabilitySkill)) return null;
+        var all = DataBase.AllEnemy;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (!SceneObject.Exists(o) || o == hero.SceneObject) continue;
+            if (o.GetComponent<Base>() is { haveskill: InvulnerabilitySkill, health: > 0 } b) return b;
+        }
+        return null;
     }
 
     /// <summary>The sword lying for the hero to pick up (it starts his flight).</summary>

@@ -60,8 +60,10 @@ public sealed partial class Autoplay : IInputSource
     const int CrateGiveUpFrames = 360;
     const int ForgetFrames = 120;
     const int ClickEvery = 30;
-    /// <summary>Frames after the revive click before giving up on it and starting over.</summary>
-    const int ReliveWaitFrames = 120;
+    /// <summary>Frames after the game-over panel comes up before giving up on the revive and starting
+    /// over: the host answers two seconds (120 frames) after the offer, which comes with the first
+    /// click, so the wait is a click's interval longer (an equal wait started over as it came).</summary>
+    const int ReliveWaitFrames = 120 + 2 * ClickEvery;
 
     readonly bool[] held = new bool[HeldKeys.Length];
     readonly bool[] want = new bool[HeldKeys.Length];
