@@ -18,6 +18,12 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) { SceneObject = owner; }
 
+    /// <summary>Makes room for this many children at once (a clone knows how many it gets).</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (children.Capacity < count) children.Capacity = count;
+    }
+
     public Transform Parent => parent;
     public int ChildCount => children.Count;
     public Transform GetChild(int index)
