@@ -8,10 +8,9 @@ enum FloatProperty : byte { X, Y, LocalY, Alpha, Material, CameraSize, Setter }
 sealed class FloatTween : Tween
 {
     readonly FloatProperty property;
-    readonly Transform transform;
-    readonly SpriteRenderer sprite;
-    readonly Camera2D camera;
-    readonly Action<float> setter;
+    /// <summary>The transform, sprite renderer, camera or setter, as the property says (one field
+    /// for all four keeps every tween small).</summary>
+    readonly object subject;
     readonly string materialName;
     readonly float to;
     float from;
@@ -22,14 +21,15 @@ sealed class FloatTween : Tween
         : base(world, target, duration, Ease.OutQuad)
     {
         this.property = property;
-        transform = subject as Transform;
-        sprite = subject as SpriteRenderer;
-        camera = subject as Camera2D;
-        setter = subject as Action<float>;
+        this.subject = subject;
         this.materialName = materialName;
         this.from = from;
         this.to = to;
     }
+
+    Transform transform => (Transform)subject;
+    SpriteRenderer sprite => (SpriteRenderer)subject;
+    Camera2D camera => (Camera2D)subject;
 
     private protected override void Capture()
     {
@@ -56,7 +56,7 @@ sealed class FloatTween : Tween
             case FloatProperty.Alpha: sprite.Alpha = v; break;
             case FloatProperty.Material: sprite.SetFloat(materialName, v); break;
             case FloatProperty.CameraSize: camera.OrthographicSize = v; break;
-            case FloatProperty.Setter: Invoke(setter, v); break;
+            case FloatProperty.Setter: Invoke((Action<float>)subject, v); break;
         }
     }
 }

@@ -329,7 +329,7 @@ public class Player : Base
         if (type is 1 or 2 or 4)
         {
             if (!judgehavegesture(state)) return;
-            state += ContinuityAttack.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            state = NumberedName.Of(state, ContinuityAttack);
         }
         else if (animator == null || !animator.HasState(state)) return;
         IsRun = false;
@@ -344,7 +344,7 @@ public class Player : Base
     bool judgehavegesture(string name)
     {
         if (animator == null) return false;
-        return animator.HasState(name + ContinuityAttack.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return animator.HasState(NumberedName.Of(name, ContinuityAttack));
     }
 
     /// <summary>Animation event at the end of every attack: the next press continues the chain if
@@ -478,7 +478,7 @@ public class Player : Base
         if (!God && health > 0 && animator != null)
         {
             bool flying = animator.CurrentClipName == "hurtfly";
-            string hurt = "gethurt" + Continuitygetattack.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string hurt = NumberedName.Of("gethurt", Continuitygetattack);
             if (animator.HasState(hurt))
             {
                 animator.Play(hurt, 0, 0);
