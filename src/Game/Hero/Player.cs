@@ -362,7 +362,8 @@ public class Player : Base
     /// in front or behind. An invulnerable one shows a flash of the hero's <see cref="AttackFx"/>.</summary>
     public void Attack(float damage)
     {
-        var targets = DataBase.DC.GetNearestEnemies(Transform.Position, NormAttackRange, null);
+        var targets = struck;
+        DataBase.DC.GetNearestEnemies(Transform.Position, NormAttackRange, null, targets);
         bool landed = false;
         for (int i = 0; i < targets.Count; i++)
         {
@@ -375,7 +376,11 @@ public class Player : Base
             landed = true;
         }
         if (landed && damage >= HeavyBlow) HitStop(targets);
+        targets.Clear();
     }
+
+    /// <summary>The combatants a blow lands on, looked up afresh for every blow.</summary>
+    readonly List<SceneObject> struck = new();
 
     /// <summary>Animation event: 10 to every other combatant within 4 units, any direction.</summary>
     public void AoeAttack()
@@ -434,7 +439,7 @@ public class Player : Base
         Freeze(animator, frozen);
         for (int i = 0; i < targets.Count; i++)
             if (targets[i] && targets[i] != SceneObject) Freeze(targets[i].GetComponent<Animator>(), frozen);
-        if (frozen.Count > 0) StartRoutine(ReleaseHitStop(frozen), nameof(ReleaseHitStop));
+        if (frozen.Count > 0) RunRoutine(ReleaseHitStop(frozen), nameof(ReleaseHitStop));
     }
 
     static void Freeze(Animator a, List<(Animator, float)> frozen)
@@ -706,10 +711,10 @@ public class Player : Base
     // ---------------------------------------------------------------- arcs and flight
 
     /// <summary>Animation event: a straight dash of 4 × Hight along the facing.</summary>
-    public void Jump(float Hight) => StartRoutine(jumanimation(Hight), nameof(jumanimation));
+    public void Jump(float Hight) => RunRoutine(jumanimation(Hight), nameof(jumanimation));
 
     /// <summary>Animation event: a jump of 4 × Hight along the facing, Hight high, the shadow left on the ground.</summary>
-    public void RealJump(float Hight) => StartRoutine(Realjumanimation(Hight), nameof(Realjumanimation));
+    public void RealJump(float Hight) => RunRoutine(Realjumanimation(Hight), nameof(Realjumanimation));
 
     IEnumerator<Wait> jumanimation(float Hight)
     {

@@ -32,7 +32,7 @@ public class EffectLife : Component
     {
         if (Life > 0) World.Destroy(SceneObject, Life);
         if (GrowTime > 0 && GrowFrom != 1) Grow();
-        if (Life > 0 && FadeOut > 0) StartRoutine(FadeAtTheEnd(), nameof(FadeAtTheEnd));
+        if (Life > 0 && FadeOut > 0) RunRoutine(FadeAtTheEnd(), nameof(FadeAtTheEnd));
     }
 
     protected override void OnFrame()
