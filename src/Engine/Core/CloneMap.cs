@@ -48,7 +48,7 @@ public sealed class CloneMap
             }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count);
+                var copy = NewList(v.GetType(), list.Count);
                 for (int i = 0; i < list.Count; i++) copy.Add(CopyElement(list[i]));
                 return copy;
             }
@@ -58,6 +58,27 @@ public sealed class CloneMap
     }
 
     object CopyElement(object e) => e is SceneObject or Transform or Component && map.TryGetValue(e, out var c) ? c : e;
+
+    static readonly Dictionary<Type, Func<int, IList>> listMakers = new();
+
+    /// <summary>An empty list of the type with room for this many; the maker for each list type is
+    /// found once (reflection on every clone would allocate more than the list itself).</summary>
+    static IList NewList(Type listType, int capacity)
+    {
+        Func<int, IList> make;
+        lock (listMakers)
+        {
+            if (!listMakers.TryGetValue(listType, out make))
+            {
+                var method = typeof(CloneMap).GetMethod(nameof(MakeList), BindingFlags.NonPublic | BindingFlags.Static)
+                    .MakeGenericMethod(listType.GetGenericArguments()[0]);
+                listMakers[listType] = make = method.CreateDelegate<Func<int, IList>>();
+            }
+        }
+        return make(capacity);
+    }
+
+    static IList MakeList<T>(int capacity) => new List<T>(capacity);
 
     static bool MayNeedCopy(Type type)
     {
