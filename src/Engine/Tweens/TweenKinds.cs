@@ -7,18 +7,29 @@ enum FloatProperty : byte { X, Y, LocalY, Alpha, Material, CameraSize, Setter }
 /// <summary>One number of a transform, sprite or camera, or a number handed to a setter.</summary>
 sealed class FloatTween : Tween
 {
-    readonly FloatProperty property;
+    FloatProperty property;
     /// <summary>The transform, sprite renderer, camera or setter, as the property says (one field
     /// for all four keeps every tween small).</summary>
-    readonly object subject;
-    readonly string materialName;
-    readonly float to;
+    object subject;
+    string materialName;
+    float to;
     float from;
 
     /// <param name="subject">The transform, sprite renderer, camera or setter the property belongs to.</param>
     internal FloatTween(World world, SceneObject target, FloatProperty property, object subject, string materialName,
         float from, float to, float duration)
         : base(world, target, duration, Ease.OutQuad)
+        => Set(property, subject, materialName, from, to);
+
+    /// <summary>An ended tween taken up again, as if made with these values.</summary>
+    internal void Begin(SceneObject target, FloatProperty property, object subject, string materialName,
+        float from, float to, float duration)
+    {
+        Begin(target, duration, Ease.OutQuad);
+        Set(property, subject, materialName, from, to);
+    }
+
+    void Set(FloatProperty property, object subject, string materialName, float from, float to)
     {
         this.property = property;
         this.subject = subject;

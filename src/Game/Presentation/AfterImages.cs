@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using FistStreet.Engine;
@@ -61,7 +60,7 @@ public abstract class AfterImage : Component
             World.Log.WriteOnce("trail-look|" + SceneObject.Path, $"level error: {SceneObject.Path} {GetType().Name}.shadow '{shadow.Name}' has no SpriteRenderer; its copies show nothing");
             return;
         }
-        Tweens.Fade(look, 0, FadeSeconds);
+        Tweens.Fade(look, 0, FadeSeconds).Forget();
         if (Owner.Direction.X == -1) look.FlipX = true;
     }
 }
@@ -129,11 +128,8 @@ public class boss残影 : AfterImage
             var type = c.GetType();
             if (type.Name != BrainType) continue;
             const BindingFlags Public = BindingFlags.Public | BindingFlags.Instance;
-            // read every frame of the fight: straight from the brain, without boxing the flag
-            if (type.GetField(DodgingFlag, Public) is { } f && f.FieldType == typeof(bool))
-                return Expression.Lambda<Func<bool>>(Expression.Field(Expression.Constant(c), f)).Compile();
-            if (type.GetProperty(DodgingFlag, Public) is { CanRead: true } p && p.PropertyType == typeof(bool))
-                return p.GetGetMethod(nonPublic: true).CreateDelegate<Func<bool>>(c);
+            if (type.GetField(DodgingFlag, Public) is { } f && f.FieldType == typeof(bool)) return () => (bool)f.GetValue(c);
+            if (type.GetProperty(DodgingFlag, Public) is { CanRead: true } p && p.PropertyType == typeof(bool)) return () => (bool)p.GetValue(c);
         }
         World.Log.WriteOnce("trail-boss|" + SceneObject.Path, $"level error: {SceneObject.Path} boss残影 needs a {BrainType} with a bool {DodgingFlag} on its object; no trail");
         return static () => false;

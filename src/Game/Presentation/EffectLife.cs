@@ -46,7 +46,7 @@ public class EffectLife : Component
     {
         full = Transform.LocalScale;
         Transform.LocalScale = full * GrowFrom;
-        Tweens.Float(GrowFrom, 1, GrowTime, GrowTo, SceneObject);
+        Tweens.Float(GrowFrom, 1, GrowTime, GrowTo, SceneObject).Forget();
     }
 
     void GrowTo(float f)
@@ -62,7 +62,7 @@ public class EffectLife : Component
         var sprites = fading ??= new List<SpriteRenderer>();
         sprites.Clear();
         SceneObject.GetComponentsInChildren(sprites);
-        foreach (var s in sprites) Tweens.Fade(s, 0, FadeOut).SetEase(Ease.Linear);
+        foreach (var s in sprites) Tweens.Fade(s, 0, FadeOut).SetEase(Ease.Linear).Forget();
         sprites.Clear();
     }
 }
