@@ -444,4 +444,53 @@ public class TweenTests
         Frames(1);
         Assert.Throws<InvalidOperationException>(() => playing.AppendInterval(1));
     }
+
+    // Tweens let go of with Forget are used again once they have ended: one taken up again plays
+    // as a fresh one, and none is taken while it still plays or belongs to a sequence.
+
+    SpriteRenderer Sprite(string name) => world.CreateObject(name).AddComponent<SpriteRenderer>();
+
+    [Fact]
+    public void A_forgotten_fade_plays_to_its_end_beside_others_and_the_next_fade_starts_fresh()
+    {
+        var first = Sprite("first");
+        var second = Sprite("second");
+        Tweens.Fade(first, 0, 0.5f).SetEase(Ease.Linear).Forget();
+        Frames(6);                                   // 0.1 s in: still playing
+        Tweens.Fade(second, 0.2f, 0.25f).SetEase(Ease.Linear).Forget();
+        Frames(40);
+        Assert.Equal(0f, first.Alpha, Near);
+        Assert.Equal(0.2f, second.Alpha, Near);
+        Assert.Equal(0, world.Tweens.ActiveCount);
+
+        // both have ended: the next tweens may be the same objects, and must not show it
+        var third = Sprite("third");
+        int completed = 0;
+        var again = Tweens.Fade(third, 0.5f, 0.2f).SetEase(Ease.Linear).OnComplete(() => completed++);
+        Assert.False(again.HasStarted);
+        Frames(6);                                   // 0.1 s of 0.2 s
+        Assert.Equal(0.75f, third.Alpha, Near);
+        Assert.Equal(0f, first.Alpha, Near);
+        Assert.Equal(0.2f, second.Alpha, Near);
+        Frames(30);
+        Assert.Equal(0.5f, third.Alpha, Near);
+        Assert.Equal(1, completed);
+    }
+
+    [Fact]
+    public void A_forgotten_tween_inside_a_sequence_stays_with_the_sequence()
+    {
+        var sprite = Sprite("seq");
+        var part = Tweens.Fade(sprite, 0, 0.2f).SetEase(Ease.Linear);
+        var sequence = Tweens.Sequence(sprite.SceneObject).AppendInterval(0.2f).Append(part);
+        part.Forget();
+        Frames(3);
+        var other = Sprite("other");
+        var fresh = Tweens.Fade(other, 0, 0.1f);
+        Assert.NotSame(part, fresh);
+        Frames(40);
+        Assert.True(sequence.IsCompleted);
+        Assert.Equal(0f, sprite.Alpha, Near);
+        Assert.Equal(0f, other.Alpha, Near);
+    }
 }

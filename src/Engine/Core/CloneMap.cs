@@ -15,12 +15,15 @@ public sealed class CloneMap
 
     internal void Add(object original, object copy) => map[original] = copy;
 
+    /// <summary>Forgets every pair, keeping the room, so the next clone reuses it.</summary>
+    internal void Clear() => map.Clear();
+
     public T Map<T>(T original) where T : class
         => original != null && map.TryGetValue(original, out var c) ? (T)c : original;
 
     internal void FixFields(Component copy)
     {
-        foreach (var f in FieldsOf(copy.GetType()))
+        foreach (var f in ReferenceFieldsOf(copy.GetType()))
         {
             var v = f.GetValue(copy);
             if (v == null) continue;
@@ -45,7 +48,7 @@ public sealed class CloneMap
             }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count);
+                var copy = NewList(v.GetType(), list.Count);
                 for (int i = 0; i < list.Count; i++) copy.Add(CopyElement(list[i]));
                 return copy;
             }
@@ -56,7 +59,39 @@ public sealed class CloneMap
 
     object CopyElement(object e) => e is SceneObject or Transform or Component && map.TryGetValue(e, out var c) ? c : e;
 
-    static FieldInfo[] FieldsOf(Type t)
+    static readonly Dictionary<Type, Func<int, IList>> listMakers = new();
+
+    /// <summary>An empty list of the type with room for this many; the maker for each list type is
+    /// found once (reflection on every clone would allocate more than the list itself).</summary>
+    static IList NewList(Type listType, int capacity)
+    {
+        Func<int, IList> make;
+        lock (listMakers)
+        {
+            if (!listMakers.TryGetValue(listType, out make))
+            {
+                var method = typeof(CloneMap).GetMethod(nameof(MakeList), BindingFlags.NonPublic | BindingFlags.Static)
+                    .MakeGenericMethod(listType.GetGenericArguments()[0]);
+                listMakers[listType] = make = method.CreateDelegate<Func<int, IList>>();
+            }
+        }
+        return make(capacity);
+    }
+
+    static IList MakeList<T>(int capacity) => new List<T>(capacity);
+
+    static bool MayNeedCopy(Type type)
+    {
+        if (type.IsValueType) return false;
+        if (!type.IsSealed || type.IsArray) return true;
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return true;
+        return type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type);
+    }
+
+    /// <summary>The fields of a component type that can hold something the copy must not share:
+    /// an object, transform or component of the hierarchy, an array or a list. Numbers, flags and
+    /// sealed data types (strings, sprites) are shared as they are, so they are not looked at.</summary>
+    static FieldInfo[] ReferenceFieldsOf(Type t)
     {
         lock (fieldCache)
         {
@@ -64,7 +99,7 @@ public sealed class CloneMap
             var list = new List<FieldInfo>();
             for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
                 foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    list.Add(f);
+                    if (MayNeedCopy(f.FieldType)) list.Add(f);
             fs = list.ToArray();
             fieldCache[t] = fs;
             return fs;

@@ -57,12 +57,25 @@ public abstract class Component
 
     /// <summary>Starts a resumable routine; its first step runs now.</summary>
     public Routine StartRoutine(IEnumerator<Wait> steps, string name = null)
+        => Begin(new Routine(this, steps, name ?? "routine"));
+
+    /// <summary>Starts a resumable routine that is never stopped by hand: it ends by itself, with
+    /// its object or with <see cref="StopAllRoutines"/>. Its first step runs now. As no one holds
+    /// it, the world reuses its bookkeeping once it has ended (for routines started per blow or
+    /// per effect).</summary>
+    public void RunRoutine(IEnumerator<Wait> steps, string name = null)
     {
-        var r = new Routine(this, steps, name ?? "routine");
+        var routines = owner?.World?.Routines;
+        Begin(routines != null ? routines.Reusable(this, steps, name ?? "routine") : new Routine(this, steps, name ?? "routine"));
+    }
+
+    Routine Begin(Routine r)
+    {
         if (owner == null || owner.IsDestroyed || !owner.ActiveInHierarchy || owner.IsTemplate)
         {
             World.Current?.Log.WriteOnce("routine-inactive|" + SafeName + "|" + r.Name,
                 $"routine {r.Name} not started: '{SafeName}' is inactive");
+            owner?.World?.Routines.Ended(r);
             return r;
         }
         owner.World.Routines.Start(r);

@@ -35,20 +35,33 @@ public readonly struct Wait
 /// </summary>
 public sealed class Routine
 {
-    internal readonly Component owner;
+    internal Component owner;
     internal IEnumerator<Wait> steps;
     internal Wait current;
     /// <summary>Scaled time at which a seconds wait is over.</summary>
     internal double due;
     internal long lastStepFrame = -1;
     internal long lastEndFrame = -1;
-    internal readonly string name;
+    internal string name;
+    /// <summary>Started with <see cref="Component.RunRoutine"/>: no one else holds it, so once it
+    /// has ended the world may use it again for the next such routine.</summary>
+    internal readonly bool reusable;
 
-    internal Routine(Component owner, IEnumerator<Wait> steps, string name)
+    internal Routine(Component owner, IEnumerator<Wait> steps, string name, bool reusable = false)
+    {
+        this.reusable = reusable;
+        Begin(owner, steps, name);
+    }
+
+    /// <summary>Takes up a routine, fresh or ended, as if it had just been made.</summary>
+    internal void Begin(Component owner, IEnumerator<Wait> steps, string name)
     {
         this.owner = owner;
         this.steps = steps;
         this.name = name;
+        current = default;
+        due = 0;
+        lastStepFrame = lastEndFrame = -1;
     }
 
     public bool IsRunning => steps != null;

@@ -10,6 +10,8 @@ public sealed class RoutineSystem
 {
     readonly World world;
     readonly List<Routine> routines = new();
+    /// <summary>Ended routines of <see cref="Component.RunRoutine"/>, kept for the next ones.</summary>
+    readonly Stack<Routine> spare = new();
 
     internal RoutineSystem(World world) { this.world = world; }
 
@@ -19,10 +21,27 @@ public sealed class RoutineSystem
         get { int n = 0; for (int i = 0; i < routines.Count; i++) if (routines[i].IsRunning) n++; return n; }
     }
 
+    /// <summary>A routine that no one outside the world will hold: an ended one again if there is one.</summary>
+    internal Routine Reusable(Component owner, IEnumerator<Wait> steps, string name)
+    {
+        if (!spare.TryPop(out var r)) return new Routine(owner, steps, name, reusable: true);
+        r.Begin(owner, steps, name);
+        return r;
+    }
+
     /// <summary>Runs the routine's first step now and keeps it if it waits for something.</summary>
     internal void Start(Routine r)
     {
         if (r.Step(world)) routines.Add(r);
+        else Ended(r);
+    }
+
+    /// <summary>A routine that has left the list (or never joined it); a reusable one is kept for later.</summary>
+    internal void Ended(Routine r)
+    {
+        if (!r.reusable) return;
+        r.Begin(null, null, null); // lets go of the component and the steps
+        spare.Push(r);
     }
 
     internal void StopAllOf(Component c)
@@ -64,11 +83,23 @@ public sealed class RoutineSystem
             r.lastEndFrame = frame;
             r.Step(world);
         }
-        routines.RemoveAll(static r => !r.IsRunning);
+        Drop(ofDestroyed: false);
     }
 
     /// <summary>Drops ended routines and those of destroyed components.</summary>
-    internal void RemoveDead() => routines.RemoveAll(static r => !r.IsRunning || r.owner.destroyed);
+    internal void RemoveDead() => Drop(ofDestroyed: true);
+
+    void Drop(bool ofDestroyed)
+    {
+        int kept = 0;
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (r.IsRunning && !(ofDestroyed && r.owner.destroyed)) routines[kept++] = r;
+            else Ended(r);
+        }
+        routines.RemoveRange(kept, routines.Count - kept);
+    }
 
     static bool OwnerLive(Routine r)
     {

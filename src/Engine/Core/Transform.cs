@@ -11,22 +11,31 @@ public sealed class Transform
 {
     public SceneObject SceneObject { get; }
     Transform parent;
-    readonly List<Transform> children = new();
+    /// <summary>Made with the first child: most objects (effects, sounds, sprite parts) have none.</summary>
+    List<Transform> children;
     Vector3 localPosition;
     Vector3 localScale = Vector3.One;
     Vector3 localAngles;
 
     internal Transform(SceneObject owner) { SceneObject = owner; }
 
+    /// <summary>Makes room for this many children at once (a clone knows how many it gets).</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (count <= 0) return;
+        if (children == null) children = new List<Transform>(count);
+        else if (children.Capacity < count) children.Capacity = count;
+    }
+
     public Transform Parent => parent;
-    public int ChildCount => children.Count;
+    public int ChildCount => children?.Count ?? 0;
     public Transform GetChild(int index)
     {
-        if ((uint)index >= (uint)children.Count)
-            throw new ArgumentOutOfRangeException(nameof(index), $"'{SceneObject.Name}' has {children.Count} children, no child {index}");
+        if ((uint)index >= (uint)ChildCount)
+            throw new ArgumentOutOfRangeException(nameof(index), $"'{SceneObject.Name}' has {ChildCount} children, no child {index}");
         return children[index];
     }
-    public IReadOnlyList<Transform> Children => children;
+    public IReadOnlyList<Transform> Children => children ?? (IReadOnlyList<Transform>)Array.Empty<Transform>();
 
     public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
     public Vector3 LocalScale { get => localScale; set => localScale = value; }
@@ -107,7 +116,7 @@ public sealed class Transform
         var world = Position;
         parent?.children.Remove(this);
         parent = newParent;
-        newParent?.children.Add(this);
+        if (newParent != null) (newParent.children ??= new List<Transform>()).Add(this);
         if (keepWorld) Position = world;
         SceneObject.OnParentChanged();
     }
@@ -115,12 +124,12 @@ public sealed class Transform
     /// <summary>Finds a direct child by name.</summary>
     public Transform Find(string name)
     {
-        for (int i = 0; i < children.Count; i++)
+        for (int i = 0; i < ChildCount; i++)
             if (children[i].SceneObject.Name == name) return children[i];
         return null;
     }
 
-    internal void RemoveChildForDestroy(Transform child) => children.Remove(child);
+    internal void RemoveChildForDestroy(Transform child) => children?.Remove(child);
 
     public override string ToString() => SceneObject.Name;
 }

@@ -32,6 +32,9 @@ public sealed class World
     readonly List<(SceneObject obj, double due)> timedDestroy = new();
     readonly List<Body2D> bodies = new();
     readonly List<Component> deferredCreate = new();
+    readonly CloneMap cloneMap = new();
+    readonly List<Component> cloneMade = new();
+    bool cloning;
     int batchDepth;
     long nextId = 1;
     bool componentsDirty;
@@ -177,14 +180,27 @@ public sealed class World
     public SceneObject Clone(SceneObject original, Transform parent = null)
     {
         if (!SceneObject.Exists(original)) throw new ArgumentException("cannot clone a destroyed or missing object");
-        var map = new CloneMap();
-        var root = CopyTree(original, parent, map);
-        var made = new List<Component>();
-        CollectComponents(root, made);
-        for (int i = 0; i < made.Count; i++) map.FixFields(made[i]);
-        for (int i = 0; i < made.Count; i++) Guard(made[i], Hook.AfterClone, map);
-        BeginBatch();
-        for (int i = 0; i < made.Count; i++) RegisterComponent(made[i]);
+        // The map and the list are kept for the next clone; a clone made from inside an
+        // AfterClone hook gets its own.
+        bool reuse = !cloning;
+        var map = reuse ? cloneMap : new CloneMap();
+        var made = reuse ? cloneMade : new List<Component>();
+        cloning = true;
+        SceneObject root;
+        try
+        {
+            root = CopyTree(original, parent, map);
+            CollectComponents(root, made);
+            for (int i = 0; i < made.Count; i++) map.FixFields(made[i]);
+            for (int i = 0; i < made.Count; i++) Guard(made[i], Hook.AfterClone, map);
+            BeginBatch();
+            for (int i = 0; i < made.Count; i++) RegisterComponent(made[i]);
+        }
+        finally
+        {
+            if (reuse) { cloning = false; map.Clear(); made.Clear(); }
+        }
+        // Creation hooks run here, and may clone again.
         EndBatch();
         return root;
     }
@@ -200,6 +216,8 @@ public sealed class World
         o.Transform.LocalPosition = src.Transform.LocalPosition;
         o.Transform.LocalScale = src.Transform.LocalScale;
         o.Transform.LocalEulerAngles = src.Transform.LocalEulerAngles;
+        o.components.Capacity = src.components.Count;
+        o.Transform.ReserveChildren(src.Transform.ChildCount);
         for (int i = 0; i < src.components.Count; i++)
         {
             var sc = src.components[i];

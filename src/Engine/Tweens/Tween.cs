@@ -37,9 +37,11 @@ public class Tween : IAwaitable
 
     internal readonly World world;
     /// <summary>The object whose destruction ends this tween (null: nothing can end it early).</summary>
-    internal readonly SceneObject target;
+    internal SceneObject target;
     internal Sequence parent;
     internal bool unscaled;
+    /// <summary>Let go of by its maker (<see cref="Forget"/>): once ended, the world may use it again.</summary>
+    internal bool forgotten;
     private protected float duration;
     double elapsed;
     Ease ease;
@@ -50,13 +52,24 @@ public class Tween : IAwaitable
     internal Tween(World world, SceneObject target, float duration, Ease ease)
     {
         if (world == null) throw new InvalidOperationException("a tween needs a world; create the world first");
+        this.world = world;
+        Begin(target, duration, ease);
+    }
+
+    /// <summary>Sets the tween up as new, for a fresh tween or an ended one taken up again.</summary>
+    private protected void Begin(SceneObject target, float duration, Ease ease)
+    {
         if (!(duration >= 0) || float.IsInfinity(duration))
             throw new ArgumentOutOfRangeException(nameof(duration),
                 $"tween on '{target?.Name ?? "(no object)"}': duration must be a finite number >= 0, got {duration}");
-        this.world = world;
         this.target = target;
         this.duration = duration;
         this.ease = ease;
+        parent = null;
+        unscaled = forgotten = started = false;
+        elapsed = 0;
+        state = State.Playing;
+        onComplete = null;
     }
 
     /// <summary>Length in seconds (for a sequence, the end of its last part).</summary>
@@ -76,6 +89,11 @@ public class Tween : IAwaitable
 
     /// <summary>Sets the action called once when the tween completes (not when killed without completing).</summary>
     public Tween OnComplete(Action action) { onComplete = action; return this; }
+
+    /// <summary>Lets go of the tween: it plays on as it would, but once it has ended the world may
+    /// use it again for a later tween, so whoever made it must not touch it any more (no kill, no
+    /// wait, no sequence). For the many tweens made and left to run, such as an effect's fade.</summary>
+    public void Forget() => forgotten = true;
 
     /// <summary>Stops the tween where it is, or with <paramref name="complete"/> jumps to the end and
     /// completes it (calling everything on the way, for a sequence).</summary>

@@ -7,29 +7,40 @@ enum FloatProperty : byte { X, Y, LocalY, Alpha, Material, CameraSize, Setter }
 /// <summary>One number of a transform, sprite or camera, or a number handed to a setter.</summary>
 sealed class FloatTween : Tween
 {
-    readonly FloatProperty property;
-    readonly Transform transform;
-    readonly SpriteRenderer sprite;
-    readonly Camera2D camera;
-    readonly Action<float> setter;
-    readonly string materialName;
-    readonly float to;
+    FloatProperty property;
+    /// <summary>The transform, sprite renderer, camera or setter, as the property says (one field
+    /// for all four keeps every tween small).</summary>
+    object subject;
+    string materialName;
+    float to;
     float from;
 
     /// <param name="subject">The transform, sprite renderer, camera or setter the property belongs to.</param>
     internal FloatTween(World world, SceneObject target, FloatProperty property, object subject, string materialName,
         float from, float to, float duration)
         : base(world, target, duration, Ease.OutQuad)
+        => Set(property, subject, materialName, from, to);
+
+    /// <summary>An ended tween taken up again, as if made with these values.</summary>
+    internal void Begin(SceneObject target, FloatProperty property, object subject, string materialName,
+        float from, float to, float duration)
+    {
+        Begin(target, duration, Ease.OutQuad);
+        Set(property, subject, materialName, from, to);
+    }
+
+    void Set(FloatProperty property, object subject, string materialName, float from, float to)
     {
         this.property = property;
-        transform = subject as Transform;
-        sprite = subject as SpriteRenderer;
-        camera = subject as Camera2D;
-        setter = subject as Action<float>;
+        this.subject = subject;
         this.materialName = materialName;
         this.from = from;
         this.to = to;
     }
+
+    Transform transform => (Transform)subject;
+    SpriteRenderer sprite => (SpriteRenderer)subject;
+    Camera2D camera => (Camera2D)subject;
 
     private protected override void Capture()
     {
@@ -56,7 +67,7 @@ sealed class FloatTween : Tween
             case FloatProperty.Alpha: sprite.Alpha = v; break;
             case FloatProperty.Material: sprite.SetFloat(materialName, v); break;
             case FloatProperty.CameraSize: camera.OrthographicSize = v; break;
-            case FloatProperty.Setter: Invoke(setter, v); break;
+            case FloatProperty.Setter: Invoke((Action<float>)subject, v); break;
         }
     }
 }

@@ -13,6 +13,8 @@ public sealed class TweenSystem
     readonly List<Tween> playing = new(64);
     /// <summary>Tweens made since the last tween phase; they join <see cref="playing"/> at the next one.</summary>
     readonly List<Tween> added = new(16);
+    /// <summary>Ended number tweens that their makers let go of, for the next ones.</summary>
+    readonly Stack<FloatTween> spare = new();
     bool advancing;
 
     internal TweenSystem(World world) { this.world = world; }
@@ -21,6 +23,15 @@ public sealed class TweenSystem
     public int ActiveCount => CountActive(playing) + CountActive(added);
 
     internal void Add(Tween tween) => added.Add(tween);
+
+    /// <summary>A number tween: an ended one that was let go of, if there is one, else a new one.</summary>
+    internal FloatTween Float(SceneObject target, FloatProperty property, object subject, string materialName,
+        float from, float to, float duration)
+    {
+        if (!spare.TryPop(out var t)) return new FloatTween(world, target, property, subject, materialName, from, to, duration);
+        t.Begin(target, property, subject, materialName, from, to, duration);
+        return t;
+    }
 
     internal void Advance(float scaledDt, float unscaledDt)
     {
@@ -68,13 +79,15 @@ public sealed class TweenSystem
         return n;
     }
 
-    static void Compact(List<Tween> list)
+    void Compact(List<Tween> list)
     {
         int kept = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var t = list[i];
             if (Live(t)) list[kept++] = t;
+            // leaving the list for good: one let go of by its maker can be used again
+            else if (t.forgotten && t.parent == null && t is FloatTween f) spare.Push(f);
         }
         list.RemoveRange(kept, list.Count - kept);
     }

@@ -57,7 +57,7 @@ public static class Tweens
     public static Tween Float(float from, float to, float duration, Action<float> setter, SceneObject owner = null)
     {
         if (setter == null) throw new ArgumentNullException(nameof(setter), $"Tweens.Float on '{owner?.Name ?? "(no object)"}' needs a setter");
-        return Add(new FloatTween(WorldOf(owner), owner, FloatProperty.Setter, setter, null, from, to, duration));
+        return Add(WorldOf(owner).Tweens.Float(owner, FloatProperty.Setter, setter, null, from, to, duration));
     }
 
     /// <summary>An empty sequence; with an owner, it ends quietly when the owner is destroyed.</summary>
@@ -71,7 +71,7 @@ public static class Tweens
     static Tween OnTransform(Transform transform, FloatProperty property, float to, float duration, string what)
     {
         var o = Need(transform, what).SceneObject;
-        return Add(new FloatTween(o.World, o, property, transform, null, 0, to, duration));
+        return Add(o.World.Tweens.Float(o, property, transform, null, 0, to, duration));
     }
 
     static Tween OnComponent(Component component, FloatProperty property, string name, float to, float duration, string what)
@@ -79,7 +79,7 @@ public static class Tweens
         if (component == null) throw new ArgumentNullException(nameof(component), $"Tweens.{what} needs a component");
         var o = component.SceneObject;
         if (o == null) throw new ArgumentException($"Tweens.{what}: the {component.GetType().Name} is not on an object", nameof(component));
-        return Add(new FloatTween(o.World, o, property, component, name, 0, to, duration));
+        return Add(o.World.Tweens.Float(o, property, component, name, 0, to, duration));
     }
 
     static Transform Need(Transform transform, string what)

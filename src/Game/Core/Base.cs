@@ -57,7 +57,7 @@ public class Base : Component
             seal = value;
             if (!value) return;
             // The release is started first, so a missing seal-mark template cannot leave the fighter sealed for good.
-            StartRoutine(SealRestart(), nameof(SealRestart));
+            RunRoutine(SealRestart(), nameof(SealRestart));
             DataBase.DC.SpawnFx("封", Transform.Position, 2f);
         }
     }
@@ -169,8 +169,8 @@ public class Base : Component
     {
         MaxHealth = health;
         DataBase.NormalBar = 0;
-        StartRoutine(getattackrecover(), nameof(getattackrecover));
-        StartRoutine(AttackCCd(), nameof(AttackCCd));
+        RunRoutine(getattackrecover(), nameof(getattackrecover));
+        RunRoutine(AttackCCd(), nameof(AttackCCd));
         MyStart();
     }
 

@@ -69,6 +69,14 @@ public class DataCenter : Component
     public List<SceneObject> GetNearestEnemies(Vector3 center, float distance, List<string> excludename)
     {
         var result = new List<SceneObject>();
+        GetNearestEnemies(center, distance, excludename, result);
+        return result;
+    }
+
+    /// <summary>The punch query into a list of the caller's (emptied first), for checks made every frame.</summary>
+    public void GetNearestEnemies(Vector3 center, float distance, List<string> excludename, List<SceneObject> result)
+    {
+        result.Clear();
         for (int i = 0; i < allEnemy.Count; i++)
         {
             var o = allEnemy[i];
@@ -80,7 +88,6 @@ public class DataCenter : Component
                 : MathF.Abs(p.Y - center.Y) <= 1f;
             if (inLane && !Excluded(o, excludename)) result.Add(o);
         }
-        return result;
     }
 
     /// <summary>Every combatant within a straight 3D distance, in registration order.</summary>

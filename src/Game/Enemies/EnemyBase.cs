@@ -91,7 +91,7 @@ public class EnemyBase : Base
     void PlayNextHurt(Animator anim)
     {
         int n = Continuitygetattack;
-        string name = "gethurt" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string name = NumberedName.Of("gethurt", n);
         if (!anim.HasState(name)) return;
         anim.Play(name);
         if (n != 0) Continuitygetattack = n + 1; // and the half second before it falls back restarts

@@ -24,7 +24,7 @@ public class WornPiece : Component
             return;
         }
         Follow();
-        StartRoutine(Stay(), nameof(Stay));
+        RunRoutine(Stay(), nameof(Stay));
     }
 
     IEnumerator<Wait> Stay()

@@ -47,6 +47,10 @@ public class BestTimeText : Component
     public string none = "";
 
     UiText text;
+    /// <summary>The text last made from a best time, with the format and the time it was made
+    /// from, so a frame with nothing new makes no new string.</summary>
+    string made, madeFrom;
+    int madeBest;
 
     protected override void OnStart()
     {
@@ -64,8 +68,18 @@ public class BestTimeText : Component
     {
         if (text == null) return;
         var best = BestTime.Of(World);
-        string shown = best == null ? none
-            : string.Format(CultureInfo.InvariantCulture, BestTime.LastWinWasBest(World) ? newFormat : format, best.Value);
+        string shown = best == null ? none : Made(BestTime.LastWinWasBest(World) ? newFormat : format, best.Value);
         if (text.Text != shown) text.Text = shown;
+    }
+
+    string Made(string from, int best)
+    {
+        if (made == null || !ReferenceEquals(from, madeFrom) || best != madeBest)
+        {
+            made = string.Format(CultureInfo.InvariantCulture, from, best);
+            madeFrom = from;
+            madeBest = best;
+        }
+        return made;
     }
 }

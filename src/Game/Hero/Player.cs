@@ -329,7 +329,7 @@ public class Player : Base
         if (type is 1 or 2 or 4)
         {
             if (!judgehavegesture(state)) return;
-            state += ContinuityAttack.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            state = NumberedName.Of(state, ContinuityAttack);
         }
         else if (animator == null || !animator.HasState(state)) return;
         IsRun = false;
@@ -344,7 +344,7 @@ public class Player : Base
     bool judgehavegesture(string name)
     {
         if (animator == null) return false;
-        return animator.HasState(name + ContinuityAttack.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return animator.HasState(NumberedName.Of(name, ContinuityAttack));
     }
 
     /// <summary>Animation event at the end of every attack: the next press continues the chain if
@@ -362,7 +362,8 @@ public class Player : Base
     /// in front or behind. An invulnerable one shows a flash of the hero's <see cref="AttackFx"/>.</summary>
     public void Attack(float damage)
     {
-        var targets = DataBase.DC.GetNearestEnemies(Transform.Position, NormAttackRange, null);
+        var targets = struck;
+        DataBase.DC.GetNearestEnemies(Transform.Position, NormAttackRange, null, targets);
         bool landed = false;
         for (int i = 0; i < targets.Count; i++)
         {
@@ -375,7 +376,11 @@ public class Player : Base
             landed = true;
         }
         if (landed && damage >= HeavyBlow) HitStop(targets);
+        targets.Clear();
     }
+
+    /// <summary>The combatants a blow lands on, looked up afresh for every blow.</summary>
+    readonly List<SceneObject> struck = new();
 
     /// <summary>Animation event: 10 to every other combatant within 4 units, any direction.</summary>
     public void AoeAttack()
@@ -434,7 +439,7 @@ public class Player : Base
         Freeze(animator, frozen);
         for (int i = 0; i < targets.Count; i++)
             if (targets[i] && targets[i] != SceneObject) Freeze(targets[i].GetComponent<Animator>(), frozen);
-        if (frozen.Count > 0) StartRoutine(ReleaseHitStop(frozen), nameof(ReleaseHitStop));
+        if (frozen.Count > 0) RunRoutine(ReleaseHitStop(frozen), nameof(ReleaseHitStop));
     }
 
     static void Freeze(Animator a, List<(Animator, float)> frozen)
@@ -478,7 +483,7 @@ public class Player : Base
         if (!God && health > 0 && animator != null)
         {
             bool flying = animator.CurrentClipName == "hurtfly";
-            string hurt = "gethurt" + Continuitygetattack.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string hurt = NumberedName.Of("gethurt", Continuitygetattack);
             if (animator.HasState(hurt))
             {
                 animator.Play(hurt, 0, 0);
@@ -706,10 +711,10 @@ public class Player : Base
     // ---------------------------------------------------------------- arcs and flight
 
     /// <summary>Animation event: a straight dash of 4 × Hight along the facing.</summary>
-    public void Jump(float Hight) => StartRoutine(jumanimation(Hight), nameof(jumanimation));
+    public void Jump(float Hight) => RunRoutine(jumanimation(Hight), nameof(jumanimation));
 
     /// <summary>Animation event: a jump of 4 × Hight along the facing, Hight high, the shadow left on the ground.</summary>
-    public void RealJump(float Hight) => StartRoutine(Realjumanimation(Hight), nameof(Realjumanimation));
+    public void RealJump(float Hight) => RunRoutine(Realjumanimation(Hight), nameof(Realjumanimation));
 
     IEnumerator<Wait> jumanimation(float Hight)
     {

@@ -60,7 +60,7 @@ public abstract class AfterImage : Component
             World.Log.WriteOnce("trail-look|" + SceneObject.Path, $"level error: {SceneObject.Path} {GetType().Name}.shadow '{shadow.Name}' has no SpriteRenderer; its copies show nothing");
             return;
         }
-        Tweens.Fade(look, 0, FadeSeconds);
+        Tweens.Fade(look, 0, FadeSeconds).Forget();
         if (Owner.Direction.X == -1) look.FlipX = true;
     }
 }

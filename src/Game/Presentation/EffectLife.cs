@@ -23,11 +23,16 @@ public class EffectLife : Component
     /// <summary>Degrees a second about z (counter-clockwise when positive).</summary>
     public float Spin;
 
+    /// <summary>The size it grows to.</summary>
+    Vector3 full;
+    /// <summary>The sprites of an effect that is fading out, gathered and handed to their fades at once.</summary>
+    [ThreadStatic] static List<SpriteRenderer> fading;
+
     protected override void OnStart()
     {
         if (Life > 0) World.Destroy(SceneObject, Life);
         if (GrowTime > 0 && GrowFrom != 1) Grow();
-        if (Life > 0 && FadeOut > 0) StartRoutine(FadeAtTheEnd(), nameof(FadeAtTheEnd));
+        if (Life > 0 && FadeOut > 0) RunRoutine(FadeAtTheEnd(), nameof(FadeAtTheEnd));
     }
 
     protected override void OnFrame()
@@ -39,21 +44,25 @@ public class EffectLife : Component
 
     void Grow()
     {
-        var full = Transform.LocalScale;
+        full = Transform.LocalScale;
         Transform.LocalScale = full * GrowFrom;
-        Tweens.Float(GrowFrom, 1, GrowTime, f =>
-        {
-            // the facing sign of x may change while it grows: keep whatever sign it has now
-            var now = Transform.LocalScale;
-            Transform.LocalScale = new Vector3(MathF.CopySign(MathF.Abs(full.X) * f, now.X), full.Y * f, full.Z);
-        }, SceneObject);
+        Tweens.Float(GrowFrom, 1, GrowTime, GrowTo, SceneObject).Forget();
+    }
+
+    void GrowTo(float f)
+    {
+        // the facing sign of x may change while it grows: keep whatever sign it has now
+        var now = Transform.LocalScale;
+        Transform.LocalScale = new Vector3(MathF.CopySign(MathF.Abs(full.X) * f, now.X), full.Y * f, full.Z);
     }
 
     IEnumerator<Wait> FadeAtTheEnd()
     {
         yield return Wait.Seconds(MathF.Max(0, Life - FadeOut));
-        var sprites = new List<SpriteRenderer>();
+        var sprites = fading ??= new List<SpriteRenderer>();
+        sprites.Clear();
         SceneObject.GetComponentsInChildren(sprites);
-        foreach (var s in sprites) Tweens.Fade(s, 0, FadeOut).SetEase(Ease.Linear);
+        foreach (var s in sprites) Tweens.Fade(s, 0, FadeOut).SetEase(Ease.Linear).Forget();
+        sprites.Clear();
     }
 }

@@ -17,6 +17,8 @@ public class 火拳 : Base
     /// <summary>The caster, never hurt by its own fist; a fist without a caster hurts nobody.</summary>
     public SceneObject self;
     bool attack;
+    /// <summary>The fighters in reach, looked for every frame until the fist hits.</summary>
+    readonly List<SceneObject> found = new();
 
     const float Speed = 20f;
     const float Damage = 10f;
@@ -35,7 +37,7 @@ public class 火拳 : Base
         if (self == null) return;
         var dc = DataBase.DC;
         var pos = Transform.Position;
-        var found = dc.GetNearestEnemies(pos, NormAttackRange, null);
+        dc.GetNearestEnemies(pos, NormAttackRange, null, found);
         foreach (var enemy in found)
         {
             if (enemy == self) continue;

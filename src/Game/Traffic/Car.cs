@@ -22,7 +22,7 @@ public class Car : Component
     const float CrashTurn = 1000f;
 
     /// <summary>Sets off along the route.</summary>
-    public void Move() => StartRoutine(BeginMove(), nameof(BeginMove));
+    public void Move() => RunRoutine(BeginMove(), nameof(BeginMove));
 
     public IEnumerator<Wait> BeginMove()
     {

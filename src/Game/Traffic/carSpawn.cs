@@ -78,7 +78,7 @@ public class carSpawn : Component
             Transform.GetChild(0), Transform.GetChild(1), Transform.GetChild(2), Transform.GetChild(3),
             point1, point2, point3, point4,
         };
-        driver.StartRoutine(driver.BeginMove(), nameof(Car.BeginMove));
+        driver.RunRoutine(driver.BeginMove(), nameof(Car.BeginMove));
         driver.CarSpawn = this;
     }
 }

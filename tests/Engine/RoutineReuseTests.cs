@@ -1,0 +1,81 @@
+using FistStreet.Engine;
+using Xunit;
+
+namespace FistStreet.Tests.Engine;
+
+/// <summary>Routines started with RunRoutine share bookkeeping the world reuses once they end: a
+/// routine taken up again must behave as a fresh one, and the one that ended must stay ended.</summary>
+public class RoutineReuseTests
+{
+    sealed class Ticker : Component
+    {
+        public readonly List<long> Steps = new();
+        public int Ticks = 3;
+
+        public IEnumerator<Wait> Tick()
+        {
+            for (int i = 0; i < Ticks; i++)
+            {
+                Steps.Add(World.Time.Frame);
+                yield return Wait.Frame;
+            }
+        }
+
+        public IEnumerator<Wait> Forever()
+        {
+            while (true)
+            {
+                Steps.Add(World.Time.Frame);
+                yield return Wait.Frame;
+            }
+        }
+
+        public IEnumerator<Wait> Throw()
+        {
+            yield return Wait.Frame;
+            throw new InvalidOperationException("bang");
+        }
+    }
+
+    static Ticker NewTicker(World w, string name) => w.CreateObject(name).AddComponent<Ticker>();
+
+    [Fact]
+    public void A_routine_started_after_others_ended_steps_now_and_then_once_a_frame()
+    {
+        var w = new World(seed: 7) { Log = { EchoToStderr = false } };
+        var first = NewTicker(w, "first");
+        first.Ticks = 1;
+        first.RunRoutine(first.Tick());             // ends at its next step
+        first.RunRoutine(first.Throw());            // ends with a logged fault
+        w.Frame();
+        w.Frame();
+        var later = NewTicker(w, "later");
+        var fresh = NewTicker(w, "fresh");          // the same routine with bookkeeping of its own
+        later.RunRoutine(later.Tick());
+        fresh.StartRoutine(fresh.Tick());
+        for (int i = 0; i < 5; i++) w.Frame();
+        Assert.Equal(3, later.Steps.Count);
+        Assert.Equal(fresh.Steps, later.Steps);
+        Assert.Equal(0, w.Routines.RunningCount);
+        Assert.Contains(w.Log.Lines, l => l.Contains("first") && l.Contains("bang"));
+    }
+
+    [Fact]
+    public void A_routine_ended_with_its_object_stays_ended_when_its_bookkeeping_goes_to_another()
+    {
+        var w = new World(seed: 7);
+        var gone = NewTicker(w, "gone");
+        gone.RunRoutine(gone.Forever());
+        w.Frame();
+        gone.SceneObject.SetActive(false);          // ends the routine
+        w.Frame();
+        var next = NewTicker(w, "next");
+        next.RunRoutine(next.Forever());
+        gone.SceneObject.SetActive(true);
+        int goneSteps = gone.Steps.Count, nextSteps = next.Steps.Count;
+        for (int i = 0; i < 3; i++) w.Frame();
+        Assert.Equal(goneSteps, gone.Steps.Count);
+        Assert.Equal(nextSteps + 3, next.Steps.Count);
+        Assert.Equal(1, w.Routines.RunningCount);
+    }
+}
