@@ -29,7 +29,7 @@ public class EnemyBarTests
         Assert.Equal("STREET THUG", label.Text);
         bruiser.GetAttack(5, street.Hero.SceneObject);
         street.Frames(1);
-        Assert.Equal("MARKET BRUISER", label.Text);
+        Assert.Equal("BRUISER", label.Text);
         Assert.Equal(25 / 30f, DataBase.NormalBar, 3);
 
         bruiser.GetAttack(100, street.Hero.SceneObject);
