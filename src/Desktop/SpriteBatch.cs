@@ -11,10 +11,11 @@ namespace FistStreet.Desktop;
 /// nearly every sprite: this is most of its frame. Each quad picks its texture by the unit it sits
 /// on; everything else is as the window library's own quads draw (the same corners, triangles,
 /// texture coordinates, vertex colours, blending, culling and transform), so the picture is the
-/// same. Picking the unit per pixel relies on every 2 x 2 pixel block of a fragment batch coming
-/// from one triangle, which software renderers keep; hardware drivers may not, so the batch is
-/// only made on a software renderer, and <see cref="Open"/> gives null anywhere else (and when the
-/// shader does not build), where the plain path is used.
+/// same. Choosing the texture by an index that varies inside one draw call is only sure when the
+/// pixels shaded together all come from one triangle: a software renderer shades blocks of one
+/// triangle at a time, a graphics card may shade several triangles together. So the batch is
+/// only made on a software renderer; <see cref="Open"/> gives null anywhere else (and when the
+/// shader does not build), and the renderer then sends plain quads.
 /// </summary>
 sealed unsafe class SpriteBatch : IDisposable
 {
