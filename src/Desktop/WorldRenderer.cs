@@ -16,7 +16,7 @@ sealed class WorldRenderer : IDisposable
 {
     readonly SpriteDrawList list = new();
     readonly TextureBatcher batcher = new();
-    Quad[] quads = new Quad[256];
+    Quad[] quads = new Quad[1024]; // a crowded street draws some 600 sprites
     readonly SpriteBatch batch;
 
     /// <summary>A renderer for the window open now; <paramref name="batched"/> false always takes the
