@@ -6,7 +6,8 @@ using FistStreet.Engine;
 using FistStreet.Engine.Hosting;
 using Raylib_cs;
 
-// fiststreet-bench: one line per figure, "<name> <value> <unit>".
+// fiststreet-bench: one line per figure, "<name> <value> <unit>"; with --window only the window's
+// figures (its start-up and the render comparison), with --render only the render comparison.
 //   engine.frames_per_second   headless frames per wall second of the stress scene
 //   engine.alloc_bytes_per_frame  managed bytes allocated per frame in steady state
 //   render.frame_ms / render.bare_frame_ms / render.ratio  (needs a display; xvfb-run works)
@@ -45,65 +46,72 @@ static World StressWorld()
     return world;
 }
 
+// Only the window's figures (--window: its start-up and the render comparison; --render: the
+// render comparison alone), for work on the window.
+bool windowOnly = args is ["--window"] or ["--render"], renderOnly = args is ["--render"];
+
 // ---- start-up and memory, each in fresh processes (the window's after the display check below)
-StartupBench.Run(Figure, window: false);
-StartupBench.RunProgram(Figure);
-
-// ---- sound: first in this process, so its start-up figure includes compiling the synthesis as the game's start does
-SoundBench.Run(Figure);
-
-// ---- art: every sprite drawn, the first time in the process as at the game's start
-ArtBench.Run(Figure);
-
-// ---- engine: headless frames per second and steady-state allocation
+if (!windowOnly)
 {
-    var world = StressWorld();
-    for (int i = 0; i < 600; i++) world.Frame(); // warm-up: starts, bindings, JIT, list growth
+    StartupBench.Run(Figure, window: false);
+    StartupBench.RunProgram(Figure);
 
-    const int allocFrames = 3000;
-    long before = GC.GetAllocatedBytesForCurrentThread();
-    for (int i = 0; i < allocFrames; i++) world.Frame();
-    long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    // ---- sound: first in this process, so its start-up figure includes compiling the synthesis as the game's start does
+    SoundBench.Run(Figure);
 
-    int frames = 0;
-    var clock = Stopwatch.StartNew();
-    while (clock.Elapsed.TotalSeconds < 3) { world.Frame(); frames++; }
-    double fps = frames / clock.Elapsed.TotalSeconds;
+    // ---- art: every sprite drawn, the first time in the process as at the game's start
+    ArtBench.Run(Figure);
 
-    // A scene that stopped moving would measure nothing: say what it did.
-    var beat = world.FindComponent<StressBeat>();
-    Console.Error.WriteLine($"bench: {world.Time.Frame} frames, first puppet: {beat.Beats} beats, {beat.Wakes} wakes, turned {beat.Transform.LocalEulerAngles.Z:0} degrees");
-    if (beat.Beats == 0 || beat.Wakes == 0) { Console.Error.WriteLine("bench: the stress scene did not run"); return 1; }
+    // ---- engine: headless frames per second and steady-state allocation
+    {
+        var world = StressWorld();
+        for (int i = 0; i < 600; i++) world.Frame(); // warm-up: starts, bindings, JIT, list growth
 
-    Figure("engine.frames_per_second", fps, "frames/s");
-    Figure("engine.alloc_bytes_per_frame", allocated / (double)allocFrames, "bytes");
+        const int allocFrames = 3000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < allocFrames; i++) world.Frame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        int frames = 0;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 3) { world.Frame(); frames++; }
+        double fps = frames / clock.Elapsed.TotalSeconds;
+
+        // A scene that stopped moving would measure nothing: say what it did.
+        var beat = world.FindComponent<StressBeat>();
+        Console.Error.WriteLine($"bench: {world.Time.Frame} frames, first puppet: {beat.Beats} beats, {beat.Wakes} wakes, turned {beat.Transform.LocalEulerAngles.Z:0} degrees");
+        if (beat.Beats == 0 || beat.Wakes == 0) { Console.Error.WriteLine("bench: the stress scene did not run"); return 1; }
+
+        Figure("engine.frames_per_second", fps, "frames/s");
+        Figure("engine.alloc_bytes_per_frame", allocated / (double)allocFrames, "bytes");
+    }
+
+    // ---- game: the street with the hero walking along it, headless
+    {
+        var world = new World(1, new GameLog { EchoToStderr = false });
+        FistStreet.Game.GameCatalog.Default().Load(world);
+        world.Ui.Click("Button_Start");               // the first game waits for the start button
+        for (int i = 0; i < 480; i++) world.Frame(); // the arrival and the opening, then control
+        world.Input.SetKey(Key.Right, true);
+        for (int i = 0; i < 300; i++) world.Frame();
+
+        const int frames = 1200;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) world.Frame();
+        double us = clock.Elapsed.TotalMilliseconds * 1000.0 / frames;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var hero = world.Find("Player");
+        Console.Error.WriteLine($"bench: street hero at x {hero?.Transform.Position.X:0.0} after {world.Time.Frame} frames");
+        Figure("game.street_frame_us", us, "us");
+        Figure("game.street_alloc_bytes_per_frame", allocated / (double)frames, "bytes");
+    }
+
+    // ---- input: a press to the first frame of the punch, on every device
+    InputBench.Run(Figure);
+    AutoplayBench.Run(Figure);
+    BossBench.Run(Figure);
 }
-
-// ---- game: the street with the hero walking along it, headless
-{
-    var world = new World(1, new GameLog { EchoToStderr = false });
-    FistStreet.Game.GameCatalog.Default().Load(world);
-    world.Ui.Click("Button_Start");               // the first game waits for the start button
-    for (int i = 0; i < 480; i++) world.Frame(); // the arrival and the opening, then control
-    world.Input.SetKey(Key.Right, true);
-    for (int i = 0; i < 300; i++) world.Frame();
-
-    const int frames = 1200;
-    long before = GC.GetAllocatedBytesForCurrentThread();
-    var clock = Stopwatch.StartNew();
-    for (int i = 0; i < frames; i++) world.Frame();
-    double us = clock.Elapsed.TotalMilliseconds * 1000.0 / frames;
-    long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-    var hero = world.Find("Player");
-    Console.Error.WriteLine($"bench: street hero at x {hero?.Transform.Position.X:0.0} after {world.Time.Frame} frames");
-    Figure("game.street_frame_us", us, "us");
-    Figure("game.street_alloc_bytes_per_frame", allocated / (double)frames, "bytes");
-}
-
-// ---- input: a press to the first frame of the punch, on every device
-InputBench.Run(Figure);
-AutoplayBench.Run(Figure);
-BossBench.Run(Figure);
 
 // ---- render: our renderer beside a bare loop drawing the same sprites
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -111,7 +119,7 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && strin
     Figure("render.skipped", 1, "flag");
     return 0;
 }
-StartupBench.Run(Figure, window: true);
+if (!renderOnly) StartupBench.Run(Figure, window: true);
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);

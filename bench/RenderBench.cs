@@ -95,9 +95,10 @@ static class RenderBench
 
         public static BareScene Capture(World world, WorldRenderer renderer, int w, int h)
         {
-            var list = new SpriteDrawList();
-            list.Build(world);
+            // What the renderer draws: the sprites that reach into the camera's view.
             var cam = world.Camera;
+            var list = new SpriteDrawList();
+            list.Build(world, cam, w, h);
             var s = new BareScene
             {
                 textures = new Texture2D[list.Count], sources = new Rectangle[list.Count], dests = new Rectangle[list.Count],

@@ -136,6 +136,7 @@ sealed class FontSet : IDisposable
     FaceFile wideFile;
     readonly float mainLine = 1f; // the main font's line height in ems
     readonly SortedSet<int> wideLoaded = new();
+    Atlas wideAhead; // made on the load's thread, taken by the first atlas of the second font
 
     public string Source { get; }
     /// <summary>The second font's file, or null when none is in use (yet).</summary>
@@ -145,36 +146,129 @@ sealed class FontSet : IDisposable
     /// <param name="warn">Where the one warning about a missing font goes (default: standard error).</param>
     /// <param name="findWide">Gives the font for characters the main one lacks, asked on first need
     /// (default: <see cref="FindChinese"/>); null from it means there is none.</param>
-    public FontSet(Action<string> warn = null, Func<FaceFile> findWide = null)
+    /// <param name="mainAhead">The main font's atlas made ahead (<see cref="ReadMainAhead"/>); by
+    /// default it is made now.</param>
+    public FontSet(Action<string> warn = null, Func<FaceFile> findWide = null, Func<MainAtlas> mainAhead = null)
     {
         this.warn = warn ?? Console.Error.WriteLine;
         this.findWide = findWide ?? FindChinese;
         main = new Face();
-        foreach (var path in Candidates)
+        if ((mainAhead ?? ReadMain)() is { } read)
         {
-            if (!File.Exists(path)) continue;
-            var codepoints = Codepoints();
-            var f = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            if (f.Texture.Id == 0 || f.GlyphCount == 0) continue;
-            main.Font = f;
+            main.Font = read.Atlas.ToFont();
             main.Owned = true;
-            Source = path;
-            try
-            {
-                using var face = FontFile.ReadFace(path, 0);
-                mainLine = FontFile.LineInEms(face.Span);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { }
-            break;
+            Source = read.Path;
+            mainLine = read.LineInEms;
+            main.Baseline = Baseline(main.Font);
         }
-        if (!main.Owned)
+        else
         {
             main.Font = Raylib.GetFontDefault();
             Source = "built-in";
+            Premultiply(main);
         }
-        Premultiply(main);
         questionMark = Raylib.GetGlyphIndex(main.Font, '?');
         missing = HasMain(0x25A1) ? "\u25A1" : "?";
+    }
+
+    /// <summary>The main font read and its atlas made, without the window: the first installed
+    /// candidate that loads; null when none does.</summary>
+    public sealed record MainAtlas(string Path, Atlas Atlas, float LineInEms);
+
+    static MainAtlas ReadMain()
+    {
+        foreach (var path in Candidates)
+        {
+            if (!File.Exists(path)) continue;
+            Atlas atlas;
+            try { atlas = Atlas.Make(File.ReadAllBytes(path), BaseSize, Codepoints()); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            if (atlas == null) continue;
+            float line = 1f;
+            try
+            {
+                using var face = FontFile.ReadFace(path, 0);
+                line = FontFile.LineInEms(face.Span);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { }
+            return new MainAtlas(path, atlas, line);
+        }
+        return null;
+    }
+
+    /// <summary>Starts <see cref="ReadMain"/> on another thread (it draws some hundred glyphs); the
+    /// function returned waits for it.</summary>
+    public static Func<MainAtlas> ReadMainAhead()
+    {
+        var task = Task.Run(ReadMain);
+        return () => task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// A font's glyphs drawn and packed into an atlas without the window (on any thread), as the
+    /// window library's own font loading does: its glyph table and rectangles (native, freed with
+    /// the font) and the atlas's pixels, premultiplied and mipmapped; the texture is made from them
+    /// on the window's thread by <see cref="ToFont"/>.
+    /// </summary>
+    public sealed unsafe class Atlas
+    {
+        const int Padding = 4; // the window library's padding round each glyph
+        int size, count;
+        GlyphInfo* glyphs;
+        Rectangle* recs;
+        TextureCache.MipChain pixels;
+        public int[] Codepoints { get; private init; }
+        public int Size => size;
+
+        /// <summary>The atlas of the codepoints at the size from a font file's bytes; null when
+        /// the bytes do not load as a font.</summary>
+        public static Atlas Make(ReadOnlySpan<byte> file, int size, int[] codepoints)
+        {
+            GlyphInfo* glyphs;
+            fixed (byte* data = file)
+            fixed (int* points = codepoints)
+                glyphs = Raylib.LoadFontData(data, file.Length, size, points, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+            if (image.Data == null)
+            {
+                Raylib.UnloadFontData(glyphs, codepoints.Length);
+                Raylib.MemFree(recs);
+                return null;
+            }
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new byte[4 * image.Width * image.Height];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            var chain = TextureCache.MipChain.Of(rgba, image.Width, image.Height);
+            Raylib.UnloadImage(image);
+            return new Atlas { size = size, count = codepoints.Length, glyphs = glyphs, recs = recs, pixels = chain, Codepoints = codepoints };
+        }
+
+        /// <summary>The font, its texture made now; call once, on the window's thread. The font
+        /// owns the glyph table from then on.</summary>
+        public Font ToFont()
+        {
+            var font = new Font
+            {
+                BaseSize = size, GlyphCount = count, GlyphPadding = Padding,
+                Texture = TextureCache.Upload(pixels), Recs = recs, Glyphs = glyphs,
+            };
+            pixels = null;
+            glyphs = null;
+            recs = null;
+            return font;
+        }
+
+        /// <summary>Frees the glyph table of an atlas that was not made into a font.</summary>
+        public void Dispose()
+        {
+            if (glyphs != null) Raylib.UnloadFontData(glyphs, count);
+            if (recs != null) Raylib.MemFree(recs);
+            glyphs = null;
+            recs = null;
+            pixels = null;
+        }
     }
 
     static int[] Codepoints()
@@ -186,7 +280,8 @@ sealed class FontSet : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>Swaps the face's atlas for a premultiplied, mipmapped copy and finds its baseline.</summary>
+    /// <summary>Swaps the face's atlas for a premultiplied, mipmapped copy and finds its baseline
+    /// (the built-in font's, which is made with the window).</summary>
     static void Premultiply(Face face)
     {
         var font = face.Font;
@@ -212,12 +307,15 @@ sealed class FontSet : IDisposable
 
     /// <summary>Loads, before the first frame, what these texts need (the level's UI texts), so
     /// the second font's atlas is made once rather than as each text first shows.</summary>
-    public void Prepare(IEnumerable<string> texts)
+    public void Prepare(IEnumerable<string> texts, Atlas wideMadeAhead = null)
     {
+        wideAhead = wideMadeAhead;
         bool added = false;
         foreach (var text in texts)
             if (text != null) added |= AddWide(text);
         if (added) LoadWide();
+        wideAhead?.Dispose();
+        wideAhead = null;
     }
 
     /// <summary>Adds the characters of the text that only the second font has to its load list;
@@ -276,25 +374,64 @@ sealed class FontSet : IDisposable
         wideFile = null;
     }
 
+    /// <summary>The characters the second font's atlas holds for this load list: with ASCII beside
+    /// them, as the window library sizes the atlas from the glyphs' total width, and for a handful
+    /// of wide glyphs alone it makes one too small to hold them.</summary>
+    static int[] WideCodepoints(IEnumerable<int> wideCharacters) => wideCharacters.Concat(Enumerable.Range(32, 95)).Distinct().ToArray();
+
+    static int WideSize(FaceFile file, float mainLine) => (int)MathF.Round(BaseSize * file.LineInEms / mainLine);
+
+    /// <summary>Makes, on any thread, the second font's atlas that <see cref="Prepare"/> will want for
+    /// these texts when the main font is the first candidate installed; <see cref="Prepare"/> takes
+    /// it when it is the one wanted, and makes its own otherwise.</summary>
+    public static Atlas PrepareAhead(FaceFile file, IEnumerable<string> texts)
+    {
+        if (file?.Map == null) return null;
+        var main = new HashSet<int>(Codepoints());
+        var wanted = new SortedSet<int>();
+        foreach (var text in texts)
+            if (text != null)
+                foreach (var rune in text.EnumerateRunes())
+                {
+                    int c = rune.Value;
+                    if (c >= 32 && !main.Contains(c) && FontFile.Contains(file.Map, c) && wanted.Count < MaxWideCharacters) wanted.Add(c);
+                }
+        string path = Candidates.FirstOrDefault(File.Exists);
+        if (wanted.Count == 0 || path == null) return null;
+        float mainLine;
+        try
+        {
+            using var face = FontFile.ReadFace(path, 0);
+            mainLine = FontFile.LineInEms(face.Span);
+            using var wide = file.TakeBytes();
+            return Atlas.Make(wide.Span, WideSize(file, mainLine), WideCodepoints(wanted));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return null; }
+    }
+
     /// <summary>(Re)makes the second font's atlas with every character on its load list.</summary>
     unsafe void LoadWide()
     {
-        Font font;
+        Font font = default;
         float scale = wideFile.LineInEms / mainLine;
-        try
+        var codepoints = WideCodepoints(wideLoaded);
+        var atlas = wideAhead;
+        wideAhead = null;
+        if (atlas == null || !atlas.Codepoints.AsSpan().SequenceEqual(codepoints) || WideSize(wideFile, mainLine) != atlas.Size)
         {
-            // With ASCII beside them: the window library sizes the atlas from the glyphs' total
-            // width, and for a handful of wide glyphs alone it makes one too small to hold them.
-            var codepoints = wideLoaded.Concat(Enumerable.Range(32, 95)).Distinct().ToArray();
-            using var face = wideFile.TakeBytes();
-            fixed (byte* type = ".ttf\0"u8)
-            fixed (int* points = codepoints)
-                font = Raylib.LoadFontFromMemory((sbyte*)type, face.Pointer, face.Length, (int)MathF.Round(BaseSize * scale), points, codepoints.Length);
+            atlas?.Dispose();
+            try
+            {
+                using var face = wideFile.TakeBytes();
+                atlas = Atlas.Make(face.Span, WideSize(wideFile, mainLine), codepoints);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                atlas = null;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            font = default;
-        }
+        else wideFile.DropBytes();
+        if (atlas != null) font = atlas.ToFont();
         if (font.Texture.Id != 0 && !AllInAtlas(font))
         {
             Raylib.UnloadFont(font);
@@ -316,7 +453,7 @@ sealed class FontSet : IDisposable
         wide ??= new Face { Owned = true };
         wide.Font = font;
         wide.Scale = scale;
-        Premultiply(wide);
+        wide.Baseline = Baseline(font);
     }
 
     /// <summary>True when every glyph's rectangle lies inside the atlas (a glyph that did not fit

@@ -36,7 +36,7 @@ sealed class TextureCache : IDisposable
     /// <summary>A texture, premultiplied and mipmapped, of straight-alpha RGBA pixels (rows from the top).</summary>
     public static Texture2D Upload(byte[] rgba, int width, int height) => Upload(MipChain.Of(rgba, width, height));
 
-    static unsafe Texture2D Upload(MipChain chain)
+    internal static unsafe Texture2D Upload(MipChain chain)
     {
         Texture2D texture;
         fixed (byte* p = chain.Bytes)

@@ -30,13 +30,17 @@ static class WindowHost
             var loaded = new GameSession(options, game);
             loaded.World.Input.Labels = settings.Labels();
             if (settings.Muted) loaded.World.Audio.Muted = true;
-            WorldRenderer.PrepareFirstFrame(loaded.World, options.Width, options.Height);
-            // A Chinese font is looked for and read too, when the level needs one.
+            // A Chinese font is looked for and read too when the level needs one, and the atlas of
+            // the characters it draws is made beside the first frame's pictures.
             var texts = LevelTexts(loaded.World);
-            return (loaded, texts, chinese: FontSet.WantsMoreThanMain(texts) ? FontSet.FindChineseAhead() : null);
+            var chinese = FontSet.WantsMoreThanMain(texts) ? FontSet.FindChineseAhead() : null;
+            var wideAtlas = chinese != null ? Task.Run(() => FontSet.PrepareAhead(chinese(), texts)) : null;
+            WorldRenderer.PrepareFirstFrame(loaded.World, options.Width, options.Height);
+            return (loaded, texts, chinese, wideAtlas: wideAtlas?.GetAwaiter().GetResult());
         });
-
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // So are the main font's glyphs, while the window opens.
+        var mainFont = FontSet.ReadMainAhead();
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, game.Title);
         if (!Raylib.IsWindowReady())
@@ -46,14 +50,19 @@ static class WindowHost
         }
         try
         {
-            var (session, texts, chinese) = loading.GetAwaiter().GetResult();   // a load error is thrown here, as it was raised
+            // The renderer and the fonts' atlases are made while the level is still loading; the
+            // fonts ask the load only once it is done (for the Chinese font, and to log a warning).
+            using var renderer = new WorldRenderer();
+            using var fonts = new FontSet(line => loading.Result.loaded.World.Log.Write(line), () => loading.Result.chinese?.Invoke(), mainFont);
+            var (session, texts, _, wideAtlas) = loading.GetAwaiter().GetResult();   // a load error is thrown here, as it was raised
             World.Current = session.World;
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 160);
             Raylib.SetTargetFPS(60);
             bool fullscreen = options.Fullscreen || settings.Fullscreen;
             if (fullscreen) Raylib.ToggleBorderlessWindowed();
-            return Loop(session, options, settings, fullscreen, texts, chinese);
+            fonts.Prepare(texts, wideAtlas);
+            return Loop(session, options, settings, fullscreen, renderer, fonts);
         }
         finally
         {
@@ -104,12 +113,9 @@ static class WindowHost
         }
     }
 
-    static int Loop(GameSession session, RunOptions options, Settings settings, bool fullscreen, IReadOnlyList<string> texts, Func<FontSet.FaceFile> chinese)
+    static int Loop(GameSession session, RunOptions options, Settings settings, bool fullscreen, WorldRenderer renderer, FontSet fonts)
     {
         var world = session.World;
-        using var renderer = new WorldRenderer();
-        using var fonts = new FontSet(world.Log.Write, chinese);
-        fonts.Prepare(texts);
         var ui = new UiRenderer(renderer.Textures, fonts);
         using var sound = SoundPlayer.TryOpen(Console.Error);
         if (sound != null) sound.Volume = settings.Volume;

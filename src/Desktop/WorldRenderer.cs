@@ -15,8 +15,20 @@ namespace FistStreet.Desktop;
 sealed class WorldRenderer : IDisposable
 {
     readonly SpriteDrawList list = new();
+    readonly TextureBatcher batcher = new();
+    Quad[] quads = new Quad[1024]; // a crowded street draws some 600 sprites
+    readonly SpriteBatch batch;
+
+    /// <summary>A renderer for the window open now; <paramref name="batched"/> false always takes the
+    /// window library's plain quads (one draw call per texture switch).</summary>
+    public WorldRenderer(bool batched = true) => batch = batched ? SpriteBatch.Open() : null;
+
+    /// <summary>True when sprites go through the many-texture batch (a software renderer).</summary>
+    public bool Batched => batch != null;
     public TextureCache Textures { get; } = new();
     public int LastDrawCount => list.Count;
+    /// <summary>Texture switches of the last frame drawn (draw calls of the world's sprites).</summary>
+    public int LastTextureRuns => batcher.Runs;
 
     /// <summary>Every sprite a frame of this size would draw now: the world's in the camera's view
     /// and the UI's pictures (repeats included).</summary>
@@ -53,39 +65,65 @@ sealed class WorldRenderer : IDisposable
 
         list.Build(world, camera, screenW, screenH);
         var toScreen = camera.ScreenMapFor(screenW, screenH);
+        if (quads.Length < list.Count) quads = new Quad[Math.Max(list.Count, 2 * quads.Length)];
+        batcher.Clear();
         for (int i = 0; i < list.Count; i++)
         {
             ref readonly var d = ref list[i];
-            var topLeft = toScreen.Apply(d.TopLeft);
-            var bottomLeft = toScreen.Apply(d.BottomLeft);
-            var bottomRight = toScreen.Apply(d.BottomRight);
-            var topRight = toScreen.Apply(d.TopRight);
-            var texture = Textures.Get(d.Sprite);
-            var c = Premultiplied(d.Tint);
-            Rlgl.SetTexture(texture.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.Normal3f(0, 0, 1);
+            ref var q = ref quads[i];
+            q.TopLeft = toScreen.Apply(d.TopLeft);
+            q.BottomLeft = toScreen.Apply(d.BottomLeft);
+            q.BottomRight = toScreen.Apply(d.BottomRight);
+            q.TopRight = toScreen.Apply(d.TopRight);
+            q.Texture = Textures.Get(d.Sprite).Id;
+            q.Colour = Premultiplied(d.Tint);
+            batcher.Add(q.Texture,
+                MathF.Min(MathF.Min(q.TopLeft.X, q.TopRight.X), MathF.Min(q.BottomLeft.X, q.BottomRight.X)),
+                MathF.Min(MathF.Min(q.TopLeft.Y, q.TopRight.Y), MathF.Min(q.BottomLeft.Y, q.BottomRight.Y)),
+                MathF.Max(MathF.Max(q.TopLeft.X, q.TopRight.X), MathF.Max(q.BottomLeft.X, q.BottomRight.X)),
+                MathF.Max(MathF.Max(q.TopLeft.Y, q.TopRight.Y), MathF.Max(q.BottomLeft.Y, q.BottomRight.Y)));
+        }
+        batcher.Finish();
+        batch?.Begin();
+        foreach (int i in batcher.Order)
+        {
+            ref readonly var q = ref quads[i];
             // The window culls back faces. A sprite mirrored by a negative scale or by its flip
             // has its corners the other way round on screen, so it is sent in the reverse order
             // to face the viewer; each corner keeps its texture coordinates.
-            if (Mirrored(topLeft, bottomLeft, bottomRight))
-            {
-                Vertex(topLeft, 0, 0);
-                Vertex(topRight, 1, 0);
-                Vertex(bottomRight, 1, 1);
-                Vertex(bottomLeft, 0, 1);
-            }
+            if (Mirrored(q.TopLeft, q.BottomLeft, q.BottomRight))
+                Send(q.Texture, q.Colour, q.TopLeft, new(0, 0), q.TopRight, new(1, 0), q.BottomRight, new(1, 1), q.BottomLeft, new(0, 1));
             else
-            {
-                Vertex(topLeft, 0, 0);
-                Vertex(bottomLeft, 0, 1);
-                Vertex(bottomRight, 1, 1);
-                Vertex(topRight, 1, 0);
-            }
-            Rlgl.End();
+                Send(q.Texture, q.Colour, q.TopLeft, new(0, 0), q.BottomLeft, new(0, 1), q.BottomRight, new(1, 1), q.TopRight, new(1, 0));
         }
-        Rlgl.SetTexture(0);
+        if (batch != null) batch.Flush();
+        else Rlgl.SetTexture(0);
+    }
+
+    void Send(uint texture, Color c, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3)
+    {
+        if (batch != null)
+        {
+            batch.Quad(texture, c, p0, t0, p1, t1, p2, t2, p3, t3);
+            return;
+        }
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Normal3f(0, 0, 1);
+        Vertex(p0, t0);
+        Vertex(p1, t1);
+        Vertex(p2, t2);
+        Vertex(p3, t3);
+        Rlgl.End();
+    }
+
+    /// <summary>One sprite as sent: its corners in window pixels, its texture and premultiplied tint.</summary>
+    struct Quad
+    {
+        public Vector2 TopLeft, BottomLeft, BottomRight, TopRight;
+        public uint Texture;
+        public Color Colour;
     }
 
     /// <summary>True when top-left, bottom-left, bottom-right turn clockwise on the screen (y down),
@@ -97,9 +135,9 @@ sealed class WorldRenderer : IDisposable
         return down.X * across.Y - down.Y * across.X > 0;
     }
 
-    static void Vertex(Vector2 p, float u, float v)
+    static void Vertex(Vector2 p, Vector2 uv)
     {
-        Rlgl.TexCoord2f(u, v);
+        Rlgl.TexCoord2f(uv.X, uv.Y);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
@@ -112,5 +150,9 @@ sealed class WorldRenderer : IDisposable
 
     static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
-    public void Dispose() => Textures.Dispose();
+    public void Dispose()
+    {
+        batch?.Dispose();
+        Textures.Dispose();
+    }
 }
