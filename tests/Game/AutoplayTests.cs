@@ -83,6 +83,10 @@ sealed class AutoplayRun
         FarthestX = float.MinValue;
     }
 
+    /// <summary>No component call failed and nothing escaped a frame, as the log tells.</summary>
+    public void AssertNoErrorsLogged() =>
+        Assert.DoesNotContain(Log.Lines, l => l.StartsWith("error in ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
+
     internal void Watch()
     {
         if (DataBase.DC == null) return;
@@ -164,7 +168,7 @@ public class AutoplayTests
         Assert.True(run.Live("crate") <= 3 - run.CratesThrown, "every thrown crate blew up on landing");
         Assert.Contains(run.Log.Lines, l => l == "死了");
         Assert.True(run.FarthestX > 90, $"the hero walked on past the market (reached x {run.FarthestX:0.#})");
-        Assert.DoesNotContain(run.Log.Lines, l => l.StartsWith("error in ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
+        run.AssertNoErrorsLogged();
         Assert.True(run.EffectsSeen > 20, $"the fight left sparks, blood and blasts ({run.EffectsSeen} seen)");
         Assert.Empty(run.Faults);
     }
@@ -190,7 +194,7 @@ public class AutoplayTests
 
         Assert.True(run.FarthestX > 372, $"seed {seed}: the hero got no farther than x {run.FarthestX:0.#}");
         Assert.True(flew, "the hero took the sword and flew");
-        Assert.DoesNotContain(run.Log.Lines, l => l.StartsWith("error in ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
+        run.AssertNoErrorsLogged();
         Assert.Empty(run.Faults);
     }
 

@@ -326,7 +326,7 @@ public class CourtBeachAutoplayTests
 
         Assert.Equal(0, run.Live("BeachSculpture"));
         Assert.True(run.FarthestX > 240, $"the hero got past the court (reached x {run.FarthestX:0.#})");
-        Assert.DoesNotContain(run.Log.Lines, l => l.StartsWith("error in ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
+        run.AssertNoErrorsLogged();
         Assert.Empty(run.Faults);
     }
 }

@@ -310,7 +310,7 @@ public class OverpassAutoplayTests
         Assert.True(hero.God, "the switch is on");
         Assert.True(hero.health > 0);
         Assert.Empty(run.Faults);
-        Assert.DoesNotContain(run.Log.Lines, l => l.StartsWith("error in ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
+        run.AssertNoErrorsLogged();
     }
 
     /// <summary>A sword lying before the walker who carries the invulnerability switch has

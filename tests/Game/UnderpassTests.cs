@@ -191,7 +191,7 @@ public class UnderpassAutoplayTests
         Assert.True(run.FarthestX > 160, $"the hero got past the underpass (reached x {run.FarthestX:0.#})");
         Assert.True(DataBase.FindPlayer().HasSkill(5), "he took the seal on the way");
         Assert.DoesNotContain(run.Log.Lines, l => l.Contains("ShowAD_Die", StringComparison.Ordinal));   // and never fell
-        Assert.DoesNotContain(run.Log.Lines, l => l.StartsWith("error in ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
+        run.AssertNoErrorsLogged();
         Assert.Empty(run.Faults);
     }
 }
