@@ -55,6 +55,8 @@ public sealed class World
     public Camera2D Camera { get; set; }
     /// <summary>What the game keeps between runs; the host may replace it with a file of the player's.</summary>
     public IRecordStore Records { get; set; } = new MemoryRecords();
+    /// <summary>The player's choices of how the game is shown (touch controls, shakes and flashes).</summary>
+    public Hosting.PlayerOptions Options { get; set; } = new();
     /// <summary>The phase running now, for tests and diagnostics.</summary>
     public FramePhase Phase { get; private set; }
 
