@@ -1,3 +1,4 @@
+using FistStreet.Engine;
 using FistStreet.Engine.Hosting;
 using FistStreet.Game;
 
@@ -9,7 +10,23 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Not in --help: the packaging draws the desktop icon with it.
+        if (args.Length == 2 && args[0] == "--write-icon") return WriteIcon(args[1]);
         var makeGame = GameCatalog.Choose(args, out var rest);
-        return HostProgram.Run(rest, makeGame, WindowHost.Run);
+        return HostProgram.Run(rest, makeGame, WindowHost.Run, prepare: TestFaults.Install);
+    }
+
+    static int WriteIcon(string path)
+    {
+        try
+        {
+            Game.Presentation.GameIcon.Render().SavePng(path);
+            return HostProgram.ExitOk;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentException)
+        {
+            Console.Error.WriteLine($"{HostProgram.ProgramName}: cannot write the icon {path}: {e.Message}");
+            return HostProgram.ExitFailed;
+        }
     }
 }

@@ -16,14 +16,16 @@ namespace FistStreet.Desktop;
 /// "leftshift", "f11", "kp5"), pad buttons by position ("south", "dpadleft", "rightshoulder",
 /// "lefttrigger"). A key or button drives one control at most.
 /// <code>
-/// { "muted": false, "volume": 0.8, "fullscreen": false,
+/// { "muted": false, "volume": 0.8, "fullscreen": false, "keepRecordings": 5,
 ///   "keys": { "j": ["j", "z"], "run": ["leftshift"] }, "pad": { "j": ["south"] } }
 /// </code>
 /// </summary>
 sealed class Settings
 {
     public const string FileName = "settings.json";
-    static readonly string[] Fields = { "muted", "volume", "fullscreen", "keys", "pad" };
+    static readonly string[] Fields = { "muted", "volume", "fullscreen", "keys", "pad", "keepRecordings" };
+    /// <summary>The most recordings of past sessions the player may ask to keep.</summary>
+    public const int MostRecordings = 1000;
 
     /// <summary>Every keyboard key by its name in the file.</summary>
     internal static readonly IReadOnlyDictionary<string, KeyboardKey> KeyNames =
@@ -58,6 +60,8 @@ sealed class Settings
     public bool Muted { get; set; }
     public float Volume { get; set; } = 1;
     public bool Fullscreen { get; set; }
+    /// <summary>How many of the last window sessions stay recorded in the state folder (0: none).</summary>
+    public int KeepRecordings { get; set; } = 5;
     /// <summary>Per control (indexed by <see cref="Control"/>), the names of its keys, in order.</summary>
     readonly List<string>[] keys = new List<string>[Enum.GetValues<Control>().Length];
     /// <summary>Per control, the names of its pad buttons, in order.</summary>
@@ -96,6 +100,7 @@ sealed class Settings
                 case "muted": s.Muted = json.Bool(value, name); break;
                 case "volume": s.Volume = json.Number(value, name, 0, 1); break;
                 case "fullscreen": s.Fullscreen = json.Bool(value, name); break;
+                case "keepRecordings": s.KeepRecordings = json.Int(value, name, 0, MostRecordings); break;
                 case "keys": ReadBindings(value, json, name, s.keys, n => KeyNames.ContainsKey(n), "key", "letters, digits as 'zero'..'nine', 'space', 'enter', 'leftshift', 'f1'..'f12' ..."); break;
                 case "pad": ReadBindings(value, json, name, s.pad, n => PadNames.Any(p => p.Name == n), "pad button", string.Join(", ", PadNames.Select(p => p.Name))); break;
             }
@@ -139,6 +144,7 @@ sealed class Settings
             w.WriteBoolean("muted", Muted);
             w.WriteNumber("volume", Math.Round(Volume, 3));
             w.WriteBoolean("fullscreen", Fullscreen);
+            w.WriteNumber("keepRecordings", KeepRecordings);
             WriteBindings(w, "keys", keys);
             WriteBindings(w, "pad", pad);
             w.WriteEndObject();

@@ -12,6 +12,11 @@ namespace FistStreet.Desktop;
 /// played. Esc belongs to the game (pause); the window closes from its close button, after
 /// --frames, or when the game asks its host to close, and then the report, the recording and the
 /// screenshot are written. The host's notices (a revive break) show across the top.
+/// <para>The session's input is kept in the player's state folder as one of the last recordings
+/// (the setting keepRecordings). An exception that escapes a frame (the engine's own code, the
+/// host, the devices, the drawing: the engine catches what the game's code throws) ends the run
+/// with a crash report beside it (see <see cref="CrashReport"/>), one line saying where, and exit
+/// code 1.</para>
 /// </summary>
 static class WindowHost
 {
@@ -27,7 +32,7 @@ static class WindowHost
         // are only touched by the main thread once the load is done.
         var loading = Task.Run(() =>
         {
-            var loaded = new GameSession(options, game);
+            var loaded = new GameSession(options, game, keepInput: true);
             loaded.World.Input.Labels = settings.Labels();
             if (settings.Muted) loaded.World.Audio.Muted = true;
             // A Chinese font is looked for and read too when the level needs one, and the atlas of
@@ -62,7 +67,14 @@ static class WindowHost
             bool fullscreen = options.Fullscreen || settings.Fullscreen;
             if (fullscreen) Raylib.ToggleBorderlessWindowed();
             fonts.Prepare(texts, wideAtlas);
-            return Loop(session, options, settings, fullscreen, renderer, fonts);
+            try
+            {
+                return Loop(session, options, settings, fullscreen, renderer, fonts);
+            }
+            catch (Exception e) when (e is not HostException)   // a screenshot that cannot be written stays a bad-input exit
+            {
+                return Crashed(session, e);
+            }
         }
         finally
         {
@@ -149,7 +161,31 @@ static class WindowHost
         // Closed from the window: draw the last frame once more for the screenshot.
         if (options.ScreenshotPath != null && !shot) DrawFrame(session, renderer, ui, options.ScreenshotPath);
         session.Finish();
+        SessionRecordings.Keep(session, RunOptions.StateFolder(), settings.KeepRecordings, DateTime.UtcNow, Console.Error);
         return HostProgram.ExitOk;
+    }
+
+    /// <summary>Writes the crash report and its input, tells the player where in one line, and
+    /// gives the exit code of a failed run.</summary>
+    static int Crashed(GameSession session, Exception fault)
+    {
+        var log = session.World.Log;
+        log.EchoToStderr = false;
+        log.Write($"crash at frame {session.Frame}: {fault.GetType().Name}: {fault.Message}");
+        string what = $"{HostProgram.ProgramName}: crashed at frame {session.Frame} ({fault.GetType().Name}: {fault.Message.ReplaceLineEndings(" ")})";
+        string folder = RunOptions.StateFolder();
+        try
+        {
+            if (folder == null) throw new IOException("there is no home folder to keep it in");
+            string report = CrashReport.Write(session, fault, folder, DateTime.UtcNow);
+            Console.Error.WriteLine($"{what}; the report is {report}, its input {Path.ChangeExtension(report, ".input")}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{what}; no report could be written ({e.Message.ReplaceLineEndings(" ")}):\n{fault}");
+        }
+        log.CloseFile();
+        return HostProgram.ExitFailed;
     }
 
     /// <summary>Every UI text of the level as loaded, shown or not, so the fonts have their

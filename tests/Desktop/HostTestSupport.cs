@@ -26,7 +26,7 @@ static class Host
     }
 
     /// <summary>Runs the built program as its own process, with <paramref name="env"/> changing its
-    /// environment (a null value removes the variable).</summary>
+    /// environment (a null value removes the variable). Its player's folders are under the temporary folder.</summary>
     public static (int Code, string Err) RunProgram(IReadOnlyDictionary<string, string> env, params string[] args)
     {
         string dll = System.IO.Path.Combine(AppContext.BaseDirectory, "fiststreet.dll");
@@ -35,6 +35,8 @@ static class Host
         foreach (var a in args) info.ArgumentList.Add(a);
         // A window run keeps the player's settings and records: never in the real home folder.
         info.Environment["XDG_CONFIG_HOME"] = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"fiststreet-tests-config-{Environment.ProcessId}");
+        // Nor its log, recordings and crash reports.
+        info.Environment["XDG_STATE_HOME"] = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"fiststreet-tests-state-{Environment.ProcessId}");
         foreach (var (name, value) in env ?? new Dictionary<string, string>())
             if (value == null) info.Environment.Remove(name); else info.Environment[name] = value;
         using var p = Process.Start(info);

@@ -121,4 +121,12 @@ public class OptionTests
         Assert.Equal(0, check.Code);
         Assert.Contains("no level check", check.Out);
     }
+
+    [Theory]
+    [InlineData("0.9.0+0123456789abcdef0123", "fiststreet 0.9.0 (0123456789ab)")]
+    [InlineData("1.2.3+abc", "fiststreet 1.2.3 (abc)")]
+    [InlineData("1.2.3", "fiststreet 1.2.3 (commit unknown: built outside a git checkout)")]
+    [InlineData("1.2.3+", "fiststreet 1.2.3 (commit unknown: built outside a git checkout)")]
+    public void The_version_line_names_the_commit_or_says_there_was_none(string informational, string line) =>
+        Assert.Equal(line, ProgramVersion.Format(informational));
 }

@@ -29,6 +29,8 @@ public class SettingsTests
     [InlineData("{ \"muted\": \"yes\" }", "(top)", "field 'muted': expected true or false")]
     [InlineData("{ \"volume\": 2 }", "(top)", "field 'volume': 2 is outside 0..1")]
     [InlineData("{ \"volume\": 1e400 }", "(top)", "field 'volume': 1e400 is out of range")]
+    [InlineData("{ \"keepRecordings\": -1 }", "(top)", "field 'keepRecordings': -1 is outside 0..")]
+    [InlineData("{ \"keepRecordings\": 2.5 }", "(top)", "field 'keepRecordings': expected a whole number")]
     [InlineData("{ \"sound\": 1 }", "(top)", "field 'sound': unknown key 'sound'")]
     [InlineData("{ \"muted\": true, \"muted\": false }", "(top)", "field 'muted': the key is given twice")]
     [InlineData("{ \"keys\": { \"jump\": [\"space\"] } }", "(top)", "field 'keys.jump': unknown key 'jump'")]

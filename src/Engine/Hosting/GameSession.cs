@@ -24,12 +24,14 @@ public sealed class GameSession
     public StateReport Report => StateReport.For(World);
     /// <summary>The host the game calls: it logs the calls, answers them and can ask to close.</summary>
     public DesktopHost Host { get; }
-    /// <summary>Every input event applied so far (kept only with --record).</summary>
+    /// <summary>Every input event applied so far (kept with --record, or when the host keeps the
+    /// session's input: a window run, for its recordings and crash reports).</summary>
     public IReadOnlyList<InputEvent> Recorded => recorded;
 
     /// <summary>Creates the world and loads the game. A bad script throws <see cref="HostException"/>,
-    /// bad content a <see cref="ContentException"/>, both before anything runs.</summary>
-    public GameSession(RunOptions options, IGame game, GameLog log = null)
+    /// bad content a <see cref="ContentException"/>, both before anything runs. With
+    /// <paramref name="keepInput"/> the input is recorded even without --record.</summary>
+    public GameSession(RunOptions options, IGame game, GameLog log = null, bool keepInput = false)
     {
         Options = options;
         Game = game;
@@ -41,7 +43,7 @@ public sealed class GameSession
         }
         if (options.Autoplay)
             autoplay = game.MakeAutoplay() ?? throw new HostException($"option --autoplay: {game.Title} cannot play itself");
-        if (options.RecordPath != null) recorded = new List<InputEvent>();
+        if (options.RecordPath != null || keepInput) recorded = new List<InputEvent>();
         World = new World(options.Seed, log);
         OpenLog();
         World.Input.SetScreenSize(options.Width, options.Height);
@@ -111,6 +113,7 @@ public sealed class GameSession
         if (camera != null) camera.Aspect = World.Input.ScreenWidth / (float)World.Input.ScreenHeight;
         Host.BeforeFrame();
         World.Frame();
+        Options.AfterFrame?.Invoke(World);
     }
 
     /// <summary>Writes the report and the recording, if asked for, and closes the log file;
@@ -120,15 +123,42 @@ public sealed class GameSession
         if (Host.ExitRequested) World.Log.Write($"host: the game asked to close at frame {Frame}");
         var report = Report.Write(World);
         if (Options.ReportPath != null) StateReport.Save(report, Options.ReportPath);
-        if (recorded != null)
-        {
-            string panels = Options.Panels.Arguments();
-            new InputScript(recorded).Save(Options.RecordPath,
-                $"input recorded by {Game.Title}: seed {Options.Seed}, screen {Options.Width}x{Options.Height}\n" +
-                $"replay: --headless --seed {Options.Seed} --size {Options.Width}x{Options.Height} --frames {Frame}" +
-                (panels.Length > 0 ? " " + panels : "") + " --input <this file>");
-        }
+        if (Options.RecordPath != null) SaveInput(Options.RecordPath);
         World.Log.CloseFile();
         return report;
+    }
+
+    /// <summary>Writes the input recorded so far as a script whose header says how to replay it
+    /// (nothing without a recording).</summary>
+    public void SaveInput(string path)
+    {
+        if (recorded == null) return;
+        new InputScript(recorded).Save(path,
+            $"input recorded by {Game.Title}: seed {Options.Seed}, screen {Options.Width}x{Options.Height}\n" +
+            $"replay: {ReplayArguments(true)} --input <this file>");
+    }
+
+    /// <summary>The options that replay this session headless (the seed, the size, the host's
+    /// answers and, with <paramref name="frames"/>, the frames played so far).</summary>
+    public string ReplayArguments(bool frames)
+    {
+        string panels = Options.Panels.Arguments();
+        return $"--headless --seed {Options.Seed} --size {Options.Width}x{Options.Height}" +
+            (frames ? $" --frames {Frame}" : "") + (panels.Length > 0 ? " " + panels : "");
+    }
+
+    /// <summary>
+    /// Writes the input recorded so far so that a plain headless replay of it
+    /// (<c>--headless --seed N --input FILE</c>) plays every frame up to the one this session is
+    /// on: the window's size is set on the first frame, and set again (unchanged) on the current
+    /// frame so the script lasts that long. For a crash report: the replay meets the same fault.
+    /// </summary>
+    public void SaveInputToHere(string path, string header)
+    {
+        var events = new List<InputEvent>(recorded?.Count + 2 ?? 2);
+        events.Add(InputEvent.Screen(0, Options.Width, Options.Height));
+        if (recorded != null) events.AddRange(recorded);
+        events.Add(InputEvent.Screen(Frame, World.Input.ScreenWidth, World.Input.ScreenHeight));
+        new InputScript(events).Save(path, header);
     }
 }

@@ -14,17 +14,24 @@ public static class HostProgram
     /// <param name="args">The command line.</param>
     /// <param name="makeGame">Makes the game to run (called once, after the options are good).</param>
     /// <param name="runWindow">Runs a window session and returns its exit code.</param>
+    /// <param name="prepare">Adjusts the options once parsed (hooks no option can set).</param>
     public static int Run(IReadOnlyList<string> args, Func<IGame> makeGame, Func<RunOptions, IGame, int> runWindow,
-        TextWriter stdout = null, TextWriter stderr = null)
+        TextWriter stdout = null, TextWriter stderr = null, Action<RunOptions> prepare = null)
     {
         stdout ??= Console.Out;
         stderr ??= Console.Error;
         try
         {
             var options = RunOptions.Parse(args);
+            prepare?.Invoke(options);
             if (options.Help)
             {
                 stdout.WriteLine(RunOptions.Usage);
+                return ExitOk;
+            }
+            if (options.Version)
+            {
+                stdout.WriteLine(ProgramVersion.Line);
                 return ExitOk;
             }
             // Files the run would write are checked now, not found unwritable after a long session.

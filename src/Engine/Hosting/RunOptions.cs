@@ -31,6 +31,8 @@ public sealed class RunOptions
     /// <summary>The game plays itself through its controls (see <see cref="IGame.MakeAutoplay"/>).</summary>
     public bool Autoplay { get; set; }
     public bool Help { get; set; }
+    /// <summary>--version: print the program's version and the commit it was built from.</summary>
+    public bool Version { get; set; }
     /// <summary>What the host answers the publisher panels.</summary>
     public PanelAnswers Panels { get; set; } = PanelAnswers.Default;
     /// <summary>The file the game log is also written to; null for none. A window run without
@@ -41,11 +43,23 @@ public sealed class RunOptions
     /// <summary>--config: the folder of the player's settings and records. A window run without it
     /// uses the default one (<see cref="KeptFile.ConfigFolder"/>); a headless run keeps nothing.</summary>
     public string ConfigDir { get; set; }
+    /// <summary>Called after every world frame of a session, outside the engine's guard around the
+    /// game's code, so what it throws ends the frame. No option sets it: it is for code (the
+    /// program's test builds force a crash with it).</summary>
+    public Action<World> AfterFrame { get; set; }
 
 
     /// <summary>The window's log file when --log is not given: fiststreet.log in the user's state
     /// folder ($XDG_STATE_HOME, else ~/.local/state), in a fiststreet folder.</summary>
     public static string DefaultLogPath()
+    {
+        string folder = StateFolder();
+        return folder == null ? null : Path.Combine(folder, "fiststreet.log");
+    }
+
+    /// <summary>The player's state folder: the log, crash reports and recordings of window runs
+    /// ($XDG_STATE_HOME/fiststreet, else ~/.local/state/fiststreet); null without a home.</summary>
+    public static string StateFolder()
     {
         string state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
         if (string.IsNullOrEmpty(state) || !Path.IsPathRooted(state))
@@ -54,7 +68,7 @@ public sealed class RunOptions
             if (string.IsNullOrEmpty(home)) return null;
             state = Path.Combine(home, ".local", "state");
         }
-        return Path.Combine(state, "fiststreet", "fiststreet.log");
+        return Path.Combine(state, HostProgram.ProgramName);
     }
 
     public static string Usage =>
@@ -92,6 +106,7 @@ public sealed class RunOptions
           --sandbox         run the sandbox scene instead of the street
           --effects         run the effect viewer instead of the street: each effect of the
                             level in turn (left, right and space, or the buttons; a hue slider)
+          --version         show the version and the commit it was built from
           --help            show this text
         """;
 
@@ -137,12 +152,13 @@ public sealed class RunOptions
                 case "--policy": o.Panels = o.Panels with { Policy = ParseSwitch(name, Value()) }; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--help": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 default: throw new HostException($"unknown option {Quote(name)} (see --help)");
             }
             if (!seen.Add(name))
                 throw new HostException($"option {name} given twice");
         }
-        if (o.Headless && o.Frames < 0 && o.InputPath == null && !o.Check && !o.Help)
+        if (o.Headless && o.Frames < 0 && o.InputPath == null && !o.Check && !o.Help && !o.Version)
             throw new HostException("--headless needs --frames N or --input FILE, or it would never end");
         return o;
     }
