@@ -9,6 +9,8 @@ command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)
 dpkg -s fonts-dejavu-core >/dev/null 2>&1 || need+=(fonts-dejavu-core)
 dpkg -s libfontconfig1 >/dev/null 2>&1 || need+=(libfontconfig1)
+# The packaging (scripts/package.sh) zips the Windows and macOS archives.
+command -v zip >/dev/null 2>&1 && command -v unzip >/dev/null 2>&1 || need+=(zip unzip)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" -eq 0 ]; then SUDO=""; else SUDO="sudo"; fi
   echo "installing: ${need[*]}" >&2
