@@ -69,9 +69,19 @@ linux() {
 
   won() {
     (cd "$tmp" && player "$dir/fiststreet" --headless --autoplay --seed 1 --frames 54000 --report "$tmp/autoplay.json" > "$tmp/autoplay.err" 2>&1) || { tail -5 "$tmp/autoplay.err"; return 1; }
+    ! grep -m3 '^error in ' "$tmp/autoplay.err" || return 1
     grep -q 'host call: ShowAD_Win' "$tmp/autoplay.err" && tr -d ' \n' < "$tmp/autoplay.json" | grep -q '"screens":\["win"\]'
   }
-  check "linux: the autoplay wins headless (seed 1, at most 15 game minutes)" won
+  check "linux: the autoplay wins headless (seed 1, at most 15 game minutes), no error logged" won
+  # The packaged program (compiled ahead of time, trimmed) plays the very game the developers' build does.
+  same() {
+    dotnet build src/Desktop/Desktop.csproj -c Release -nologo -v q > "$tmp/build.out" 2>&1 || { tail -5 "$tmp/build.out"; return 1; }
+    dotnet src/Desktop/bin/Release/net10.0/fiststreet.dll --headless --autoplay --seed 1 --frames 54000 --report "$tmp/built.json" > /dev/null 2>&1 || return 1
+    cmp "$tmp/autoplay.json" "$tmp/built.json"
+  }
+  check "linux: its autoplay's report is byte for byte the developers' build's" same
+  check "linux: the effect viewer and the sandbox run headless" bash -c \
+    "cd '$tmp' && env -i PATH='$shadow' HOME='$home' DOTNET_ROOT=/nonexistent '$dir/fiststreet' --effects --headless --frames 600 && env -i PATH='$shadow' HOME='$home' DOTNET_ROOT=/nonexistent '$dir/fiststreet' --sandbox --headless --frames 300"
 
   frame() {
     local shot="$tmp/frame.png"
