@@ -45,6 +45,10 @@ publish() {   # rid, output folder, trimmed (true or false)
   cp -r content "$2/content"
 }
 
+readme() {   # the folder the player's README.txt goes in
+  sed "s/@VERSION@/$version/g" scripts/package/README.txt > "$1/README.txt"
+}
+
 for rid in "${rids[@]}"; do
   t=$SECONDS
   stage="$build/$rid"
@@ -57,6 +61,7 @@ for rid in "${rids[@]}"; do
       # The icon is drawn by the program just built, from the game's own sprites.
       "$dir/fiststreet" --write-icon "$dir/fiststreet.png"
       cp scripts/package/fiststreet.desktop scripts/package/install.sh "$dir/"
+      readme "$dir"
       chmod +x "$dir/install.sh" "$dir/fiststreet"
       out="dist/$name-linux-x64.tar.gz"
       tar -C "$stage" -czf "$out" --owner=0 --group=0 "$name"
@@ -64,6 +69,8 @@ for rid in "${rids[@]}"; do
     win-x64)
       dir="$stage/$name"
       publish "$rid" "$dir" false
+      readme "$dir"
+      sed -i 's/$/\r/' "$dir/README.txt"
       out="dist/$name-win-x64.zip"
       rm -f "$out"
       (cd "$stage" && zip -qr -9 "$root/$out" "$name")
