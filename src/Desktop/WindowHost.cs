@@ -180,9 +180,15 @@ static class WindowHost
             string report = CrashReport.Write(session, fault, folder, DateTime.UtcNow);
             Console.Error.WriteLine($"{what}; the report is {report}, its input {Path.ChangeExtension(report, ".input")}");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or HostException)
         {
             Console.Error.WriteLine($"{what}; no report could be written ({e.Message.ReplaceLineEndings(" ")}):\n{fault}");
+        }
+        // A recording asked for with --record is not lost with the run.
+        if (session.Options.RecordPath != null)
+        {
+            try { session.SaveInput(session.Options.RecordPath); }
+            catch (HostException e) { Console.Error.WriteLine($"{HostProgram.ProgramName}: {e.Message}"); }
         }
         log.CloseFile();
         return HostProgram.ExitFailed;

@@ -47,6 +47,14 @@ public class CrashTests
         // Without the fault the same replay plays to its end.
         var (clean, cleanErr) = Host.RunProgram(StateIn(tmp.Path), "--headless", "--seed", "9", "--input", input);
         Assert.True(clean == 0, cleanErr);
+
+        // With no state folder to write in, the crash still ends the run with code 1 and the line
+        // gives what was thrown, with its stack, on standard error.
+        string blocked = tmp.Write("not-a-folder", "");
+        (code, err) = Host.RunProgram(StateIn(blocked, fault: true), "--frames", "300", "--seed", "9", "--mute", "--input", script);
+        Assert.Equal(1, code);
+        Assert.Contains(Host.Lines(err), l => l.Contains(fault) && l.Contains("no report could be written"));
+        Assert.Contains("TestFaults", err);
     }
 
     [WindowFact]
@@ -76,5 +84,11 @@ public class CrashTests
         (code, err) = Host.RunProgram(StateIn(tmp.Path), "--frames", "5", "--mute", "--config", config);
         Assert.True(code == 0, err);
         Assert.Empty(Directory.GetFiles(recordings));
+
+        // A state folder that cannot be written costs the recording, not the run.
+        string blocked = tmp.Write("not-a-folder", "");
+        (code, err) = Host.RunProgram(StateIn(blocked), "--frames", "5", "--mute");
+        Assert.True(code == 0, err);
+        Assert.Contains(Host.Lines(err), l => l.StartsWith("fiststreet: cannot keep the session's recording in "));
     }
 }

@@ -40,7 +40,7 @@ public static class SessionRecordings
             }
             return written;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or HostException)
         {
             notes.WriteLine($"{HostProgram.ProgramName}: cannot keep the session's recording in {folder}: {e.Message.ReplaceLineEndings(" ")}");
             return null;
