@@ -17,6 +17,8 @@ public sealed class ViewEffects
     public const float MaxPunchSeconds = 0.12f;
     /// <summary>At most this many sparks fly at once; more replace the oldest.</summary>
     public const int MaxSparks = 256;
+    /// <summary>How white a flash draws at full setting (a little of the fighter shows through).</summary>
+    public const float FlashStrength = 0.85f;
 
     /// <summary>One spark: where it is and where it goes (world units, per second), and how long it has left.</summary>
     public struct Spark
@@ -63,7 +65,7 @@ public sealed class ViewEffects
         target.GetComponentsInChildren(found);
         foreach (var r in found)
         {
-            r.Flash = Factor;
+            r.Flash = FlashStrength * Factor;
             int at = flashes.FindIndex(f => f.Renderer == r);
             if (at >= 0) flashes[at] = (r, frames);
             else flashes.Add((r, frames));
@@ -72,7 +74,7 @@ public sealed class ViewEffects
 
     /// <summary>Throws <paramref name="count"/> sparks from <paramref name="at"/>, spread about
     /// <paramref name="away"/> (the direction from the attacker through the one hit).</summary>
-    public void ThrowSparks(Vector3 at, Vector2 away, int count = 8, Colour? colour = null)
+    public void ThrowSparks(Vector3 at, Vector2 away, int count = 10, Colour? colour = null)
     {
         if (Factor <= 0f) return;
         if (away.LengthSquared() < 1e-8f) away = new Vector2(1, 0);
@@ -82,7 +84,7 @@ public sealed class ViewEffects
         for (int i = 0; i < n; i++)
         {
             float a = baseAngle + random.Range(-0.9f, 0.9f);
-            float speed = random.Range(6f, 14f);
+            float speed = random.Range(8f, 16f);
             var s = new Spark
             {
                 Position = new Vector2(at.X, at.Y),

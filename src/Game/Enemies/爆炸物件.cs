@@ -38,6 +38,7 @@ public class 爆炸物件 : Base
         base.Die();
         var at = Transform.Position;
         DataBase.AudioCenter.PlaySound(BlastSound);
+        Presentation.HitShow.Blast(World);
         DataBase.DC.SpawnFx("爆炸", at, BlastLifetime);
         foreach (var o in DataBase.DC.GetNearestEnemiesRange(at, BlastRadius, null))
         {
