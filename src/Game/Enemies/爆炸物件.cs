@@ -34,7 +34,7 @@ public class 爆炸物件 : Base
     /// <summary>The explosion: out of the registry first, then the bang, the blast and its damage.</summary>
     public override void Die()
     {
-        World.Log.Write("死了");
+        World.Log.Debug("死了");
         base.Die();
         var at = Transform.Position;
         DataBase.AudioCenter.PlaySound(BlastSound);
