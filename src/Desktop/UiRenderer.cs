@@ -17,10 +17,19 @@ sealed class UiRenderer
     readonly TextureCache textures;
     readonly FontSet fonts;
 
-    public UiRenderer(TextureCache textures, FontSet fonts) { this.textures = textures; this.fonts = fonts; }
+    readonly Func<string, float, float> measure;
+
+    public UiRenderer(TextureCache textures, FontSet fonts)
+    {
+        this.textures = textures;
+        this.fonts = fonts;
+        measure = (text, size) => string.IsNullOrEmpty(text) ? 0f : fonts.Measure(text, size).X;
+    }
 
     public void Draw(World world, int screenW, int screenH)
     {
+        // the UI lays texts out (a label beside its value) by the widths these fonts draw them at
+        if (world.Ui.MeasureText != measure) world.Ui.MeasureText = measure;
         world.Ui.GetDrawList(elements);
         for (int i = 0; i < elements.Count; i++)
         {
