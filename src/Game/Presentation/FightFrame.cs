@@ -41,14 +41,16 @@ public sealed class FightFrame : Component
     void Apply()
     {
         if (camera == null) return;
-        var hero = DataBase.boss ? DataBase.FindPlayer() : null;
-        var fighter = hero != null ? Boss() : null;
-        if (fighter == null)
+        if (!DataBase.boss)
         {
             camera.FrameOffset = default;
             camera.FrameHalfWidth = 0f;
             return;
         }
+        // once he is gone (his blast takes his place) the view stays where it framed him last
+        var hero = DataBase.FindPlayer();
+        var fighter = hero != null ? Boss() : null;
+        if (fighter == null) return;
         float left = float.PositiveInfinity, right = float.NegativeInfinity;
         Extent(hero.SceneObject, ref left, ref right);
         Extent(fighter.SceneObject, ref left, ref right);
