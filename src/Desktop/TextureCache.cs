@@ -15,6 +15,8 @@ namespace FistStreet.Desktop;
 sealed class TextureCache : IDisposable
 {
     readonly Dictionary<int, Texture2D> bySpriteId = new();
+    readonly Dictionary<int, Texture2D> silhouettes = new();
+    Texture2D? white;
     // Mip chains made ahead, waiting for their upload; each is dropped once uploaded.
     static readonly ConcurrentDictionary<int, MipChain> prepared = new();
 
@@ -27,6 +29,25 @@ sealed class TextureCache : IDisposable
         bySpriteId[sprite.Id] = t;
         return t;
     }
+
+    /// <summary>The sprite's shape in white (its own alpha), for a hit's flash; made the first time asked for.</summary>
+    public Texture2D GetSilhouette(Sprite sprite)
+    {
+        if (silhouettes.TryGetValue(sprite.Id, out var t)) return t;
+        var pixels = sprite.Image.Pixels;
+        var white = new byte[pixels.Length];
+        for (int i = 0; i < white.Length; i += 4)
+        {
+            white[i] = white[i + 1] = white[i + 2] = 255;
+            white[i + 3] = pixels[i + 3];
+        }
+        t = Upload(white, sprite.Image.Width, sprite.Image.Height);
+        silhouettes[sprite.Id] = t;
+        return t;
+    }
+
+    /// <summary>A plain white texture one pixel big, for the sparks.</summary>
+    public Texture2D White => white ??= Upload(new byte[] { 255, 255, 255, 255 }, 1, 1);
 
     /// <summary>Draws the sprite's picture and makes its texture's pixels ahead of its first draw;
     /// safe on any thread.</summary>
@@ -60,6 +81,10 @@ sealed class TextureCache : IDisposable
     {
         foreach (var t in bySpriteId.Values) Raylib.UnloadTexture(t);
         bySpriteId.Clear();
+        foreach (var t in silhouettes.Values) Raylib.UnloadTexture(t);
+        silhouettes.Clear();
+        if (white is { } w) Raylib.UnloadTexture(w);
+        white = null;
     }
 
     /// <summary>A picture's premultiplied pixels and its mipmaps down to 1 x 1, one after the other

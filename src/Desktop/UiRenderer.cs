@@ -17,20 +17,32 @@ sealed class UiRenderer
     readonly TextureCache textures;
     readonly FontSet fonts;
 
-    public UiRenderer(TextureCache textures, FontSet fonts) { this.textures = textures; this.fonts = fonts; }
+    readonly Func<string, float, float> measure;
+
+    public UiRenderer(TextureCache textures, FontSet fonts)
+    {
+        this.textures = textures;
+        this.fonts = fonts;
+        measure = (text, size) => string.IsNullOrEmpty(text) ? 0f : fonts.Measure(text, size).X;
+    }
 
     public void Draw(World world, int screenW, int screenH)
     {
+        // the UI lays texts out (a label beside its value) by the widths these fonts draw them at
+        if (world.Ui.MeasureText != measure) world.Ui.MeasureText = measure;
         world.Ui.GetDrawList(elements);
         for (int i = 0; i < elements.Count; i++)
         {
-            switch (elements[i])
+            var e = elements[i];
+            float o = e.DrawnOpacity;
+            if (o <= 0f) continue;
+            switch (e)
             {
-                case UiPanel p: Block(p.ScreenRect, p.Sprite, p.Colour, 1f, screenH, 0f); break;
-                case UiImage im: Block(im.ScreenRect, im.Sprite, im.Colour, im.FillAmount, screenH, 0f); break;
-                case UiButton b: Block(b.ScreenRect, b.CurrentSprite, b.CurrentColour, 1f, screenH, 0.3f); break;
-                case UiSlider s: Slider(s, screenH); break;
-                case UiText t: Text(t, screenH); break;
+                case UiPanel p: Block(p.ScreenRect, p.Sprite, Faded(p.Colour, o), 1f, screenH, 0f); break;
+                case UiImage im: Block(im.ScreenRect, im.Sprite, Faded(im.Colour, o), im.FillAmount, screenH, 0f); break;
+                case UiButton b: Block(b.ScreenRect, b.CurrentSprite, Faded(b.CurrentColour, o), 1f, screenH, 0.3f); break;
+                case UiSlider s: Slider(s, screenH, o); break;
+                case UiText t: Text(t, screenH, o); break;
             }
         }
         elements.Clear();
@@ -48,6 +60,8 @@ sealed class UiRenderer
         Raylib.DrawRectangleRounded(band, 0.4f, 8, WorldRenderer.Premultiplied(new Colour(0, 0, 0, 0.7f)));
         fonts.Draw(text, new Vector2(band.X + pad, MathF.Round(band.Y + pad * 0.5f)), size, Color.White);
     }
+
+    static Colour Faded(Colour c, float opacity) => opacity >= 1f ? c : c.WithAlpha(c.A * opacity);
 
     static Rectangle ToWindow(UiRect r, int screenH) => new(r.X, screenH - (r.Y + r.Height), r.Width, r.Height);
 
@@ -69,23 +83,23 @@ sealed class UiRenderer
         Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, c);
     }
 
-    void Slider(UiSlider s, int screenH)
+    void Slider(UiSlider s, int screenH, float opacity)
     {
         var r = s.ScreenRect;
         var track = ToWindow(r, screenH);
-        Raylib.DrawRectangleRounded(track, 0.5f, 8, WorldRenderer.Premultiplied(s.TrackColour));
+        Raylib.DrawRectangleRounded(track, 0.5f, 8, WorldRenderer.Premultiplied(Faded(s.TrackColour, opacity)));
         var fillRect = s.FillScreenRect;
-        if (fillRect.Width > 0) Raylib.DrawRectangleRounded(ToWindow(fillRect, screenH), 0.5f, 8, WorldRenderer.Premultiplied(s.FillColour));
+        if (fillRect.Width > 0) Raylib.DrawRectangleRounded(ToWindow(fillRect, screenH), 0.5f, 8, WorldRenderer.Premultiplied(Faded(s.FillColour, opacity)));
         float handle = r.Height * 1.4f;
         var centre = new Vector2(r.X + fillRect.Width, screenH - (r.Y + r.Height * 0.5f));
-        var colour = s.Interactable ? s.HandleColour : s.HandleColour.WithAlpha(s.HandleColour.A * 0.5f);
+        var colour = Faded(s.Interactable ? s.HandleColour : s.HandleColour.WithAlpha(s.HandleColour.A * 0.5f), opacity);
         Raylib.DrawCircleV(centre, handle * 0.5f, WorldRenderer.Premultiplied(new Colour(0, 0, 0, 0.35f * colour.A)));
         Raylib.DrawCircleV(centre, handle * 0.42f, WorldRenderer.Premultiplied(colour));
     }
 
-    void Text(UiText t, int screenH)
+    void Text(UiText t, int screenH, float opacity)
     {
-        if (string.IsNullOrEmpty(t.Text) || t.Colour.A <= 0f) return;
+        if (string.IsNullOrEmpty(t.Text) || t.Colour.A * opacity <= 0f) return;
         var rect = ToWindow(t.ScreenRect, screenH);
         float size = t.ScreenFontSize;
         if (size < 1f) return;
@@ -97,6 +111,6 @@ sealed class UiRenderer
             _ => rect.X + (rect.Width - measured.X) * 0.5f,
         };
         float y = rect.Y + (rect.Height - measured.Y) * 0.5f;
-        fonts.Draw(t.Text, new Vector2(MathF.Round(x), MathF.Round(y)), size, WorldRenderer.Premultiplied(t.Colour));
+        fonts.Draw(t.Text, new Vector2(MathF.Round(x), MathF.Round(y)), size, WorldRenderer.Premultiplied(Faded(t.Colour, opacity)));
     }
 }

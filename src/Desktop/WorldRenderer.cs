@@ -65,23 +65,50 @@ sealed class WorldRenderer : IDisposable
 
         list.Build(world, camera, screenW, screenH);
         var toScreen = camera.ScreenMapFor(screenW, screenH);
-        if (quads.Length < list.Count) quads = new Quad[Math.Max(list.Count, 2 * quads.Length)];
+        var sparks = world.View.Flying;
+        int most = 2 * list.Count + sparks.Length;
+        if (quads.Length < most) quads = new Quad[Math.Max(most, 2 * quads.Length)];
         batcher.Clear();
+        int n = 0;
         for (int i = 0; i < list.Count; i++)
         {
             ref readonly var d = ref list[i];
-            ref var q = ref quads[i];
+            ref var q = ref quads[n++];
             q.TopLeft = toScreen.Apply(d.TopLeft);
             q.BottomLeft = toScreen.Apply(d.BottomLeft);
             q.BottomRight = toScreen.Apply(d.BottomRight);
             q.TopRight = toScreen.Apply(d.TopRight);
             q.Texture = Textures.Get(d.Sprite).Id;
             q.Colour = Premultiplied(d.Tint);
-            batcher.Add(q.Texture,
-                MathF.Min(MathF.Min(q.TopLeft.X, q.TopRight.X), MathF.Min(q.BottomLeft.X, q.BottomRight.X)),
-                MathF.Min(MathF.Min(q.TopLeft.Y, q.TopRight.Y), MathF.Min(q.BottomLeft.Y, q.BottomRight.Y)),
-                MathF.Max(MathF.Max(q.TopLeft.X, q.TopRight.X), MathF.Max(q.BottomLeft.X, q.BottomRight.X)),
-                MathF.Max(MathF.Max(q.TopLeft.Y, q.TopRight.Y), MathF.Max(q.BottomLeft.Y, q.BottomRight.Y)));
+            Add(q);
+            // a hit's flash: the same shape in white over it
+            float flash = d.Renderer.Flash;
+            if (flash <= 0f) continue;
+            ref var f = ref quads[n++];
+            f = q;
+            f.Texture = Textures.GetSilhouette(d.Sprite).Id;
+            f.Colour = Premultiplied(new Colour(1f, 1f, 1f, Math.Clamp(flash, 0f, 1f) * d.Tint.A));
+            Add(f);
+        }
+        // sparks: short streaks along their flight, bright and fading, in front of everything
+        float unit = screenH / (2f * camera.ViewHalfHeight);
+        for (int i = 0; i < sparks.Length; i++)
+        {
+            ref readonly var s = ref sparks[i];
+            var at = toScreen.Apply(s.Position);
+            var v = new Vector2(s.Velocity.X, -s.Velocity.Y);
+            float speed = v.Length();
+            var along = speed > 1e-4f ? v / speed : new Vector2(1, 0);
+            var across = new Vector2(-along.Y, along.X) * MathF.Max(1f, 0.08f * unit) * (1f - 0.5f * s.Age);
+            var tail = along * MathF.Max(2f, speed * 0.05f * unit);
+            ref var q = ref quads[n++];
+            q.TopLeft = at - tail - across;
+            q.BottomLeft = at - tail + across;
+            q.BottomRight = at + across;
+            q.TopRight = at - across;
+            q.Texture = Textures.White.Id;
+            q.Colour = Premultiplied(s.Colour.WithAlpha(s.Colour.A * (1f - s.Age)));
+            Add(q);
         }
         batcher.Finish();
         batch?.Begin();
@@ -99,6 +126,12 @@ sealed class WorldRenderer : IDisposable
         if (batch != null) batch.Flush();
         else Rlgl.SetTexture(0);
     }
+
+    void Add(in Quad q) => batcher.Add(q.Texture,
+        MathF.Min(MathF.Min(q.TopLeft.X, q.TopRight.X), MathF.Min(q.BottomLeft.X, q.BottomRight.X)),
+        MathF.Min(MathF.Min(q.TopLeft.Y, q.TopRight.Y), MathF.Min(q.BottomLeft.Y, q.BottomRight.Y)),
+        MathF.Max(MathF.Max(q.TopLeft.X, q.TopRight.X), MathF.Max(q.BottomLeft.X, q.BottomRight.X)),
+        MathF.Max(MathF.Max(q.TopLeft.Y, q.TopRight.Y), MathF.Max(q.BottomLeft.Y, q.BottomRight.Y)));
 
     void Send(uint texture, Color c, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3)
     {

@@ -129,4 +129,27 @@ public class OptionTests
     [InlineData("1.2.3+", "fiststreet 1.2.3 (commit unknown: built outside a git checkout)")]
     public void The_version_line_names_the_commit_or_says_there_was_none(string informational, string line) =>
         Assert.Equal(line, ProgramVersion.Format(informational));
+
+    /// <summary>An ordinary run prints warnings and errors on the terminal and keeps the running
+    /// commentary (host calls, the game's notes) for the log file; --verbose prints it all.</summary>
+    [Fact]
+    public void TheTerminalGetsWarningsAndTheLogGetsEverythingUnlessVerbose()
+    {
+        using var tmp = new TempFolder();
+        var script = tmp.Write("s.txt", "1 click:NoSuchButton press\n");
+        var (code, err) = Host.RunProgram(null, "--headless", "--frames", "5", "--input", script, "--log", tmp.File("game.log"));
+        Assert.True(code == 0, err);
+        Assert.Contains("NoSuchButton", err);
+        Assert.DoesNotContain("host call:", err);
+        Assert.DoesNotContain("隐藏", err);
+        var log = File.ReadAllText(tmp.File("game.log"));
+        Assert.Contains("host call: SetEmail", log);
+        Assert.Contains("隐藏MoreGame", log);
+        Assert.Contains("NoSuchButton", log);
+
+        var (verboseCode, verbose) = Host.RunProgram(null, "--headless", "--frames", "5", "--verbose");
+        Assert.True(verboseCode == 0, verbose);
+        Assert.Contains("host call: SetEmail", verbose);
+        Assert.Contains("隐藏MoreGame", verbose);
+    }
 }

@@ -475,8 +475,12 @@ public class StreetCameraPictureTests
     {
         var world = RunTo(3150, titles: 9);
         Assert.Equal(15.14f, world.Camera.OrthographicSize);
-        // at 23.8 pixels a unit the boss, 27.25 units right of the middle and 3.3 below, stands at about x 1368, feet at y 439
-        var (inside, elsewhere) = DrawnPixels(world, "Boss", (1280, 1440, 200, 470));
+        // at 23.8 pixels a unit the boss stands some 27 units right of the camera and 3.3 below it;
+        // the view drawn is moved just enough to keep all of him 3 units inside its right side
+        var feet = world.Camera.WorldToScreen(world.Find("Boss").Transform.Position, W, H);
+        int x = (int)feet.X, y = (int)feet.Y;
+        Assert.InRange(x, 1200, 1368);
+        var (inside, elsewhere) = DrawnPixels(world, "Boss", (x - 88, x + 72, y - 239, y + 31));
         Assert.True(inside > 4000 && elsewhere < inside / 20, $"boss pixels: {inside} where he should be, {elsewhere} elsewhere");
         var aura = world.Find("Boss").Transform.GetChild(0).SceneObject;
         Assert.True(aura.ActiveInHierarchy);

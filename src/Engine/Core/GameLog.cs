@@ -4,15 +4,25 @@ namespace FistStreet.Engine;
 /// The debug log. Lines go to standard error (optionally) and to an optional log file, and are
 /// kept in memory so the state report and tests can read them. Errors raised inside component
 /// calls are logged once per (object, operation) so a failing behaviour cannot flood the log.
+/// The running commentary (<see cref="Debug"/>: the host calls, the game's own notes) goes to the
+/// file and the memory only; standard error gets the warnings and errors, and everything when
+/// <see cref="Verbose"/>.
 /// </summary>
 public sealed class GameLog
 {
     readonly List<string> lines = new();
+    readonly List<bool> commentary = new();
     readonly HashSet<string> onceKeys = new();
     TextWriter file;
 
     public bool EchoToStderr { get; set; } = true;
+    /// <summary>Standard error gets the commentary too.</summary>
+    public bool Verbose { get; set; }
     public IReadOnlyList<string> Lines => lines;
+
+    /// <summary>True when line <paramref name="index"/> of <see cref="Lines"/> is for standard error
+    /// (a warning or an error, or any line when verbose).</summary>
+    public bool ForTerminal(int index) => Verbose || !commentary[index];
     /// <summary>Every line written, in order; raised for hosts that want to show or forward them.</summary>
     public event Action<string> LineWritten;
 
@@ -28,10 +38,17 @@ public sealed class GameLog
         file = null;
     }
 
-    public void Write(string line)
+    /// <summary>Writes a warning or an error.</summary>
+    public void Write(string line) => Add(line, false);
+
+    /// <summary>Writes a line of running commentary: kept and filed, on standard error only when verbose.</summary>
+    public void Debug(string line) => Add(line, true);
+
+    void Add(string line, bool isCommentary)
     {
         lines.Add(line);
-        if (EchoToStderr) Console.Error.WriteLine(line);
+        commentary.Add(isCommentary);
+        if (EchoToStderr && (Verbose || !isCommentary)) Console.Error.WriteLine(line);
         file?.WriteLine(line);
         LineWritten?.Invoke(line);
     }
@@ -51,5 +68,5 @@ public sealed class GameLog
             $"error in {objectName}.{operation}: {e.GetType().Name}: {e.Message}");
     }
 
-    public void Clear() { lines.Clear(); onceKeys.Clear(); }
+    public void Clear() { lines.Clear(); commentary.Clear(); onceKeys.Clear(); }
 }

@@ -57,6 +57,8 @@ public sealed class World
     public IRecordStore Records { get; set; } = new MemoryRecords();
     /// <summary>The player's choices of how the game is shown (touch controls, shakes and flashes).</summary>
     public Hosting.PlayerOptions Options { get; set; } = new();
+    /// <summary>Flashes, sparks and punches of the view, for the eye only (see <see cref="ViewEffects"/>).</summary>
+    public ViewEffects View { get; }
     /// <summary>The phase running now, for tests and diagnostics.</summary>
     public FramePhase Phase { get; private set; }
 
@@ -64,6 +66,7 @@ public sealed class World
     {
         Log = log ?? new GameLog();
         Random = new GameRandom(seed);
+        View = new ViewEffects(this, seed);
         Routines = new RoutineSystem(this);
         Tweens = new TweenSystem(this);
         Animation = new AnimationSystem(this);
@@ -336,6 +339,7 @@ public sealed class World
         destroyQueue.Clear();
         Compact();
         Tweens.RemoveDead();
+        View.Clear();
         if (levelBuilder != null)
         {
             BeginBatch();
@@ -386,6 +390,7 @@ public sealed class World
         Phase = FramePhase.EndOfFrame;
         Routines.ResumeEndOfFrame(scaledDt);
         Audio.EndFrame();
+        View.Advance(scaledDt);
         EndOfFrameDestruction();
         if (reloadRequested) DoReload();
 

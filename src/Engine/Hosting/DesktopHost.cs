@@ -72,7 +72,7 @@ public sealed class DesktopHost : IHostChannel
     public void Call(string method, IReadOnlyList<string> args)
     {
         var call = new HostCall(world.Time.Frame, method, args);
-        world.Log.Write("host call: " + call);
+        world.Log.Debug("host call: " + call);
         switch (method)
         {
             case "GameExit":
@@ -110,7 +110,7 @@ public sealed class DesktopHost : IHostChannel
         pending.RemoveRange(kept, pending.Count - kept);
         foreach (var p in due)
         {
-            world.Log.Write($"host answer: {p.Operation} on {HostCall.Text(p.Object)} with {HostCall.Text(p.Value)}");
+            world.Log.Debug($"host answer: {p.Operation} on {HostCall.Text(p.Object)} with {HostCall.Text(p.Value)}");
             world.Host.Answer(p.Object, p.Operation, p.Value);
         }
     }

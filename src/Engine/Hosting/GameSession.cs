@@ -45,6 +45,7 @@ public sealed class GameSession
             autoplay = game.MakeAutoplay() ?? throw new HostException($"option --autoplay: {game.Title} cannot play itself");
         if (options.RecordPath != null || keepInput) recorded = new List<InputEvent>();
         World = new World(options.Seed, log);
+        World.Log.Verbose = options.Verbose;
         OpenLog();
         World.Input.SetScreenSize(options.Width, options.Height);
         World.Audio.Muted = options.Muted;
@@ -58,7 +59,7 @@ public sealed class GameSession
         World.Log.EchoToStderr = false;
         try { game.Load(World); }
         finally { World.Log.EchoToStderr = echo; }
-        if (echo) for (int i = from; i < World.Log.Lines.Count; i++) Console.Error.WriteLine(World.Log.Lines[i]);
+        if (echo) for (int i = from; i < World.Log.Lines.Count; i++) if (World.Log.ForTerminal(i)) Console.Error.WriteLine(World.Log.Lines[i]);
     }
 
     public long Frame => World.Time.Frame;
@@ -120,7 +121,7 @@ public sealed class GameSession
     /// returns the report.</summary>
     public byte[] Finish()
     {
-        if (Host.ExitRequested) World.Log.Write($"host: the game asked to close at frame {Frame}");
+        if (Host.ExitRequested) World.Log.Debug($"host: the game asked to close at frame {Frame}");
         var report = Report.Write(World);
         if (Options.ReportPath != null) StateReport.Save(report, Options.ReportPath);
         if (Options.RecordPath != null) SaveInput(Options.RecordPath);

@@ -33,6 +33,8 @@ public sealed class RunOptions
     public bool Help { get; set; }
     /// <summary>--version: print the program's version and the commit it was built from.</summary>
     public bool Version { get; set; }
+    /// <summary>--verbose: the log's running commentary goes to standard error too, not only to the log.</summary>
+    public bool Verbose { get; set; }
     /// <summary>What the host answers the publisher panels.</summary>
     public PanelAnswers Panels { get; set; } = PanelAnswers.Default;
     /// <summary>The file the game log is also written to; null for none. A window run without
@@ -91,6 +93,8 @@ public sealed class RunOptions
           --log FILE|off    also write the game log (host calls included) to FILE
                             (default: a window run writes ~/.local/state/fiststreet/fiststreet.log,
                             a headless run no file)
+          --verbose         print the whole game log on the terminal, host calls and the game's
+                            notes too (without it the terminal gets warnings and errors only)
           --support NAME|off
                             the host's answer to the support line: the mailbox name it shows
                             (default {PanelAnswers.DefaultSupport}), or off to hide the line
@@ -153,6 +157,7 @@ public sealed class RunOptions
                 case "--autoplay": o.Autoplay = true; break;
                 case "--help": o.Help = true; break;
                 case "--version": o.Version = true; break;
+                case "--verbose": o.Verbose = true; break;
                 default: throw new HostException($"unknown option {Quote(name)} (see --help)");
             }
             if (!seen.Add(name))

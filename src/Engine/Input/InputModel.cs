@@ -105,6 +105,7 @@ public sealed class InputModel
             return;
         }
         byte bit = (byte)(1 << (int)source);
+        if (down && source == InputSource.Keyboard) LastKeyOrPadFrame = world.Time.Frame;
         keySources[(int)key] = down ? (byte)(keySources[(int)key] | bit) : (byte)(keySources[(int)key] & ~bit);
         Refresh(InputControls.ControlOf(key));
     }
@@ -201,11 +202,16 @@ public sealed class InputModel
 
     public Control GamepadBinding(GamepadButton button) => (uint)button < (uint)GamepadButtonCount ? gamepadBindings[(int)button] : Control.None;
 
+    /// <summary>The frame of the last key (from the keyboard), pad button or pad stick push
+    /// reported, or -1: which device the player is using, for what is shown.</summary>
+    public long LastKeyOrPadFrame { get; private set; } = -1;
+
     /// <summary>Reports a gamepad button; the control it is bound to is held while the button is down.</summary>
     public void SetGamepadButton(GamepadButton button, bool down)
     {
         if (!ValidButton(button, "SetGamepadButton")) return;
         gamepadHeld[(int)button] = down;
+        if (down) LastKeyOrPadFrame = world.Time.Frame;
         Refresh(gamepadBindings[(int)button]);
     }
 
@@ -233,6 +239,7 @@ public sealed class InputModel
             value = Vector2.Zero;
         }
         stick = value;
+        if (value.Length() > deadZone) LastKeyOrPadFrame = world.Time.Frame;
     }
 
     /// <summary>The stick as a steering vector: length 0..1, zero inside the dead zone.</summary>

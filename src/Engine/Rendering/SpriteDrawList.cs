@@ -46,7 +46,7 @@ public sealed class SpriteDrawList
     public void Build(World world, Camera2D camera, float screenW, float screenH)
     {
         var c = camera.ViewCentre;
-        float halfH = camera.OrthographicSize, halfW = halfH * screenW / Math.Max(1f, screenH);
+        float halfH = camera.ViewHalfHeight, halfW = halfH * screenW / Math.Max(1f, screenH);
         Build(world, c.X - halfW, c.Y - halfH, c.X + halfW, c.Y + halfH);
     }
 
@@ -80,6 +80,19 @@ public sealed class SpriteDrawList
         Sort();
         // Drop references held past the end so destroyed objects can be collected.
         for (int i = count; i < items.Length && items[i].Renderer != null; i++) items[i] = default;
+    }
+
+    /// <summary>The corners of the box a renderer's sprite covers in the world now; false when it
+    /// draws nothing (no sprite, inactive, or clear).</summary>
+    public static bool WorldBounds(SpriteRenderer r, out Vector2 min, out Vector2 max)
+    {
+        min = max = default;
+        if (r.Sprite == null || !r.IsActiveAndEnabled || r.EffectiveAlpha <= 0f) return false;
+        var d = new SpriteDraw { Renderer = r };
+        Place(ref d, r.Transform, r.Sprite, r.FlipX);
+        min = Vector2.Min(Vector2.Min(d.TopLeft, d.TopRight), Vector2.Min(d.BottomLeft, d.BottomRight));
+        max = Vector2.Max(Vector2.Max(d.TopLeft, d.TopRight), Vector2.Max(d.BottomLeft, d.BottomRight));
+        return true;
     }
 
     static bool Outside(in SpriteDraw d, float minX, float minY, float maxX, float maxY) =>

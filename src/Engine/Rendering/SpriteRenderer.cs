@@ -15,6 +15,8 @@ public sealed class SpriteRenderer : Component
     public int SortingOrder;
     /// <summary>Added to the depth used for sorting only (e.g. rig parts in front of each other).</summary>
     public float DepthBias;
+    /// <summary>How white the sprite is drawn over its own colours (0..1), for the eye only: a hit's flash.</summary>
+    public float Flash;
     Dictionary<string, float> materialFloats;
 
     public float Alpha { get => Color.A; set => Color.A = value; }

@@ -53,6 +53,9 @@ public class UiElement : Component
     /// <summary>Whether touches and the pointer hit this element. On by default for panels, buttons and sliders.</summary>
     public bool RaycastTarget;
     public int SortOrder;
+    /// <summary>Multiplies how opaque this element and every element laid out in it are drawn
+    /// (1: as they are; 0: not drawn). Drawing only: a see-through element is still hit.</summary>
+    public float Opacity = 1f;
 
     /// <summary>UI built in code: a new object named <paramref name="name"/> under <paramref name="parent"/>
     /// with an element of type <typeparamref name="T"/> whose anchor and pivot are both
@@ -106,6 +109,17 @@ public class UiElement : Component
         {
             var parent = LayoutParent;
             return SortOrder + (parent != null ? parent.EffectiveSortOrder : 0);
+        }
+    }
+
+    /// <summary>The opacity drawn with: this element's times its layout parents'.</summary>
+    public float DrawnOpacity
+    {
+        get
+        {
+            float o = Math.Clamp(Opacity, 0f, 1f);
+            for (var p = LayoutParent; p != null && o > 0f; p = p.LayoutParent) o *= Math.Clamp(p.Opacity, 0f, 1f);
+            return o;
         }
     }
 

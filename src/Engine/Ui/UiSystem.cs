@@ -48,6 +48,11 @@ public sealed class UiSystem
 
     // ---------------------------------------------------------------- canvas
 
+    /// <summary>How wide a text is drawn, in reference pixels, at a letter height in reference
+    /// pixels. The host that draws the texts sets it from its fonts; until then (and headless) it
+    /// is an estimate from the number of letters.</summary>
+    public Func<string, float, float> MeasureText { get; set; } = (text, size) => (text?.Length ?? 0) * size * 0.55f;
+
     /// <summary>Screen pixels per reference pixel.</summary>
     public float ScaleFactor => world.Input.ScreenHeight / ReferenceHeight;
     /// <summary>Width of the canvas in reference pixels (1440 at 2:1, more on wider windows).</summary>

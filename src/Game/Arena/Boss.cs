@@ -42,6 +42,7 @@ public class Boss : EnemyBase
     {
         Die();
         DataBase.AudioCenter.PlaySound("爆炸碎石");
+        Presentation.HitShow.Blast(World);
         var blast = Template("爆炸");
         if (blast != null) World.Clone(blast).Transform.Position = Transform.Position;
         World.Destroy(SceneObject);

@@ -140,11 +140,12 @@ public class Base : Component
 
     // ---------------------------------------------------------------- the five extension points
 
-    /// <summary>Damage enters here; the base lowers health and marks the fighter's action as broken.</summary>
+    /// <summary>Damage enters here; the base lowers health, marks the fighter's action as broken and shows the blow (a flash, sparks).</summary>
     public virtual void GetAttack(float damage, SceneObject attacker)
     {
         Health = health - damage;
         abilitybreak = true;
+        Presentation.HitShow.Hit(this, attacker);
     }
 
     /// <summary>Unlocks the hero's skill this fighter carries, takes it out of the registry, hides it and removes it 3 seconds later.</summary>

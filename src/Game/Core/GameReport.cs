@@ -16,6 +16,7 @@ public static class GameReport
 {
     public const string SectionName = "combat";
     public const string FlowSectionName = "flow";
+    public const string CameraSectionName = "camera";
 
     /// <summary>Adds the sections to the world's state report.</summary>
     public static void AddTo(World world)
@@ -23,6 +24,24 @@ public static class GameReport
         var report = StateReport.For(world);
         report.Add(SectionName, Write);
         report.Add(FlowSectionName, WriteFlow);
+        report.Add(CameraSectionName, WriteCamera);
+    }
+
+    /// <summary>The view as drawn, in world units: its centre (framing included, a passing punch
+    /// left out) and half its width and height at the screen's aspect; null without a camera.</summary>
+    public static void WriteCamera(Utf8JsonWriter w, World world)
+    {
+        var camera = world.Camera;
+        if (camera == null || !SceneObject.Exists(camera.SceneObject))
+        {
+            w.WriteNullValue();
+            return;
+        }
+        w.WriteStartObject();
+        StateReport.Vector(w, "position", camera.FramedCentre);
+        StateReport.Number(w, "halfWidth", camera.ViewHalfWidth);
+        StateReport.Number(w, "halfHeight", camera.ViewHalfHeight);
+        w.WriteEndObject();
     }
 
     public static void WriteFlow(Utf8JsonWriter w, World world)

@@ -48,6 +48,7 @@ public class EnemyBase : Base
         if (health <= 0) return;
         DataBase.AudioCenter.PlaySound(HitSound);
         Health = health - damage;
+        Presentation.HitShow.Hit(this, attacker);
         abilitybreak = true;
         isstop = true;
         GetHurt = true;
@@ -107,6 +108,7 @@ public class EnemyBase : Base
     {
         if (fighter.Sky) fighter.skytime = fighter.skytime < JuggleCap ? fighter.skytime + JuggleStep : JuggleCap;
         fighter.Sky = true;
+        Presentation.HitShow.Launch(fighter.World);
         float s = fighter.skytime + LaunchBase;
         fighter.GetComponent<Body2D>().AddForce(new Vector2(-s * fighter.FaceDirection.X, 2 * s));
     }

@@ -34,10 +34,11 @@ public class 爆炸物件 : Base
     /// <summary>The explosion: out of the registry first, then the bang, the blast and its damage.</summary>
     public override void Die()
     {
-        World.Log.Write("死了");
+        World.Log.Debug("死了");
         base.Die();
         var at = Transform.Position;
         DataBase.AudioCenter.PlaySound(BlastSound);
+        Presentation.HitShow.Blast(World);
         DataBase.DC.SpawnFx("爆炸", at, BlastLifetime);
         foreach (var o in DataBase.DC.GetNearestEnemiesRange(at, BlastRadius, null))
         {

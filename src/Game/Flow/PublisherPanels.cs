@@ -23,7 +23,7 @@ public abstract class HostPanel : Component
     protected bool Answer(string value)
     {
         if (value != "-1") return true;
-        World.Log.Write("隐藏" + Name);
+        World.Log.Debug("隐藏" + Name);
         SceneObject.SetActive(false);
         return false;
     }

@@ -474,6 +474,8 @@ public class Player : Base
         }
         attackoder = false;
         base.GetAttack(damage, attacker);
+        if (DataBase.boss && attacker && attacker != SceneObject)
+            Presentation.HitShow.BossBlow(World, MathF.Sign(Transform.Position.X - attacker.Transform.Position.X));
         isstop = true;
         GetHurt = true;
         DataBase.AudioCenter.PlaySound(HitSound);

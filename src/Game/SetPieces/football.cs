@@ -195,6 +195,7 @@ public class football : Base
     public override void GetAttack(float damage, SceneObject attacker)
     {
         Health = health - damage;
+        Presentation.HitShow.Hit(this, attacker);
         abilitybreak = true;
         var first = FirstRemaining();
         if (first is null) return;

@@ -43,6 +43,7 @@ static class ScreenShake
     {
         var camera = world.Camera;
         if (camera == null || !SceneObject.Exists(camera.SceneObject)) return;
-        Tweens.Shake(camera.Transform, duration, strength, vibrato, randomness);
+        // the game's rules see the camera shaken whole; the view drawn follows the player's setting
+        world.View.FollowShake(Tweens.Shake(camera.Transform, duration, strength, vibrato, randomness), camera.Transform);
     }
 }

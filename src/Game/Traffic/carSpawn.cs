@@ -24,8 +24,9 @@ public class carSpawn : Component
 
     /// <summary>Cars set off only while the hero is left of this.</summary>
     internal const float TrafficEnds = 187f;
-    /// <summary>A car starts small, on the far side of the road.</summary>
-    internal static readonly Vector3 FarScale = new(0.15705055f, 0.15705055f, 0.15705055f);
+    /// <summary>A car starts on the far side of the road, in the hero's own lanes: a car's size
+    /// beside him there (about two thirds of his height), a little smaller than on the near side.</summary>
+    internal static readonly Vector3 FarScale = new(0.32f, 0.32f, 0.32f);
     const int FirstRouteChildren = 4;
 
     protected override void OnStart()
