@@ -36,7 +36,8 @@ public sealed class StreetGame : IGame
     public void Load(World world)
     {
         // A new level play starts with the world flags down.
-        DataBase.GameBegin = DataBase.Playerdie = DataBase.boss = DataBase.bossdie = false;
+        var state = GameState.Of(world);
+        state.GameBegin = state.Playerdie = state.boss = state.bossdie = false;
         bool first = lastGood == null;
         world.LoadLevel(Build);
         if (!first) return;
