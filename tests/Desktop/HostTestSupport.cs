@@ -34,7 +34,9 @@ static class Host
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         // A window run keeps the player's settings and records: never in the real home folder.
-        info.Environment["XDG_CONFIG_HOME"] = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"fiststreet-tests-config-{Environment.ProcessId}");
+        // One folder a run, so runs side by side do not share one.
+        string config = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"fiststreet-tests-config-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        info.Environment["XDG_CONFIG_HOME"] = config;
         foreach (var (name, value) in env ?? new Dictionary<string, string>())
             if (value == null) info.Environment.Remove(name); else info.Environment[name] = value;
         using var p = Process.Start(info);
@@ -42,6 +44,7 @@ static class Host
         var output = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("the program did not end within 120 s"); }
         output.Wait();
+        try { if (Directory.Exists(config)) Directory.Delete(config, true); } catch (IOException) { }
         return (p.ExitCode, err.Result);
     }
 

@@ -13,6 +13,7 @@ using GamepadButton = Raylib_cs.GamepadButton;
 
 namespace FistStreet.Tests.Desktop;
 
+[Collection(WindowCollection.Name)]
 public class SettingsTests
 {
     static (Settings Settings, string Notes) Load(string folder)

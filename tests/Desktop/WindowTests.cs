@@ -13,6 +13,7 @@ using Image = FistStreet.Engine.Art.Image;
 namespace FistStreet.Tests.Desktop;
 
 /// <summary>The real program in a real window (needs a display; test.sh provides a virtual one).</summary>
+[Collection(WindowCollection.Name)]
 public class WindowTests
 {
     static (int Code, string Err) RunProgram(params string[] args) => Host.RunProgram(null, args);

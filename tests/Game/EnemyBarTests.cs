@@ -10,6 +10,7 @@ using Xunit;
 namespace FistStreet.Tests.Game;
 
 /// <summary>The enemy bar names whom it shows.</summary>
+[Collection(WindowCollection.Name)]
 public class EnemyBarTests
 {
     static UiText Label(World world) => world.Find("NormalBar").Transform.Find("Label").SceneObject.GetComponent<UiText>();
