@@ -72,7 +72,7 @@ static class Soak
         var log = new GameLog { EchoToStderr = false };
         var faults = new List<string>();
         log.LineWritten += line => { if (line.StartsWith("error in ", StringComparison.Ordinal)) faults.Add(line); };
-        var game = FistStreet.Game.GameCatalog.Default();
+        var game = FistStreet.Game.GameCatalog.Default(() => new FistStreet.Autoplay.Autoplayer());
         var session = new GameSession(options, game, log);
         var world = session.World;
         var autoplay = game.MakeAutoplay();

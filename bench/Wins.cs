@@ -61,7 +61,7 @@ static class Wins
         var log = new GameLog { EchoToStderr = false };
         int errors = 0;
         log.LineWritten += line => { if (line.StartsWith("error in ", StringComparison.Ordinal)) errors++; };
-        var session = new GameSession(options, FistStreet.Game.GameCatalog.Default(), log);
+        var session = new GameSession(options, FistStreet.Game.GameCatalog.Default(() => new FistStreet.Autoplay.Autoplayer()), log);
         var world = session.World;
         int reached = -1, deaths = 0;
         var entered = new string[Stretches.Length];

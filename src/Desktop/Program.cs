@@ -9,7 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var makeGame = GameCatalog.Choose(args, out var rest);
+        var makeGame = GameCatalog.Choose(args, out var rest, () => new Autoplay.Autoplayer());
         return HostProgram.Run(rest, makeGame, WindowHost.Run);
     }
 }

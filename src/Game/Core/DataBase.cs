@@ -75,7 +75,7 @@ public static class DataBase
     }
 
     /// <summary>The hero if the level has one now, without failing when it has not.</summary>
-    internal static Player FindPlayer() => DC == null ? null : DC.player = Find(DC.player, "Player");
+    public static Player FindPlayer() => DC == null ? null : DC.player = Find(DC.player, "Player");
 
     /// <summary>
     /// Puts every piece of state that outlives a level back at its start, for a new level play:

@@ -63,5 +63,9 @@ public sealed class StreetGame : IGame
 
     public IReadOnlyList<string> Check() => LevelCheck.Run(content, features);
 
-    public IInputSource MakeAutoplay() => new Flow.Autoplay();
+    /// <summary>Who plays the street when it plays itself (--autoplay): handed in by the program
+    /// that runs it; without one the street cannot play itself.</summary>
+    public Func<IInputSource> Autoplay { get; init; }
+
+    public IInputSource MakeAutoplay() => Autoplay?.Invoke();
 }

@@ -4,8 +4,9 @@ using FistStreet.Engine.Hosting;
 using FistStreet.Game.Core;
 using FistStreet.Game.Enemies;
 using FistStreet.Game.Hero;
+using FistStreet.Game.Flow;
 
-namespace FistStreet.Game.Flow;
+namespace FistStreet.Autoplay;
 
 /// <summary>
 /// The game playing itself (--autoplay), as a player at the keyboard would: once a frame it looks
@@ -20,7 +21,7 @@ namespace FistStreet.Game.Flow;
 /// A watchdog steps up or down the street when the hero has stood still for a while with
 /// nothing near, and gives up a fighter or a crate it cannot get to.</para>
 /// </summary>
-public sealed partial class Autoplay : IInputSource
+public sealed partial class Autoplayer : IInputSource
 {
     // The keys it holds, one per move control and run, and the keys it taps.
     static readonly Key[] HeldKeys = { Key.Left, Key.Right, Key.Up, Key.Down, Key.LeftShift };
