@@ -3,6 +3,7 @@ using System.Globalization;
 using FistStreet.Engine;
 using FistStreet.Engine.Hosting;
 using FistStreet.Game.Core;
+using FistStreet.Game.Hero;
 
 namespace FistStreet.Bench;
 
@@ -21,12 +22,9 @@ static class Wins
     public const string Command = "wins", WorkerCommand = "wins-seed";
     const int FramesPerMinute = 60 * 60;
 
-    /// <summary>Where each stretch begins along x, and its name.</summary>
-    static readonly (float X, string Name)[] Stretches =
-    {
-        (12, "street"), (48, "market"), (90, "pitch"), (130, "underpass"), (160, "beach"),
-        (190, "court"), (230, "overpass"), (370, "rooftops"), (480, "arena"),
-    };
+    /// <summary>The stretches' names, in the order the hero's progress meets them (where each begins is the game's).</summary>
+    static readonly (float X, string Name)[] Stretches = new[] { "street", "market", "pitch", "underpass", "beach", "court", "overpass", "rooftops", "arena" }
+        .Select((name, i) => ((float)Player.StretchStarts[i], name)).ToArray();
 
     public static int Run(string[] args, TextWriter output)
     {

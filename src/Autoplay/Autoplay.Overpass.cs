@@ -42,7 +42,7 @@ public sealed partial class Autoplayer
     /// flight; false leaves the frame to the generic play.</summary>
     /// <summary>Past this, with a bike still about, the hero goes back a little (the bikes teleport
     /// in only while he is left of <see cref="BandEndX"/>).</summary>
-    const float BandWaitX = 410f, BandEndX = 424.3f;
+    const float BandWaitX = 410f, BandEndX = carbrain.BandRight;
 
     /// <summary>Walks back a little inside the bikes' band, where the next one will come.</summary>
     bool WaitInBand(Vector3 me)

@@ -28,12 +28,12 @@ public class Player : Base
     // The street and its walkable band.
     const float StreetLeft = -78f;
     const float StreetRight = 545f;
-    const float StreetTop = -5.48f;
-    const float StreetBottom = -16.61432f;
+    public const float StreetTop = -5.48f;
+    public const float StreetBottom = -16.61432f;
     // Once the boss fight is on the hero stays in the arena. These two are compared in double
     // precision, with the position widened from float.
     const double BossLeft = 503.05;
-    const double BossRight = 542.55;
+    public const double BossRight = 542.55;
 
     const float WalkSpeed = 7f;
     const float RunSpeedOnFoot = 13f;
@@ -240,6 +240,8 @@ public class Player : Base
     /// <summary>Where the street's nine stretches begin along x, and where the last one ends
     /// (beyond the street's end, so the arena never closes).</summary>
     static readonly int[] Stretches = { 12, 48, 90, 130, 160, 190, 230, 370, 480, 999 };
+    /// <summary>Where each of the street's stretches begins along x.</summary>
+    public static ReadOnlySpan<int> StretchStarts => Stretches.AsSpan(0, Stretches.Length - 1);
     /// <summary>Fighters nearer than this to the hero, in x and y, may act.</summary>
     const float WakeDistance = 30f;
 
