@@ -1,3 +1,5 @@
+// Not yet annotated for nullable references: they are checked in this file once it is.
+#nullable disable
 // Animation controller files (content/anim/*.json). Comments (// and /* */) and trailing commas
 // are allowed; every other mistake is a ContentException naming the file, the state and the field.
 //

@@ -14,7 +14,7 @@ namespace FistStreet.Engine.Art;
 public sealed class VectorPath
 {
     readonly SKPathBuilder path;
-    SKPath snapshot;
+    SKPath? snapshot;
 
     public VectorPath()
     {

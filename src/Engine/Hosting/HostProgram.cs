@@ -15,7 +15,7 @@ public static class HostProgram
     /// <param name="makeGame">Makes the game to run (called once, after the options are good).</param>
     /// <param name="runWindow">Runs a window session and returns its exit code.</param>
     public static int Run(IReadOnlyList<string> args, Func<IGame> makeGame, Func<RunOptions, IGame, int> runWindow,
-        TextWriter stdout = null, TextWriter stderr = null)
+        TextWriter? stdout = null, TextWriter? stderr = null)
     {
         stdout ??= Console.Out;
         stderr ??= Console.Error;

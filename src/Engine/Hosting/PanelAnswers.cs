@@ -19,7 +19,7 @@ public sealed record PanelAnswers(string Support, bool MoreGames, bool Policy)
 
     /// <summary>The answer to a panel request by its host method, or null for a method that is no
     /// panel request.</summary>
-    public string AnswerTo(string method) => method switch
+    public string? AnswerTo(string method) => method switch
     {
         "SetEmail" => Support ?? Hide,
         "SetMoreGame" => MoreGames ? Keep : Hide,
@@ -39,7 +39,7 @@ public sealed record PanelAnswers(string Support, bool MoreGames, bool Policy)
 
     /// <summary>Why this text cannot be a support mailbox name, or null when it can: it is shown
     /// in the support line as it stands, so it is one short word of printable characters.</summary>
-    public static string SupportProblem(string name)
+    public static string? SupportProblem(string name)
     {
         if (name.Length == 0) return "the mailbox name is empty";
         if (name.Length > MaxSupportLength) return $"the mailbox name is longer than {MaxSupportLength} characters";

@@ -9,13 +9,13 @@ namespace FistStreet.Engine;
 /// </summary>
 public sealed class SpriteRenderer : Component
 {
-    public Sprite Sprite;
+    public Sprite? Sprite;
     public Colour Color = Colour.White;
     public bool FlipX;
     public int SortingOrder;
     /// <summary>Added to the depth used for sorting only (e.g. rig parts in front of each other).</summary>
     public float DepthBias;
-    Dictionary<string, float> materialFloats;
+    Dictionary<string, float>? materialFloats;
 
     public float Alpha { get => Color.A; set => Color.A = value; }
 

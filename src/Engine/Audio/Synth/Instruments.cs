@@ -9,7 +9,7 @@ public static class Instruments
     public static readonly string[] Names = { "kick", "snare", "hat", "bass", "lead", "pad" };
 
     /// <summary>A fresh copy of the named instrument, or null.</summary>
-    public static Instrument Preset(string name) => name switch
+    public static Instrument? Preset(string name) => name switch
     {
         "kick" => Make(name, 1f,
             // the body: a sine falling fast from a knock to a low boom
