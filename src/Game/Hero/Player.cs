@@ -1,6 +1,7 @@
 using System.Numerics;
 using FistStreet.Engine;
 using FistStreet.Game.Core;
+using static FistStreet.Game.Core.HitReaction;
 using FistStreet.Game.Input;
 using FistStreet.Game.Skills;
 
@@ -53,8 +54,7 @@ public class Player : Base
     static readonly string[] AttackStates = { null, "马步冲拳", "马步重拳", "冲刺轻拳1", "冲刺重拳", "holdup", "throw", "throw", "冲刺铁拳1" };
     const float AoeRadius = 4f;
     const float AoeDamage = 10f;
-    /// <summary>A blow this strong launches (the target's "hurtfly"), and freezes both fighters for a moment.</summary>
-    const float HeavyBlow = 9f;
+    // A heavy blow (HitReaction.HeavyBlow) also freezes both fighters for a moment.
     const float HitStopSeconds = 0.06f;
     const float InvulnerableFlashSeconds = 1f;
     const float SparkSeconds = 0.35f;
@@ -65,16 +65,10 @@ public class Player : Base
     const float FistSmokeSeconds = 10f;
 
     // ---- taking hits
-    const string HitSound = "14_sound_HardPunch3.wav";
     static readonly Vector3 ShieldLocal = new(0, 0, -0.4f);
     /// <summary>A shield flash ends itself after this long (one is added for every blocked hit).</summary>
     const float ShieldSeconds = 0.5f;
     const float BloodSeconds = 10f;
-    const float KnockBack = 0.4f;
-    const float KnockBackSeconds = 0.3f;
-    const float LaunchBase = 300f;
-    const float JuggleStep = 20f;
-    const float JuggleMax = 100f;
 
     // ---- lifting and throwing
     const float LiftReach = 3.5f;
@@ -507,7 +501,7 @@ public class Player : Base
     public void HurtFly()
     {
         IsAttack = false;
-        if (Sky) skytime = skytime < JuggleMax ? skytime + JuggleStep : JuggleMax;
+        if (Sky) skytime = skytime < JuggleCap ? skytime + JuggleStep : JuggleCap;
         if (holdgameobject)
         {
             // The throw frees its thrower; a hero sent flying stays stunned until he lands.
