@@ -9,8 +9,8 @@ namespace FistStreet.Tests.Engine;
 
 /// <summary>
 /// Nothing a game changes while it runs may live in a static field: two games in one process
-/// (parallel tests, the seeds of the soak) would share it. Statics of the engine, the game and
-/// the desktop program are listed by reflection; a mutable one must be on the short list below,
+/// (parallel tests, the seeds of the soak) would share it. Statics of the engine, the game, the
+/// autoplay and the desktop program are listed by reflection; a mutable one must be on the short list below,
 /// with the reason it is not a game's.
 /// </summary>
 public class StaticStateTests
@@ -35,6 +35,7 @@ public class StaticStateTests
         typeof(World).Assembly,
         typeof(FistStreet.Game.Core.DataBase).Assembly,
         typeof(FistStreet.Desktop.Settings).Assembly,
+        typeof(FistStreet.Autoplay.Autoplayer).Assembly,
     };
 
     [Fact]
