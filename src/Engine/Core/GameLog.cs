@@ -1,5 +1,3 @@
-// Not yet annotated for nullable references: they are checked in this file once it is.
-#nullable disable
 namespace FistStreet.Engine;
 
 /// <summary>
@@ -11,12 +9,12 @@ public sealed class GameLog
 {
     readonly List<string> lines = new();
     readonly HashSet<string> onceKeys = new();
-    TextWriter file;
+    TextWriter? file;
 
     public bool EchoToStderr { get; set; } = true;
     public IReadOnlyList<string> Lines => lines;
     /// <summary>Every line written, in order; raised for hosts that want to show or forward them.</summary>
-    public event Action<string> LineWritten;
+    public event Action<string>? LineWritten;
 
     public void OpenFile(string path)
     {

@@ -1,5 +1,3 @@
-// Not yet annotated for nullable references: they are checked in this file once it is.
-#nullable disable
 namespace FistStreet.Engine;
 
 /// <summary>
@@ -86,5 +84,5 @@ public sealed class HostCalls
         return ran;
     }
 
-    static string Quote(string text) => text == null ? "(none)" : Hosting.HostException.Quote(text);
+    static string Quote(string? text) => text == null ? "(none)" : Hosting.HostException.Quote(text);
 }
