@@ -70,7 +70,7 @@ public class StrictJson
     /// (an object of names), one of <paramref name="allowed"/>. <paramref name="path"/> is the
     /// object's field; <paramref name="unknownHint"/>, when given, replaces the list of known keys
     /// in the message for an unknown one.</summary>
-    public Dictionary<string, JsonElement> Fields(JsonElement element, string[] allowed, string path, string? unknownHint = null)
+    public Dictionary<string, JsonElement> Fields(JsonElement element, string[]? allowed, string path, string? unknownHint = null)
     {
         if (element.ValueKind != JsonValueKind.Object) throw Fail(path, $"expected an object, got {Kind(element)}");
         var fields = new Dictionary<string, JsonElement>();

@@ -1,5 +1,3 @@
-// Not yet annotated for nullable references: they are checked in this file once it is.
-#nullable disable
 namespace FistStreet.Engine.Hosting;
 
 /// <summary>
@@ -13,12 +11,12 @@ namespace FistStreet.Engine.Hosting;
 /// </summary>
 public sealed class GameSession
 {
-    readonly ScriptPlayer player;
+    readonly ScriptPlayer? player;
     readonly long scriptEnd = -1;
     readonly List<InputEvent> due = new();
-    readonly List<InputEvent> recorded;
+    readonly List<InputEvent>? recorded;
     readonly HostInput input;
-    readonly IInputSource autoplay;
+    readonly IInputSource? autoplay;
 
     public RunOptions Options { get; }
     public IGame Game { get; }
@@ -27,11 +25,11 @@ public sealed class GameSession
     /// <summary>The host the game calls: it logs the calls, answers them and can ask to close.</summary>
     public DesktopHost Host { get; }
     /// <summary>Every input event applied so far (kept only with --record).</summary>
-    public IReadOnlyList<InputEvent> Recorded => recorded;
+    public IReadOnlyList<InputEvent> Recorded => recorded ?? (IReadOnlyList<InputEvent>)Array.Empty<InputEvent>();
 
     /// <summary>Creates the world and loads the game. A bad script throws <see cref="HostException"/>,
     /// bad content a <see cref="ContentException"/>, both before anything runs.</summary>
-    public GameSession(RunOptions options, IGame game, GameLog log = null)
+    public GameSession(RunOptions options, IGame game, GameLog? log = null)
     {
         Options = options;
         Game = game;
@@ -67,11 +65,11 @@ public sealed class GameSession
     /// cannot be opened only gets a warning; an explicit one was checked before the run.</summary>
     void OpenLog()
     {
-        string path = Options.LogGiven ? Options.LogPath : Options.Headless ? null : RunOptions.DefaultLogPath();
+        string? path = Options.LogGiven ? Options.LogPath : Options.Headless ? null : RunOptions.DefaultLogPath();
         if (path == null) return;
         try
         {
-            if (!Options.LogGiven) Directory.CreateDirectory(Path.GetDirectoryName(path));
+            if (!Options.LogGiven && Path.GetDirectoryName(path) is { } dir) Directory.CreateDirectory(dir);
             World.Log.OpenFile(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
