@@ -123,7 +123,7 @@ public sealed class GameSession
         if (recorded != null)
         {
             string panels = Options.Panels.Arguments();
-            new InputScript(recorded).Save(Options.RecordPath,
+            new InputScript(recorded).Save(Options.RecordPath!,
                 $"input recorded by {Game.Title}: seed {Options.Seed}, screen {Options.Width}x{Options.Height}\n" +
                 $"replay: --headless --seed {Options.Seed} --size {Options.Width}x{Options.Height} --frames {Frame}" +
                 (panels.Length > 0 ? " " + panels : "") + " --input <this file>");

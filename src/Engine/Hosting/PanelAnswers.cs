@@ -6,7 +6,7 @@ namespace FistStreet.Engine.Hosting;
 /// and policy buttons stay. Set from the command line; the defaults show the support line and
 /// hide the two buttons, which lead nowhere on the desktop.
 /// </summary>
-public sealed record PanelAnswers(string Support, bool MoreGames, bool Policy)
+public sealed record PanelAnswers(string? Support, bool MoreGames, bool Policy)
 {
     public const string DefaultSupport = "support";
     /// <summary>The answer that hides a panel; anything else keeps it.</summary>
