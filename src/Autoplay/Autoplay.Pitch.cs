@@ -1,9 +1,9 @@
 using System.Numerics;
 using FistStreet.Engine;
 using FistStreet.Game.Core;
+using FistStreet.Game.Flow;
 using FistStreet.Game.Hero;
 using FistStreet.Game.SetPieces;
-using FistStreet.Game.Flow;
 
 namespace FistStreet.Autoplay;
 

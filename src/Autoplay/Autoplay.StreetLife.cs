@@ -2,8 +2,8 @@ using System.Numerics;
 using FistStreet.Engine;
 using FistStreet.Game.Core;
 using FistStreet.Game.Enemies;
-using FistStreet.Game.Hero;
 using FistStreet.Game.Flow;
+using FistStreet.Game.Hero;
 
 namespace FistStreet.Autoplay;
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using FistStreet.Engine;
 using FistStreet.Game.Core;
 using FistStreet.Game.Enemies;
+using FistStreet.Game.Flow;
 using FistStreet.Game.Hero;
 using FistStreet.Game.Skills;
-using FistStreet.Game.Flow;
 
 namespace FistStreet.Autoplay;
 

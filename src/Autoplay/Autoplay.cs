@@ -3,8 +3,8 @@ using FistStreet.Engine;
 using FistStreet.Engine.Hosting;
 using FistStreet.Game.Core;
 using FistStreet.Game.Enemies;
-using FistStreet.Game.Hero;
 using FistStreet.Game.Flow;
+using FistStreet.Game.Hero;
 
 namespace FistStreet.Autoplay;
 

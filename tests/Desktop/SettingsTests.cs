@@ -8,8 +8,8 @@ using FistStreet.Game.Level;
 using FistStreet.Tests.Game;
 using Raylib_cs;
 using Xunit;
-using Key = FistStreet.Engine.Key;
 using GamepadButton = Raylib_cs.GamepadButton;
+using Key = FistStreet.Engine.Key;
 
 namespace FistStreet.Tests.Desktop;
 

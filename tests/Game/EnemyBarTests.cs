@@ -1,11 +1,11 @@
 using FistStreet.Desktop;
 using FistStreet.Engine;
 using FistStreet.Engine.Art;
-using Rlgl = Raylib_cs.Rlgl;
 using FistStreet.Game.Core;
 using FistStreet.Game.Enemies;
 using FistStreet.Tests.Desktop;
 using Xunit;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace FistStreet.Tests.Game;
 

@@ -73,7 +73,11 @@ public readonly struct InputEvent : IEquatable<InputEvent>
 
     internal static string ActionName(InputAction a) => a switch
     {
-        InputAction.Down => "down", InputAction.Up => "up", InputAction.Press => "press", InputAction.Move => "move", _ => "set",
+        InputAction.Down => "down",
+        InputAction.Up => "up",
+        InputAction.Press => "press",
+        InputAction.Move => "move",
+        _ => "set",
     };
 
     public bool Equals(InputEvent o) => Frame == o.Frame && Kind == o.Kind && Action == o.Action && Key == o.Key

@@ -52,7 +52,7 @@ sealed class FloatTween : Tween
             case FloatProperty.Alpha: from = sprite.Alpha; break;
             case FloatProperty.Material: from = sprite.GetFloat(materialName!); break;
             case FloatProperty.CameraSize: from = camera.OrthographicSize; break;
-            // a setter tween was given its start value
+                // a setter tween was given its start value
         }
     }
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using FistStreet.Engine;
 using FistStreet.Game.Core;
-using static FistStreet.Game.Core.HitReaction;
 using FistStreet.Game.Input;
 using FistStreet.Game.Skills;
+using static FistStreet.Game.Core.HitReaction;
 
 namespace FistStreet.Game.Hero;
 
