@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The whole game played by --autoplay from the start screen, headless, several seeds at once.
 # Options: --seeds N (10), --minutes M game minutes a seed at most (15), --jobs J (cores),
-# --first SEED (1). Prints each seed's play stretch by stretch, then one "<name> <value> <unit>"
+# --first SEED (1), --in-process (the default: the seeds as threads of one process) or --processes
+# (a process each). Prints each seed's play stretch by stretch, then one "<name> <value> <unit>"
 # line a figure (wins.won: the seeds won).
 set -euo pipefail
 cd "$(dirname "$0")"

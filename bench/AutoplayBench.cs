@@ -18,7 +18,7 @@ static class AutoplayBench
     public static void Run(Action<string, double, string> figure)
     {
         var options = RunOptions.Parse(new[] { "--headless", "--autoplay", "--seed", "1", "--frames", (Opening + Play).ToString() });
-        var session = new GameSession(options, FistStreet.Game.GameCatalog.Default(), new GameLog { EchoToStderr = false });
+        var session = new GameSession(options, FistStreet.Game.GameCatalog.Default(() => new FistStreet.Autoplay.Autoplayer()), new GameLog { EchoToStderr = false });
         for (int i = 0; i < Opening; i++) Frame(session);
 
         long before = GC.GetAllocatedBytesForCurrentThread();

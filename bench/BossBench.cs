@@ -31,7 +31,7 @@ static class BossBench
     static (double WorstMs, double MeanUs) Fight(long seed)
     {
         var options = RunOptions.Parse(new[] { "--headless", "--autoplay", "--seed", seed.ToString(), "--frames", "1000000" });
-        var session = new GameSession(options, FistStreet.Game.GameCatalog.Default(), new GameLog { EchoToStderr = false });
+        var session = new GameSession(options, FistStreet.Game.GameCatalog.Default(() => new FistStreet.Autoplay.Autoplayer()), new GameLog { EchoToStderr = false });
         var world = session.World;
         Player hero = null;
         for (int i = 0; i < 2000 && hero is not { animaover: true }; i++)

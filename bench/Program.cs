@@ -27,14 +27,14 @@ using Raylib_cs;
 // A fresh process started by the start-up figures below.
 if (args is [StartupBench.ProbeOption, var probeMode]) return StartupBench.Probe(probeMode);
 // The soak (see Soak.cs), and one seed of it in a process of its own.
-if (args is [Soak.Command, ..]) return Soak.Run(args);
+if (args is [Soak.Command, ..]) return Soak.Run(args, Console.Out);
 if (args is [Soak.WorkerCommand, var soakSeed, var soakMinutes])
-    return Soak.RunSeed(long.Parse(soakSeed, CultureInfo.InvariantCulture), int.Parse(soakMinutes, CultureInfo.InvariantCulture));
+    return Soak.RunSeed(long.Parse(soakSeed, CultureInfo.InvariantCulture), int.Parse(soakMinutes, CultureInfo.InvariantCulture), Console.Out);
 
 // The whole game played by the autoplay, seed after seed (see Wins.cs).
-if (args is [Wins.Command, ..]) return Wins.Run(args);
+if (args is [Wins.Command, ..]) return Wins.Run(args, Console.Out);
 if (args is [Wins.WorkerCommand, var winsSeed, var winsMinutes])
-    return Wins.RunSeed(long.Parse(winsSeed, CultureInfo.InvariantCulture), int.Parse(winsMinutes, CultureInfo.InvariantCulture));
+    return Wins.RunSeed(long.Parse(winsSeed, CultureInfo.InvariantCulture), int.Parse(winsMinutes, CultureInfo.InvariantCulture), Console.Out);
 
 static void Figure(string name, double value, string unit) =>
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} {value:0.###} {unit}"));

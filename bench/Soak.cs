@@ -8,8 +8,9 @@ using FistStreet.Game.Core;
 namespace FistStreet.Bench;
 
 /// <summary>
-/// The soak: the real street headless for a long time, seed after seed, each seed in a process of
-/// its own (the game's world flags are process-wide) and several at once. A seed's play switches
+/// The soak: the real street headless for a long time, several seeds at once (threads of this
+/// process, or with --processes a process each; in one process the managed memory figures are
+/// the whole process's). A seed's play switches
 /// every few seconds between the autoplay and a random player who presses, holds and lets go of
 /// keys and pad buttons, moves the stick, clicks the screens' buttons, touches the screen, pauses,
 /// restarts and loses focus. The random player draws from its own source, seeded with the seed,
@@ -18,7 +19,7 @@ namespace FistStreet.Bench;
 /// more than 5 game seconds after their last hit, and the live objects and managed memory minute
 /// by minute.
 /// <code>
-/// ./soak.sh [--seeds N] [--minutes M] [--jobs J] [--first SEED]   (defaults 10, 30, cores, 1)
+/// ./soak.sh [--seeds N] [--minutes M] [--jobs J] [--first SEED] [--in-process | --processes]   (defaults 10, 30, cores, 1, in-process)
 /// </code>
 /// </summary>
 static class Soak
@@ -30,20 +31,20 @@ static class Soak
 
     // ------------------------------------------------------------------ the parent
 
-    public static int Run(string[] args)
+    public static int Run(string[] args, TextWriter output)
     {
-        if (!SeedProcesses.Options.TryParse("soak", args, defaultMinutes: 30, out var o)) return 2;
+        if (!SeedProcesses.Options.TryParse("soak", args, defaultMinutes: 30, Console.Error, out var o)) return 2;
         var (seeds, minutes, jobs, first) = (o.Seeds, o.Minutes, o.Jobs, o.First);
-        Console.WriteLine($"soak: {seeds} seed(s) from {first}, {minutes} simulated minute(s) each, {jobs} at once");
+        output.WriteLine($"soak: {seeds} seed(s) from {first}, {minutes} simulated minute(s) each, {jobs} at once, {o.How}");
+        void Figure(string name, double value, string unit) => SeedProcesses.Figure(output, name, value, unit);
         var clock = Stopwatch.StartNew();
-        var results = new SeedProcesses.SeedResult[seeds];
-        Parallel.For(0, seeds, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i => results[i] = SeedProcesses.Launch(WorkerCommand, first + i, minutes));
+        var results = SeedProcesses.RunAll(o, WorkerCommand, RunSeed);
         clock.Stop();
 
         foreach (var r in results)
         {
-            Console.WriteLine(r.Summary);
-            foreach (var line in r.Details) Console.WriteLine("  " + line);
+            output.WriteLine(r.Summary);
+            foreach (var line in r.Details) output.WriteLine("  " + line);
         }
         long escaped = results.Sum(r => r.Get("exceptions")), faults = results.Sum(r => r.Get("faults")), stuck = results.Sum(r => r.Get("stuck"));
         bool failed = results.Any(r => r.Failed);
@@ -62,17 +63,16 @@ static class Soak
         return failed || escaped > 0 ? 1 : 0;
     }
 
-    static void Figure(string name, double value, string unit) => SeedProcesses.Figure(name, value, unit);
 
     // ------------------------------------------------------------------ one seed
 
-    public static int RunSeed(long seed, int minutes)
+    public static int RunSeed(long seed, int minutes, TextWriter output)
     {
         var options = RunOptions.Parse(new[] { "--headless", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--frames", (minutes * FramesPerMinute).ToString(CultureInfo.InvariantCulture) });
         var log = new GameLog { EchoToStderr = false };
         var faults = new List<string>();
         log.LineWritten += line => { if (line.StartsWith("error in ", StringComparison.Ordinal)) faults.Add(line); };
-        var game = FistStreet.Game.GameCatalog.Default();
+        var game = FistStreet.Game.GameCatalog.Default(() => new FistStreet.Autoplay.Autoplayer());
         var session = new GameSession(options, game, log);
         var world = session.World;
         var autoplay = game.MakeAutoplay();
@@ -124,7 +124,7 @@ static class Soak
         GC.KeepAlive(session); // the street is still there: what it holds counts
         int restarts = world.Host.Made.Count(c => c.Method == "ShowAD_ReStart");
 
-        static void Value(string name, long v) => SeedProcesses.Value(name, v);
+        void Value(string name, long v) => SeedProcesses.Value(output, name, v);
         Value("exceptions", exceptions.Values.Sum());
         Value("faults", faults.Count);
         Value("stuck", stuck.Count);
@@ -134,12 +134,12 @@ static class Soak
         Value("managed_first_kib", managed.FirstOrDefault() / 1024);
         Value("managed_last_kib", managed.LastOrDefault() / 1024);
         Value("managed_gc_kib", afterGc / 1024);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"summary seed {seed}: {session.Frame} frames in {clock.Elapsed.TotalSeconds:0.0} s, {restarts} restarts, farthest x {farthest:0}, {exceptions.Values.Sum()} exceptions, " +
             $"{faults.Count} faults logged, {stuck.Count} stuck fighters; live objects per minute {Span(objects)}; managed MiB per minute {Span(managed.ConvertAll(m => (int)(m >> 20)))}, {afterGc / 1048576.0:0.0} after a GC"));
-        foreach (var (what, n) in exceptions) Console.WriteLine($"exception x{n}: {what}");
-        foreach (var f in faults.Distinct().Take(10)) Console.WriteLine("fault: " + f);
-        foreach (var s in stuck.Take(10)) Console.WriteLine("stuck: " + s);
+        foreach (var (what, n) in exceptions) output.WriteLine($"exception x{n}: {what}");
+        foreach (var f in faults.Distinct().Take(10)) output.WriteLine("fault: " + f);
+        foreach (var s in stuck.Take(10)) output.WriteLine("stuck: " + s);
         return 0;
     }
 

@@ -17,8 +17,8 @@ if [ ${#need[@]} -gt 0 ]; then
   $SUDO apt-get update -qq >&2
   DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${need[@]}" >&2
 fi
-# The UI's Chinese text draws with the Chinese font fc-match finds: the first such package this
-# Debian has, with fontconfig itself.
+# The UI's Chinese text draws with the Chinese font fontconfig gives the drawing library: the
+# first such package this Debian has, with fontconfig itself (its fc-list checks for one).
 if ! command -v fc-match >/dev/null 2>&1 || [ -z "$(fc-list ':lang=zh-cn' file 2>/dev/null)" ]; then
   if [ "$(id -u)" -eq 0 ]; then SUDO=""; else SUDO="sudo"; fi
   [ ${#need[@]} -gt 0 ] || $SUDO apt-get update -qq >&2

@@ -1,2 +1,12 @@
-// The engine keeps the running world in a static, so tests run one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel: each game keeps its state in its own world.
+
+namespace FistStreet.Tests;
+
+/// <summary>Tests that draw in the test process's one window or run the program in a window of
+/// its own: one at a time, beside the other tests.</summary>
+[Xunit.CollectionDefinition(Name)]
+public sealed class WindowCollection { public const string Name = "window"; }
+
+/// <summary>Tests that measure the whole process (its managed memory): alone, after the others.</summary>
+[Xunit.CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AloneCollection { public const string Name = "alone"; }

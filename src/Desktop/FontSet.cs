@@ -1,14 +1,15 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using SkiaSharp;
 
 namespace FistStreet.Desktop;
 
 /// <summary>
 /// The UI's fonts. Latin text draws with DejaVu Sans from the system when it is installed, else
 /// with the window library's built-in font. Characters that font lacks (the Chinese of the support
-/// line, say) draw with a second font that has them: a Chinese font found through fontconfig,
+/// line, say) draw with a second font that has them: a Chinese font the drawing library's font
+/// manager finds (through fontconfig on Linux),
 /// holding only the characters the texts use, added to as new ones appear. Without such a font
 /// one warning is logged and those characters draw as a box; drawing never fails. Atlases are
 /// premultiplied and mipmapped so scaled text stays smooth. Strings are split into runs of one
@@ -35,36 +36,59 @@ sealed class FontSet : IDisposable
     /// <summary>A font file and the face in it (collections hold several).</summary>
     public readonly record struct FontLocation(string Path, int Index);
 
-    /// <summary>A face read from its file, without the window library (so it can be read on another
-    /// thread while the level loads): its bytes until an atlas is made of them, its character map
-    /// and line height; or, for a file that is not a usable font, what is wrong.</summary>
+    /// <summary>A face read without the window library (so it can be read on another thread while
+    /// the level loads): its bytes as a font of its own until an atlas is made of them, which
+    /// characters it has and its line height; or, for a file that is not a usable font, what is
+    /// wrong.</summary>
     public sealed class FaceFile
     {
         NativeBuffer bytes;
-        public FontLocation At { get; private init; }
-        public List<(int First, int Last)> Map { get; private init; }
+        SKTypeface typeface;
+        SKFont font;
+        /// <summary>The file and face, or the family the font manager found.</summary>
+        public string Name { get; private init; }
         public float LineInEms { get; private init; } = 1f;
         public string Problem { get; private init; }
+        public bool Usable => Problem == null;
 
+        /// <summary>The face at a place in a file (a collection holds several).</summary>
         public static FaceFile Read(FontLocation at)
+        {
+            string name = $"{at.Path} (face {at.Index})";
+            var face = File.Exists(at.Path) ? SKTypeface.FromFile(at.Path, at.Index) : null;
+            return face == null ? new FaceFile { Name = name, Problem = "not a font the drawing library reads, or no such face in it" } : Read(face, name);
+        }
+
+        static FaceFile Read(SKTypeface face, string name)
         {
             NativeBuffer bytes = null;
             try
             {
-                bytes = FontFile.ReadFace(at.Path, at.Index);
-                return new FaceFile { At = at, bytes = bytes, Map = FontFile.Characters(bytes.Span), LineInEms = FontFile.LineInEms(bytes.Span) };
+                bytes = FontFile.ReadFace(face);
+                return new FaceFile { Name = name, typeface = face, font = new SKFont(face), bytes = bytes, LineInEms = FontFile.LineInEms(face) };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 bytes?.Dispose();
-                return new FaceFile { At = at, Problem = e.Message };
+                face.Dispose();
+                return new FaceFile { Name = name, Problem = e.Message };
             }
         }
+
+        /// <summary>The font manager's font for simplified Chinese text; null when no font has Chinese.</summary>
+        public static FaceFile FindChinese()
+        {
+            var face = SKFontManager.Default.MatchCharacter(null, SKFontStyle.Normal, new[] { "zh-CN" }, '\u4E2D');
+            return face == null ? null : Read(face, face.FamilyName);
+        }
+
+        /// <summary>Whether the face has a glyph for the character.</summary>
+        public bool Has(int codepoint) => font != null && font.GetGlyph(codepoint) != 0;
 
         /// <summary>The face's bytes for the caller to free: those read, the first time, else read again.</summary>
         public NativeBuffer TakeBytes()
         {
-            var taken = bytes ?? FontFile.ReadFace(At.Path, At.Index);
+            var taken = bytes ?? FontFile.ReadFace(typeface);
             bytes = null;
             return taken;
         }
@@ -77,12 +101,8 @@ sealed class FontSet : IDisposable
         }
     }
 
-    /// <summary>fontconfig's Chinese font, read; null when there is none.</summary>
-    public static FaceFile FindChinese()
-    {
-        try { return FindChineseFont() is { } at ? FaceFile.Read(at) : null; }
-        catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception) { return null; }
-    }
+    /// <summary>A Chinese font, read; null when there is none.</summary>
+    public static FaceFile FindChinese() => FaceFile.FindChinese();
 
     /// <summary>Starts <see cref="FindChinese"/> on another thread (it reads some megabytes); the
     /// function returned waits for it, and gives null if it failed.</summary>
@@ -140,7 +160,7 @@ sealed class FontSet : IDisposable
 
     public string Source { get; }
     /// <summary>The second font's file, or null when none is in use (yet).</summary>
-    public string WideSource => wide == null ? null : wideFile.At.Path;
+    public string WideSource => wide == null ? null : wideFile.Name;
     public Font Font => main.Font;
 
     /// <param name="warn">Where the one warning about a missing font goes (default: standard error).</param>
@@ -187,10 +207,10 @@ sealed class FontSet : IDisposable
             float line = 1f;
             try
             {
-                using var face = FontFile.ReadFace(path, 0);
-                line = FontFile.LineInEms(face.Span);
+                using var face = SKTypeface.FromFile(path);
+                if (face != null) line = FontFile.LineInEms(face);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { }
+            catch (InvalidDataException) { }
             return new MainAtlas(path, atlas, line);
         }
         return null;
@@ -352,17 +372,17 @@ sealed class FontSet : IDisposable
             wideLookedFor = true;
             FindWide();
         }
-        if (wideFile?.Map == null)
+        if (wideFile is not { Usable: true })
         {
             if (!warned)
             {
                 warned = true;
-                warn($"fonts: no font with Chinese characters found (fontconfig has none for ':lang=zh-cn'; " +
+                warn($"fonts: no font with Chinese characters found (the font manager has none for zh-CN; " +
                      $"install fonts-noto-cjk): characters {Source} lacks, such as U+{codepoint:X4}, draw as boxes");
             }
             return false;
         }
-        return FontFile.Contains(wideFile.Map, codepoint);
+        return wideFile.Has(codepoint);
     }
 
     void FindWide()
@@ -370,7 +390,7 @@ sealed class FontSet : IDisposable
         wideFile = findWide();
         if (wideFile?.Problem == null) return;
         warned = true;
-        warn($"fonts: cannot read {wideFile.At.Path} (face {wideFile.At.Index}): {wideFile.Problem}; Chinese characters draw as boxes");
+        warn($"fonts: cannot read {wideFile.Name}: {wideFile.Problem}; Chinese characters draw as boxes");
         wideFile = null;
     }
 
@@ -386,7 +406,7 @@ sealed class FontSet : IDisposable
     /// it when it is the one wanted, and makes its own otherwise.</summary>
     public static Atlas PrepareAhead(FaceFile file, IEnumerable<string> texts)
     {
-        if (file?.Map == null) return null;
+        if (file is not { Usable: true }) return null;
         var main = new HashSet<int>(Codepoints());
         var wanted = new SortedSet<int>();
         foreach (var text in texts)
@@ -394,15 +414,15 @@ sealed class FontSet : IDisposable
                 foreach (var rune in text.EnumerateRunes())
                 {
                     int c = rune.Value;
-                    if (c >= 32 && !main.Contains(c) && FontFile.Contains(file.Map, c) && wanted.Count < MaxWideCharacters) wanted.Add(c);
+                    if (c >= 32 && !main.Contains(c) && file.Has(c) && wanted.Count < MaxWideCharacters) wanted.Add(c);
                 }
         string path = Candidates.FirstOrDefault(File.Exists);
         if (wanted.Count == 0 || path == null) return null;
         float mainLine;
         try
         {
-            using var face = FontFile.ReadFace(path, 0);
-            mainLine = FontFile.LineInEms(face.Span);
+            using (var face = SKTypeface.FromFile(path))
+                mainLine = face != null ? FontFile.LineInEms(face) : 1f;
             using var wide = file.TakeBytes();
             return Atlas.Make(wide.Span, WideSize(file, mainLine), WideCodepoints(wanted));
         }
@@ -439,7 +459,7 @@ sealed class FontSet : IDisposable
         }
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
-            warn($"fonts: the window library cannot load {wideFile.At.Path} (face {wideFile.At.Index}); Chinese characters draw as boxes");
+            warn($"fonts: the window library cannot load {wideFile.Name}; Chinese characters draw as boxes");
             wideFile = null;
             warned = true;
             wideLoaded.Clear();
@@ -529,24 +549,6 @@ sealed class FontSet : IDisposable
                 Raylib.DrawTextEx(face.Font, (sbyte*)p, new Vector2(at.X, at.Y + drop), size * face.Scale, Spacing(size), colour);
             if (i + 1 < runs.Length) at.X += Width(runs[i], size) + Spacing(size); // the last run moves nothing on
         }
-    }
-
-    /// <summary>fontconfig's font for simplified Chinese, when it really has Chinese (fontconfig
-    /// names its best font even when none has).</summary>
-    static FontLocation? FindChineseFont()
-    {
-        var info = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-f", "%{file}\n%{index}\n%{lang}", ":lang=zh-cn" }) info.ArgumentList.Add(a);
-        using var p = Process.Start(info);
-        if (p == null) return null;
-        var output = p.StandardOutput.ReadToEndAsync();
-        p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(5000)) { p.Kill(); return null; }
-        var lines = output.Result.Split('\n');
-        if (p.ExitCode != 0 || lines.Length < 3) return null;
-        bool chinese = lines[2].Split('|').Any(l => l.StartsWith("zh", StringComparison.Ordinal));
-        if (!chinese || !File.Exists(lines[0]) || !int.TryParse(lines[1], out int index)) return null;
-        return new FontLocation(lines[0], index);
     }
 
     public void Dispose()

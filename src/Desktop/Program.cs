@@ -12,7 +12,7 @@ public static class Program
     {
         // Not in --help: the packaging draws the desktop icon with it.
         if (args.Length == 2 && args[0] == "--write-icon") return WriteIcon(args[1]);
-        var makeGame = GameCatalog.Choose(args, out var rest);
+        var makeGame = GameCatalog.Choose(args, out var rest, () => new Autoplay.Autoplayer());
         return HostProgram.Run(rest, makeGame, WindowHost.Run, prepare: TestFaults.Install);
     }
 

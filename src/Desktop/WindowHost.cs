@@ -58,7 +58,9 @@ static class WindowHost
             // The renderer and the fonts' atlases are made while the level is still loading; the
             // fonts ask the load only once it is done (for the Chinese font, and to log a warning).
             using var renderer = new WorldRenderer();
-            using var fonts = new FontSet(line => loading.Result.loaded.World.Log.Write(line), () => loading.Result.chinese?.Invoke(), mainFont);
+            // A text made while the game runs may want the Chinese font when the level's own texts
+            // did not: then it is looked for at that first need.
+            using var fonts = new FontSet(line => loading.Result.loaded.World.Log.Write(line), () => loading.Result.chinese is { } ahead ? ahead() : FontSet.FindChinese(), mainFont);
             var (session, texts, _, wideAtlas) = loading.GetAwaiter().GetResult();   // a load error is thrown here, as it was raised
             World.Current = session.World;
             Raylib.SetExitKey(KeyboardKey.Null);

@@ -20,7 +20,7 @@ public sealed class ContentException : Exception
     /// <summary>What is wrong, without the location (the full text is in <see cref="Exception.Message"/>).</summary>
     public string Problem { get; }
 
-    public ContentException(string file, string objectPath, string field, string problem, Exception inner = null)
+    public ContentException(string file, string objectPath, string field, string problem, Exception? inner = null)
         : base(Format(file, objectPath, field, problem), inner)
     {
         File = file ?? "";

@@ -9,7 +9,8 @@ public static class GameCatalog
     public const string SandboxOption = "--sandbox";
     public const string EffectsOption = "--effects";
 
-    public static IGame Default() => new Level.StreetGame();
+    /// <summary>The street, played by <paramref name="autoplay"/> when it plays itself.</summary>
+    public static IGame Default(Func<IInputSource> autoplay = null) => new Level.StreetGame { Autoplay = autoplay };
 
     public static IGame Sandbox() => new Sandbox.SandboxGame();
 
@@ -17,10 +18,10 @@ public static class GameCatalog
 
     /// <summary>The game the command line asks for, and the arguments without that choice. Asking
     /// for both scenes (or one twice) makes a game that refuses to start, with one line saying so.</summary>
-    public static Func<IGame> Choose(string[] args, out string[] rest)
+    public static Func<IGame> Choose(string[] args, out string[] rest, Func<IInputSource> autoplay = null)
     {
         var scenes = new (string Option, Func<IGame> Make)[] { (SandboxOption, Sandbox), (EffectsOption, Effects) };
-        Func<IGame> chosen = Default;
+        Func<IGame> chosen = () => Default(autoplay);
         var kept = new List<string>();
         int asked = 0;
         foreach (var a in args)

@@ -34,9 +34,13 @@ static class Host
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         // A window run keeps the player's settings and records: never in the real home folder.
-        info.Environment["XDG_CONFIG_HOME"] = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"fiststreet-tests-config-{Environment.ProcessId}");
+        // One folder a run, so runs side by side do not share one.
+        string run = $"{Environment.ProcessId}-{Guid.NewGuid():N}";
+        string config = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"fiststreet-tests-config-{run}");
+        info.Environment["XDG_CONFIG_HOME"] = config;
         // Nor its log, recordings and crash reports.
-        info.Environment["XDG_STATE_HOME"] = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"fiststreet-tests-state-{Environment.ProcessId}");
+        string state = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"fiststreet-tests-state-{run}");
+        info.Environment["XDG_STATE_HOME"] = state;
         foreach (var (name, value) in env ?? new Dictionary<string, string>())
             if (value == null) info.Environment.Remove(name); else info.Environment[name] = value;
         using var p = Process.Start(info);
@@ -44,6 +48,8 @@ static class Host
         var output = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("the program did not end within 120 s"); }
         output.Wait();
+        foreach (var folder in new[] { config, state })
+            try { if (Directory.Exists(folder)) Directory.Delete(folder, true); } catch (IOException) { }
         return (p.ExitCode, err.Result);
     }
 

@@ -9,6 +9,7 @@ namespace FistStreet.Tests.Desktop;
 
 /// <summary>The game's host: the way calls go out and answers come in, the desktop host that logs,
 /// closes, revives and answers the panels, the recording host, and Chinese text in the window.</summary>
+[Collection(WindowCollection.Name)]
 public class HostTests
 {
     /// <summary>A bridge object and three panels that ask the host on enable and keep what it

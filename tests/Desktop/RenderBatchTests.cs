@@ -9,6 +9,7 @@ using Xunit;
 namespace FistStreet.Tests.Desktop;
 
 /// <summary>The world's sprites sent with fewer draw calls look exactly as they did one by one.</summary>
+[Collection(WindowCollection.Name)]
 public class RenderBatchTests
 {
     /// <summary>The street with a crowd of walkers round the hero (mirrored, overlapping, many

@@ -8,11 +8,12 @@ using FistStreet.Game.Level;
 using FistStreet.Tests.Game;
 using Raylib_cs;
 using Xunit;
-using Key = FistStreet.Engine.Key;
 using GamepadButton = Raylib_cs.GamepadButton;
+using Key = FistStreet.Engine.Key;
 
 namespace FistStreet.Tests.Desktop;
 
+[Collection(WindowCollection.Name)]
 public class SettingsTests
 {
     static (Settings Settings, string Notes) Load(string folder)

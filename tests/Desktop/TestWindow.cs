@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
+using FistStreet.Engine;
 using FistStreet.Engine.Art;
 using Raylib_cs;
 using Xunit;
@@ -9,27 +12,53 @@ namespace FistStreet.Tests.Desktop;
 /// The one window the test process draws with. The window library does not reliably open a
 /// second window in one process (the process can die on the next one), so the first drawing
 /// opens a small hidden window and every later one reuses it; each drawing goes to an off-screen
-/// target of its own size and is read back as a picture, rows from the top.
+/// target of its own size and is read back as a picture, rows from the top. The drawing context
+/// belongs to the thread that opened the window, so every drawing runs on that one thread, one at
+/// a time, with the calling test's world as the running one.
 /// </summary>
 static class TestWindow
 {
-    static readonly object gate = new();
+    static readonly BlockingCollection<Action> queue = new();
+    static readonly Lazy<Thread> thread = new(() =>
+    {
+        var t = new Thread(() => { foreach (var work in queue.GetConsumingEnumerable()) work(); })
+        { IsBackground = true, Name = "test window" };
+        t.Start();
+        return t;
+    });
     static bool open;
 
     /// <summary>Runs <paramref name="work"/> with the window's drawing context current (loading fonts and textures).</summary>
     public static T With<T>(Func<T> work)
-    {
-        lock (gate)
+        => OnWindowThread(() =>
         {
             Open();
             return work();
-        }
+        });
+
+    static T OnWindowThread<T>(Func<T> work)
+    {
+        if (Thread.CurrentThread == thread.Value) return work();   // a drawing inside a drawing
+        var world = World.Current;
+        T result = default;
+        ExceptionDispatchInfo failure = null;
+        using var done = new ManualResetEventSlim();
+        queue.Add(() =>
+        {
+            var before = World.Current;
+            World.Current = world;
+            try { result = work(); }
+            catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); }
+            finally { World.Current = before; done.Set(); }
+        });
+        done.Wait();
+        failure?.Throw();
+        return result;
     }
 
     /// <summary>Draws into a w x h picture, cleared to black, in the program's premultiplied blend mode.</summary>
     public static Image Draw(int w, int h, Action draw)
-    {
-        lock (gate)
+        => OnWindowThread(() =>
         {
             Open();
             var target = Raylib.LoadRenderTexture(w, h);
@@ -62,8 +91,7 @@ static class TestWindow
             {
                 Raylib.UnloadRenderTexture(target);
             }
-        }
-    }
+        });
 
     static void Open()
     {

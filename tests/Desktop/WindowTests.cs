@@ -13,6 +13,7 @@ using Image = FistStreet.Engine.Art.Image;
 namespace FistStreet.Tests.Desktop;
 
 /// <summary>The real program in a real window (needs a display; test.sh provides a virtual one).</summary>
+[Collection(WindowCollection.Name)]
 public class WindowTests
 {
     static (int Code, string Err) RunProgram(params string[] args) => Host.RunProgram(null, args);
@@ -201,6 +202,44 @@ public class WindowTests
         var market = MeanBackdrop("market", 1040);    // hero near x 69 (after two 2-second stretch titles)
         double difference = Math.Abs(arrival.R - market.R) + Math.Abs(arrival.G - market.G) + Math.Abs(arrival.B - market.B);
         Assert.True(difference > 30, $"arrival {arrival}, market {market}: the backdrops look alike");
+    }
+
+    /// <summary>The effect viewer's names, made while it runs, draw with real glyphs: two names of
+    /// three Chinese characters each draw unlike each other (boxes would draw alike), and no font
+    /// warning is printed.</summary>
+    [WindowFact]
+    public void TheEffectViewerDrawsItsChineseNamesWithRealGlyphs()
+    {
+        var world = new World(log: new GameLog { EchoToStderr = false });
+        new FistStreet.Game.EffectViewer.EffectViewerGame().Load(world);
+        world.Frame();
+        var names = world.FindComponent<FistStreet.Game.EffectViewer.EffectStage>().Effects.ConvertAll(e => e.Name);
+        var chinese = Enumerable.Range(0, names.Count).Where(i => names[i].Length == 3 && names[i].All(c => c >= 0x4E00 && c <= 0x9FFF)).ToList();
+        Assert.True(chinese.Count >= 2, "the viewer has no two names of three Chinese characters: " + string.Join(", ", names));
+        using var tmp = new TempFolder();
+        bool[] Title(int index)
+        {
+            var script = tmp.Write($"to{index}.txt", string.Concat(Enumerable.Range(1, index).Select(i => $"{i * 3} right press\n")));
+            var shot = tmp.File($"name{index}.png");
+            var (code, err) = RunProgram("--effects", "--frames", (index * 3 + 10).ToString(), "--mute", "--input", script, "--screenshot", shot);
+            Assert.True(code == 0, $"exit {code}: {err}");
+            Assert.DoesNotContain("draw as boxes", err);
+            var img = Image.DecodePng(File.ReadAllBytes(shot));
+            // The name, in yellow, on the panel at the top left.
+            var mask = new bool[360 * 50];
+            for (int y = 0; y < 50; y++)
+                for (int x = 0; x < 360; x++)
+                {
+                    var c = img.GetPixel(40 + x, 68 + y);
+                    mask[y * 360 + x] = c.R > 150 && c.G > 120 && c.B < 100;
+                }
+            return mask;
+        }
+        var a = Title(chinese[0]);
+        var b = Title(chinese[1]);
+        Assert.True(a.Count(m => m) > 300 && b.Count(m => m) > 300, $"the names are not drawn ({names[chinese[0]]}, {names[chinese[1]]})");
+        int differing = a.Zip(b).Count(p => p.First != p.Second);
+        Assert.True(differing > 300, $"'{names[chinese[0]]}' and '{names[chinese[1]]}' draw alike ({differing} pixels differ): boxes?");
     }
 }
 

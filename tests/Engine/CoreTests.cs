@@ -114,6 +114,33 @@ public class CoreTests
         Assert.Equal(0, w.Routines.RunningCount);
     }
 
+    /// <summary>A destroyed object reads as null to == and to the alive test, but stays itself in
+    /// sets and dictionaries: it equals neither null nor another destroyed object.</summary>
+    [Fact]
+    public void A_destroyed_object_is_gone_to_the_alive_test_and_still_itself_as_a_key()
+    {
+        var w = NewWorld();
+        var a = w.CreateObject("a");
+        var b = w.CreateObject("b");
+        var alive = w.CreateObject("alive");
+        var set = new HashSet<SceneObject> { a, b, alive };
+        var list = new List<SceneObject> { a, b, alive };
+        w.Destroy(a);
+        w.Destroy(b);
+        w.Frame();
+
+        Assert.True(a == null && !a && !SceneObject.Exists(a));
+        Assert.False(a is null);
+        Assert.False(a.Equals(b));
+        Assert.False(a.Equals(null));
+        Assert.Equal(3, set.Count);
+        Assert.True(set.Remove(b));
+        Assert.Equal(new[] { a, alive }, set.OrderBy(o => o.Id));
+        list.Remove(b);
+        Assert.Equal(new[] { "a", "alive" }, list.ConvertAll(o => o.Name));
+        Assert.True(SceneObject.Exists(alive) && alive.Equals(alive));
+    }
+
     [Fact]
     public void Destroy_takes_effect_at_the_end_of_the_frame_and_delays_count_scaled_time()
     {

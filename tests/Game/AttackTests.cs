@@ -33,7 +33,6 @@ sealed class FightStreet
 
     public FightStreet(long seed = 5)
     {
-        DataBase.GameBegin = DataBase.Playerdie = DataBase.boss = DataBase.bossdie = false;
         World = new World(seed, new GameLog { EchoToStderr = false });
         new StreetGame().Load(World);
         if (World.Find("Button_Start")) World.Ui.Click("Button_Start");   // the first game waits for it

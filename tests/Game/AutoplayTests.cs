@@ -44,7 +44,7 @@ sealed class AutoplayRun
         var args = new List<string> { "--headless", "--autoplay", "--seed", seed.ToString(), "--frames", frames.ToString() };
         if (record != null) args.AddRange(new[] { "--record", record });
         if (report != null) args.AddRange(new[] { "--report", report });
-        Session = new GameSession(RunOptions.Parse(args), new StreetGame(), Log);
+        Session = new GameSession(RunOptions.Parse(args), new StreetGame { Autoplay = () => new FistStreet.Autoplay.Autoplayer() }, Log);
     }
 
     readonly float? startX;

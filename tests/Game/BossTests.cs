@@ -468,7 +468,7 @@ public class BossAutoplayTests
     internal static Outcome Fight(long seed, bool skills = true, int limitFrames = 60 * 60 * 6, bool untilDeath = false, float? health = null)
     {
         var options = RunOptions.Parse(new[] { "--headless", "--autoplay", "--seed", seed.ToString(), "--frames", "5000000" });
-        var session = new GameSession(options, new StreetGame(), new GameLog { EchoToStderr = false });
+        var session = new GameSession(options, new StreetGame { Autoplay = () => new FistStreet.Autoplay.Autoplayer() }, new GameLog { EchoToStderr = false });
         var world = session.World;
         Arrival.UntilControl(session.Step);
         var hero = DataBase.FindPlayer();

@@ -26,8 +26,6 @@ sealed class TestLevel
 
     public TestLevel(Action<TestLevel, DataCenter> beforeCreate = null, long seed = 3)
     {
-        DataBase.GameBegin = DataBase.Playerdie = DataBase.boss = DataBase.bossdie = false;
-        DataBase.DC = null;
         World = new World(seed);
         World.Log.EchoToStderr = false;
         World.BeginBatch();

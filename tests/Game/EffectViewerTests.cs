@@ -49,7 +49,6 @@ public class EffectViewerTests
     [Fact]
     public void The_effects_are_the_levels_effect_templates_and_no_fighter_prop_or_pick_up()
     {
-        FistStreet.Game.Core.DataBase.GameBegin = true;   // left up by a street played before in this process
         var (world, stage) = OpenViewer();
         Assert.False(FistStreet.Game.Core.DataBase.GameBegin);
         var names = stage.Effects.ConvertAll(e => e.Name);

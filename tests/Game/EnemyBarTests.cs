@@ -1,15 +1,16 @@
 using FistStreet.Desktop;
 using FistStreet.Engine;
 using FistStreet.Engine.Art;
-using Rlgl = Raylib_cs.Rlgl;
 using FistStreet.Game.Core;
 using FistStreet.Game.Enemies;
 using FistStreet.Tests.Desktop;
 using Xunit;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace FistStreet.Tests.Game;
 
 /// <summary>The enemy bar names whom it shows.</summary>
+[Collection(WindowCollection.Name)]
 public class EnemyBarTests
 {
     static UiText Label(World world) => world.Find("NormalBar").Transform.Find("Label").SceneObject.GetComponent<UiText>();

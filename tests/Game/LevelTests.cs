@@ -1,7 +1,7 @@
 using System.Numerics;
+using System.Text.Json;
 using FistStreet.Engine;
 using FistStreet.Engine.Art;
-using System.Text.Json;
 using FistStreet.Engine.Hosting;
 using FistStreet.Game.Enemies;
 using FistStreet.Game.Flow;

@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 
 namespace FistStreet.Tests.Game;
 
+[Collection(AloneCollection.Name)]
 public class RestartTests
 {
     readonly ITestOutputHelper output;

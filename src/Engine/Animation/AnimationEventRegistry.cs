@@ -29,7 +29,7 @@ public static class AnimationEventRegistry
         internal bool Any;
 
         /// <summary>The overload this event calls, or null when the type has none.</summary>
-        internal Action<Component, AnimationEvent> Pick(AnimationEvent e, out Signature signature)
+        internal Action<Component, AnimationEvent>? Pick(AnimationEvent e, out Signature signature)
         {
             var order = !e.HasArgument ? ForNoArgument : e.IsNumber ? ForNumber : ForText;
             foreach (var s in order)
@@ -54,7 +54,7 @@ public static class AnimationEventRegistry
     }
 
     /// <summary>The first of the object's components that events of that name call, with its overload.</summary>
-    internal static Component Resolve(SceneObject obj, AnimationEvent e, out Action<Component, AnimationEvent> call)
+    internal static Component? Resolve(SceneObject obj, AnimationEvent e, out Action<Component, AnimationEvent>? call)
     {
         var components = obj.components;
         for (int i = 0; i < components.Count; i++)
@@ -83,7 +83,7 @@ public static class AnimationEventRegistry
     public static bool Validate(AnimatorController controller, IReadOnlyList<Type> componentTypes, List<string> errors)
         => Validate(controller, componentTypes, errors, null);
 
-    static bool Validate(AnimatorController controller, IReadOnlyList<Type> types, List<string> errors, string objectName)
+    static bool Validate(AnimatorController controller, IReadOnlyList<Type> types, List<string> errors, string? objectName)
     {
         int before = errors.Count;
         foreach (var state in controller.States)
@@ -93,7 +93,7 @@ public static class AnimationEventRegistry
             {
                 var e = events[i];
                 string where = $"{controller.FileName}: state '{state.Name}': event {e.Operation} at {e.Time}";
-                Type target = null;
+                Type? target = null;
                 var signature = Signature.None;
                 foreach (var t in types)
                 {

@@ -22,9 +22,9 @@ public enum CurveInterpolation : byte
 public sealed class AnimationCurve
 {
     readonly float[] times;
-    readonly float[] values;
-    readonly float[] tangents;
-    readonly Sprite[] sprites;
+    readonly float[]? values;
+    readonly float[]? tangents;
+    readonly Sprite[]? sprites;
 
     public string Path { get; }
     public AnimatedProperty Property { get; }
@@ -56,6 +56,7 @@ public sealed class AnimationCurve
     /// <summary>The value at a time in seconds (number curves).</summary>
     public float Evaluate(float t)
     {
+        var values = this.values!;   // a number curve has its values
         int i = SegmentAt(t);
         if (i < 0) return values[0];
         if (i == times.Length - 1) return values[i];
@@ -69,7 +70,7 @@ public sealed class AnimationCurve
     }
 
     /// <summary>The sprite shown at a time in seconds (sprite curves): the last key at or before it.</summary>
-    public Sprite EvaluateSprite(float t) => sprites[Math.Max(0, SegmentAt(t))];
+    public Sprite EvaluateSprite(float t) => sprites![Math.Max(0, SegmentAt(t))];   // a sprite curve has its sprites
 
     /// <summary>The last key at or before t, or -1 when t is before the first key.</summary>
     int SegmentAt(float t)
@@ -128,7 +129,7 @@ public sealed class AnimationEvent
     /// <summary>Index among all events of the controller (for per-animator bindings).</summary>
     internal int Index;
 
-    internal AnimationEvent(float time, string operation, bool hasArgument, bool isNumber, string text,
+    internal AnimationEvent(float time, string operation, bool hasArgument, bool isNumber, string? text,
         float floatValue, bool floatValid, int intValue, bool intValid)
     {
         Time = time; Operation = operation; HasArgument = hasArgument; IsNumber = isNumber; Text = text ?? "";
@@ -144,7 +145,7 @@ public sealed class AnimationClip
     internal readonly AnimationCurve[] curves;
     internal readonly AnimationEvent[] events;
     /// <summary>Channels of the controller this clip does not key; they go back to rest when it starts.</summary>
-    internal int[] unkeyedChannels;
+    internal int[] unkeyedChannels = Array.Empty<int>();
 
     public string Name { get; }
     public float Length { get; }
@@ -164,12 +165,12 @@ public sealed class AnimatorState
     public string Name { get; }
     public AnimationClip Clip { get; }
     /// <summary>The state to move to when the clip ends, or null to hold the last pose.</summary>
-    public string Next { get; }
+    public string? Next { get; }
     internal int nextIndex = -1;
     /// <summary>Transitions that leave this state, in file order.</summary>
     internal AnimatorTransition[] transitions = Array.Empty<AnimatorTransition>();
 
-    internal AnimatorState(string name, AnimationClip clip, string next) { Name = name; Clip = clip; Next = next; }
+    internal AnimatorState(string name, AnimationClip clip, string? next) { Name = name; Clip = clip; Next = next; }
 }
 
 /// <summary>Moves from one of <see cref="From"/> (empty: from any state) to <see cref="To"/> while a bool has a value.</summary>
@@ -233,18 +234,18 @@ public sealed class AnimatorController
             clipNames[i] = states[i].Clip.Name;
         }
         for (int i = 0; i < states.Length; i++)
-            if (states[i].Next != null) states[i].nextIndex = stateIndex[states[i].Next];
+            if (states[i].Next is { } next) states[i].nextIndex = stateIndex[next];
         LinkTransitions();
         (paths, pathSegments, channels) = CollectChannels(states);
         eventCount = NumberEvents(states);
     }
 
     /// <summary>Reads a controller from a JSON file; bad content throws <see cref="ContentException"/>.</summary>
-    public static AnimatorController Load(string path, SpriteLibrary sprites = null)
+    public static AnimatorController Load(string path, SpriteLibrary? sprites = null)
         => AnimatorControllerLoader.Load(path, sprites);
 
     /// <summary>Reads a controller from JSON text; <paramref name="fileName"/> names it in errors.</summary>
-    public static AnimatorController Parse(string json, string fileName, SpriteLibrary sprites = null)
+    public static AnimatorController Parse(string json, string fileName, SpriteLibrary? sprites = null)
         => AnimatorControllerLoader.Parse(json, fileName, sprites);
 
     public bool HasState(string name) => name != null && stateIndex.ContainsKey(name);
@@ -283,9 +284,9 @@ public sealed class AnimatorController
     }
 
     /// <summary>The part at a path of child names under root ("" is root itself), or null.</summary>
-    internal static Transform ResolvePath(Transform root, string[] segments)
+    internal static Transform? ResolvePath(Transform root, string[] segments)
     {
-        var t = root;
+        Transform? t = root;
         for (int i = 0; i < segments.Length && t != null; i++) t = t.Find(segments[i]);
         return t;
     }

@@ -70,9 +70,9 @@ static class AnimatorControllerLoader
         ("sprite", AnimatedProperty.Sprite),
     };
 
-    internal static AnimatorController Load(string path, SpriteLibrary sprites) => Parse(StrictJson.ReadText(path), path, sprites);
+    internal static AnimatorController Load(string path, SpriteLibrary? sprites) => Parse(StrictJson.ReadText(path), path, sprites);
 
-    internal static AnimatorController Parse(string json, string file, SpriteLibrary sprites)
+    internal static AnimatorController Parse(string json, string file, SpriteLibrary? sprites)
     {
         using var doc = StrictJson.Parse(json, file);
         return new Reader(file, sprites).Controller(doc.RootElement);
@@ -82,11 +82,11 @@ static class AnimatorControllerLoader
     /// ("controller", "parameters", "state 'idle'", "transition 2").</summary>
     sealed class Reader : StrictJson
     {
-        readonly SpriteLibrary sprites;
+        readonly SpriteLibrary? sprites;
         readonly Dictionary<string, int> stateNames = new(StringComparer.Ordinal);
         string[] parameterNames = Array.Empty<string>();
 
-        internal Reader(string file, SpriteLibrary sprites) : base(file) { this.sprites = sprites; }
+        internal Reader(string file, SpriteLibrary? sprites) : base(file) { this.sprites = sprites; }
 
         internal AnimatorController Controller(JsonElement root)
         {
@@ -155,7 +155,7 @@ static class AnimatorControllerLoader
             if (loop && length < MinLoopLength) throw Fail("length", $"a looping clip lasts at least {Show(MinLoopLength)} s, got {Show(length)}");
             if (length > MaxLength) throw Fail("length", $"{Show(length)} s is longer than the {Show(MaxLength)} s a clip may last");
 
-            string next = null;
+            string? next = null;
             if (fields.TryGetValue("next", out var nextJson))
             {
                 next = String(nextJson, "next");
@@ -231,10 +231,10 @@ static class AnimatorControllerLoader
                 if (k > 0 && t <= times[k - 1]) throw Fail(keyField, $"key time {Show(t)} is not after the previous key's {Show(times[k - 1])}");
                 times[k] = t;
                 if (shown != null) shown[k] = SpriteNamed(String(key[1], keyField + " sprite"), keyField);
-                else values[k] = Number(key[1], keyField + " value");
+                else values![k] = Number(key[1], keyField + " value");
                 k++;
             }
-            return shown != null ? new AnimationCurve(path, times, shown) : new AnimationCurve(path, property, interpolation, times, values);
+            return shown != null ? new AnimationCurve(path, times, shown) : new AnimationCurve(path, property, interpolation, times, values!);
         }
 
         Sprite SpriteNamed(string name, string field)
@@ -295,7 +295,7 @@ static class AnimatorControllerLoader
             }
             if (argJson.ValueKind == JsonValueKind.String)
             {
-                string s = argJson.GetString();
+                string s = argJson.GetString()!;
                 bool fOk = float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f);
                 bool iOk = int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var iv);
                 return new AnimationEvent(time, call, true, false, s, fOk ? f : 0, fOk, iOk ? iv : 0, iOk);

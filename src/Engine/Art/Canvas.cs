@@ -69,7 +69,7 @@ public sealed class Canvas : IDisposable
     /// The blur for a soft edge of about <paramref name="blur"/> pixels: the spread of three box
     /// passes of that radius, which reach some 1.7 times as far. Null for no blur.
     /// </summary>
-    internal static SKMaskFilter Soften(float blur) =>
+    internal static SKMaskFilter? Soften(float blur) =>
         blur > 0 ? SKMaskFilter.CreateBlur(SKBlurStyle.Normal, MathF.Sqrt(blur * (blur + 1))) : null;
 
     internal static void StrokeStyle(SKPaint p, float width)

@@ -143,7 +143,7 @@ public sealed class Image
 
     public void SavePng(string path)
     {
-        string dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         File.WriteAllBytes(path, EncodePng());
     }

@@ -8,7 +8,7 @@ namespace FistStreet.Engine.Art;
 /// </summary>
 static class NativeDrawing
 {
-    static readonly Lazy<Exception> failure = new(() =>
+    static readonly Lazy<Exception?> failure = new(() =>
     {
         try
         {

@@ -18,9 +18,9 @@ public sealed class Paint
 
     public PaintKind Kind { get; }
     public Rgba Colour { get; }
-    readonly SKShader shader;
+    readonly SKShader? shader;
 
-    Paint(PaintKind kind, Rgba colour, SKShader shader) { Kind = kind; Colour = colour; this.shader = shader; }
+    Paint(PaintKind kind, Rgba colour, SKShader? shader) { Kind = kind; Colour = colour; this.shader = shader; }
 
     public static Paint Solid(Rgba c) => new(PaintKind.Solid, c, null);
 

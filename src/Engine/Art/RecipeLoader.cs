@@ -180,7 +180,7 @@ public static class RecipeLoader
         LayerRecipe ReadLayer(JsonElement el, string prefix, HashSet<string> ids)
         {
             var f = Fields(el, LayerFields, prefix, LayerHint);
-            var layer = new LayerRecipe { Shape = ReadShape(f, prefix, requireShape: true), OutlineUnder = f.ContainsKey("circles") };
+            var layer = new LayerRecipe { Shape = ReadShape(f, prefix, requireShape: true)!, OutlineUnder = f.ContainsKey("circles") };
 
             if (f.TryGetValue("cut", out var cut))
             {
@@ -188,9 +188,9 @@ public static class RecipeLoader
                 if (cut.ValueKind == JsonValueKind.Array)
                 {
                     int k = 0;
-                    foreach (var c in cut.EnumerateArray()) { layer.Cut.Append(ReadShape(Fields(c, CutFields, $"{prefix}.cut[{k}]"), $"{prefix}.cut[{k}]", true)); k++; }
+                    foreach (var c in cut.EnumerateArray()) { layer.Cut.Append(ReadShape(Fields(c, CutFields, $"{prefix}.cut[{k}]"), $"{prefix}.cut[{k}]", true)!); k++; }
                 }
-                else layer.Cut.Append(ReadShape(Fields(cut, CutFields, $"{prefix}.cut"), $"{prefix}.cut", true));
+                else layer.Cut.Append(ReadShape(Fields(cut, CutFields, $"{prefix}.cut"), $"{prefix}.cut", true)!);
             }
 
             layer.Transform = ReadTransform(f, prefix, layer.Shape);
@@ -200,7 +200,7 @@ public static class RecipeLoader
             bool hasFill = f.TryGetValue("fill", out var fillEl);
             if (shaded && hasFill) throw Fail($"{prefix}.fill", "give either \"fill\" or \"shaded\", not both");
             if (hasFill) layer.Fill = ReadPaint(fillEl, $"{prefix}.fill");
-            ShadeRecipe shade = null, highlight = null;
+            ShadeRecipe? shade = null, highlight = null;
             if (shaded)
             {
                 // The part look: flat colour, a crisp darker crescent low and right, a thin lit rim
@@ -238,7 +238,7 @@ public static class RecipeLoader
         }
 
         /// <summary>The shade (dark) or highlight (light) that the "shaded" look uses for a fill.</summary>
-        static ShadeRecipe DefaultShade(PaintRecipe fill, bool dark)
+        static ShadeRecipe DefaultShade(PaintRecipe? fill, bool dark)
         {
             var baseColour = fill != null && fill.Kind == Paint.PaintKind.Solid ? fill.Colour : new Rgba(128, 128, 128);
             return new ShadeRecipe
@@ -253,7 +253,7 @@ public static class RecipeLoader
         }
 
         /// <summary>A shade field: false for none, true for the default, a colour, or an object of overrides.</summary>
-        ShadeRecipe ReadShade(JsonElement el, string field, ShadeRecipe s)
+        ShadeRecipe? ReadShade(JsonElement el, string field, ShadeRecipe s)
         {
             if (el.ValueKind == JsonValueKind.False) return null;
             if (el.ValueKind == JsonValueKind.String) { s.Colour = Colour(el, field); return s; }
@@ -303,9 +303,9 @@ public static class RecipeLoader
             }
         }
 
-        VectorPath ReadShape(Dictionary<string, JsonElement> f, string prefix, bool requireShape)
+        VectorPath? ReadShape(Dictionary<string, JsonElement> f, string prefix, bool requireShape)
         {
-            string found = null;
+            string? found = null;
             foreach (var s in ShapeFields)
                 if (f.ContainsKey(s))
                 {
@@ -482,7 +482,7 @@ public static class RecipeLoader
         Rgba Colour(JsonElement el, string field)
         {
             if (el.ValueKind != JsonValueKind.String) throw Fail(field, $"expected a colour string \"#rrggbb\", \"#rrggbbaa\" or \"$name\", got {Kind(el)}");
-            string s = el.GetString();
+            string s = el.GetString()!;
             if (s.StartsWith('$'))
             {
                 if (palette.TryGetValue(s.Substring(1), out var named)) return named;

@@ -32,8 +32,9 @@ public static class RecipeRenderer
     /// </summary>
     sealed class Region : IDisposable
     {
-        public Region Within;
-        public SKPath Shape, Cut, Line;
+        public Region? Within;
+        public required SKPath Shape;
+        public SKPath? Cut, Line;
 
         /// <summary>Limits the canvas to the region.</summary>
         public void Clip(SKCanvas c)
@@ -54,7 +55,7 @@ public static class RecipeRenderer
         /// The region as one path, to soften a shape after its cuts and clips; null when the path
         /// operations give up on the geometry.
         /// </summary>
-        public SKPath Combined()
+        public SKPath? Combined()
         {
             var whole = new SKPath(Shape);
             whole = Apply(whole, Cut, SKPathOp.Difference);
@@ -67,7 +68,7 @@ public static class RecipeRenderer
             return whole;
         }
 
-        static SKPath Apply(SKPath path, SKPath other, SKPathOp op)
+        static SKPath? Apply(SKPath? path, SKPath? other, SKPathOp op)
         {
             if (path == null || other == null) return path;
             var result = path.Op(other, op);
@@ -75,7 +76,7 @@ public static class RecipeRenderer
             return result;
         }
 
-        static SKPath Drop(SKPath path) { path.Dispose(); return null; }
+        static SKPath? Drop(SKPath path) { path.Dispose(); return null; }
 
         public void Dispose() { Shape?.Dispose(); Cut?.Dispose(); Line?.Dispose(); }
     }
@@ -168,7 +169,7 @@ public static class RecipeRenderer
     static void DrawOutline(SKCanvas c, LayerRecipe layer, Region region, float widthFactor)
     {
         if (!HasOutline(layer)) return;
-        var ink = layer.OutlineColour.Value;
+        var ink = layer.OutlineColour.GetValueOrDefault();   // HasOutline: there is one
         using var paint = Paint.Solid(ink).ToSkia(layer.Opacity);
         Canvas.StrokeStyle(paint, layer.OutlineWidth * widthFactor);
         c.Save();

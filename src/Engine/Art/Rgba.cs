@@ -65,7 +65,7 @@ public readonly struct Rgba : IEquatable<Rgba>
 
     public override string ToString() => A == 255 ? $"#{R:x2}{G:x2}{B:x2}" : $"#{R:x2}{G:x2}{B:x2}{A:x2}";
     public bool Equals(Rgba o) => R == o.R && G == o.G && B == o.B && A == o.A;
-    public override bool Equals(object obj) => obj is Rgba o && Equals(o);
+    public override bool Equals(object? obj) => obj is Rgba o && Equals(o);
     public override int GetHashCode() => (R << 24) | (G << 16) | (B << 8) | A;
     public static bool operator ==(Rgba a, Rgba b) => a.Equals(b);
     public static bool operator !=(Rgba a, Rgba b) => !a.Equals(b);

@@ -30,15 +30,16 @@ public sealed class Sprite
     public float PixelsPerUnit { get; }
     public Vector2 Pivot { get; }
     /// <summary>The file the sprite was read from, or null when made in code.</summary>
-    public string SourceFile { get; }
+    public string? SourceFile { get; }
     /// <summary>The recipe it is drawn from, or null for a sprite made from a ready picture.</summary>
-    public SpriteRecipe Recipe { get; }
+    public SpriteRecipe? Recipe { get; }
 
     /// <summary>
     /// Named points of the picture (joints for child parts, a hat's seat...) as world-unit offsets
     /// from the pivot, x right and y up, at scale 1: where to put a child part in this part's space.
     /// </summary>
     public IReadOnlyDictionary<string, Vector2> Anchors { get; }
+    static readonly IReadOnlyDictionary<string, Vector2> NoAnchors = new Dictionary<string, Vector2>();
 
     /// <summary>Size in world units.</summary>
     public Vector2 WorldSize => new(Width / PixelsPerUnit, Height / PixelsPerUnit);
@@ -67,8 +68,9 @@ public sealed class Sprite
         Anchors = new Dictionary<string, Vector2>();
     }
 
-    Sprite(string name, int width, int height, float ppu, Vector2 pivot, string source, SpriteRecipe recipe, Func<Image> draw)
+    Sprite(string name, int width, int height, float ppu, Vector2 pivot, string? source, SpriteRecipe? recipe, Func<Image> draw)
     {
+        Anchors = NoAnchors;
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("a sprite needs a name", nameof(name));
         if (ppu <= 0) throw new ArgumentOutOfRangeException(nameof(ppu), $"sprite '{name}': pixels per unit must be above 0");
         Id = Interlocked.Increment(ref lastId);

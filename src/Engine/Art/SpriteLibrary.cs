@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 
 namespace FistStreet.Engine.Art;
 
@@ -27,7 +28,7 @@ public sealed class SpriteLibrary
         ordered.Add(sprite);
     }
 
-    public bool TryGet(string name, out Sprite sprite) => byName.TryGetValue(name ?? "", out sprite);
+    public bool TryGet(string name, [MaybeNullWhen(false)] out Sprite sprite) => byName.TryGetValue(name ?? "", out sprite);
 
     public bool Contains(string name) => byName.ContainsKey(name ?? "");
 

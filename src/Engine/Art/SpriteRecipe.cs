@@ -9,8 +9,8 @@ namespace FistStreet.Engine.Art;
 /// </summary>
 public sealed class SpriteRecipe
 {
-    public string Name;
-    public string SourceFile;
+    public string Name = "";
+    public string? SourceFile;
     public int Width, Height;
     public float PixelsPerUnit;
     /// <summary>Pivot as a fraction of the size, origin at the bottom-left, y up.</summary>
@@ -26,14 +26,14 @@ public sealed class SpriteRecipe
 public sealed class LayerRecipe
 {
     /// <summary>Where in the file the layer sits, for messages: "sprite 'x' layer 2".</summary>
-    public string ObjectPath;
-    public VectorPath Shape;
+    public string? ObjectPath;
+    public VectorPath Shape = null!;   // set by the reader: every layer has its shape
     /// <summary>Shapes cut out of the layer (holes, bites); their edges are outlined too.</summary>
-    public VectorPath Cut;
+    public VectorPath? Cut;
     public Matrix3x2 Transform = Matrix3x2.Identity;
     /// <summary>Extra copies of the shape at these offsets (the shape itself is offset 0,0).</summary>
     public List<Vector2> Copies = new() { Vector2.Zero };
-    public PaintRecipe Fill;
+    public PaintRecipe? Fill;
     public List<ShadeRecipe> Shades = new();
     public Rgba? OutlineColour;
     public float OutlineWidth;
@@ -45,9 +45,9 @@ public sealed class LayerRecipe
     public float Blur;
     public float Opacity = 1f;
     /// <summary>Name under which later layers can clip to this layer's shape.</summary>
-    public string Id;
+    public string? Id;
     /// <summary>Id of an earlier layer whose shape limits this one.</summary>
-    public string ClipTo;
+    public string? ClipTo;
 }
 
 /// <summary>A fill: solid colour or gradient, in pixels or in fractions of the shape's box.</summary>
@@ -55,7 +55,7 @@ public sealed class PaintRecipe
 {
     public Paint.PaintKind Kind;
     public Rgba Colour;
-    public List<GradientStop> Stops;
+    public List<GradientStop>? Stops;
     /// <summary>Linear: x0, y0, x1, y1. Radial: cx, cy, rx, ry.</summary>
     public Vector4 Geometry;
     /// <summary>Geometry is in fractions (0..1) of the shape's bounding box rather than pixels.</summary>
@@ -73,7 +73,8 @@ public sealed class PaintRecipe
             a = boxMin + a * size;
             b = Kind == Paint.PaintKind.Linear ? boxMin + b * size : b * size;
         }
-        return Kind == Paint.PaintKind.Linear ? Paint.Linear(a, b, Stops) : Paint.Radial(a, b, Stops);
+        var stops = Stops ?? throw new InvalidOperationException("a gradient needs its stops");
+        return Kind == Paint.PaintKind.Linear ? Paint.Linear(a, b, stops) : Paint.Radial(a, b, stops);
     }
 }
 

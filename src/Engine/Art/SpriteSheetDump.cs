@@ -39,7 +39,7 @@ public static class SpriteSheetDump
     }
 
     /// <summary>Lays sprites out in rows on one picture, at their own pixel size.</summary>
-    public static Image ContactSheet(IReadOnlyList<Sprite> sprites, int maxWidth = 1600, string title = null)
+    public static Image ContactSheet(IReadOnlyList<Sprite> sprites, int maxWidth = 1600, string? title = null)
     {
         // Shelf layout: left to right, a new row when the next cell does not fit.
         var places = new List<(Sprite sprite, int x, int y)>();

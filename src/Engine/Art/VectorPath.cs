@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using SkiaSharp;
 
@@ -14,7 +13,7 @@ namespace FistStreet.Engine.Art;
 public sealed class VectorPath
 {
     readonly SKPathBuilder path;
-    SKPath snapshot;
+    SKPath? snapshot;
 
     public VectorPath()
     {
@@ -115,96 +114,19 @@ public sealed class VectorPath
     internal static SKMatrix ToSkia(Matrix3x2 m) => new(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1);
 
     /// <summary>
-    /// Parses the path-data subset "M L H V Q C Z" (upper case absolute, lower case relative),
-    /// numbers separated by spaces or commas, a command letter repeating for extra coordinates.
-    /// Throws <see cref="FormatException"/> naming the position of the first bad token.
+    /// Reads path data as pictures on the web write it (the drawing library's reader): the
+    /// commands M L H V C S Q T A Z, upper case absolute, lower case relative, numbers separated by
+    /// spaces or commas, a command letter repeating for extra coordinates. Throws
+    /// <see cref="FormatException"/> for text that is not path data, or draws nothing.
     /// </summary>
     public static VectorPath Parse(string data)
     {
+        using var read = SKPath.ParseSvgPathData(data ?? "");
+        if (read == null) throw new FormatException($"'{Near(data ?? "")}' is not path data (commands M L H V C S Q T A Z with their numbers)");
+        if (read.IsEmpty) throw new FormatException("path data is empty");
         var path = new VectorPath();
-        int i = 0;
-        char cmd = '\0';
-        Vector2 cur = Vector2.Zero, start = Vector2.Zero;
-        while (true)
-        {
-            SkipSeparators(data, ref i);
-            if (i >= data.Length) break;
-            char c = data[i];
-            if (char.IsLetter(c)) { cmd = c; i++; }
-            else if (cmd == '\0') throw new FormatException($"path data must start with a command letter (at {i})");
-            bool rel = char.IsLower(cmd);
-            Vector2 origin = rel ? cur : Vector2.Zero;
-            switch (char.ToUpperInvariant(cmd))
-            {
-                case 'M':
-                    cur = origin + ReadPoint(data, ref i);
-                    start = cur;
-                    path.MoveTo(cur);
-                    cmd = rel ? 'l' : 'L'; // further pairs after a move are lines
-                    break;
-                case 'L':
-                    cur = origin + ReadPoint(data, ref i);
-                    path.LineTo(cur);
-                    break;
-                case 'H':
-                    cur = new Vector2((rel ? cur.X : 0) + ReadNumber(data, ref i), cur.Y);
-                    path.LineTo(cur);
-                    break;
-                case 'V':
-                    cur = new Vector2(cur.X, (rel ? cur.Y : 0) + ReadNumber(data, ref i));
-                    path.LineTo(cur);
-                    break;
-                case 'Q':
-                {
-                    var c1 = origin + ReadPoint(data, ref i);
-                    cur = origin + ReadPoint(data, ref i);
-                    path.QuadTo(c1, cur);
-                    break;
-                }
-                case 'C':
-                {
-                    var c1 = origin + ReadPoint(data, ref i);
-                    var c2 = origin + ReadPoint(data, ref i);
-                    cur = origin + ReadPoint(data, ref i);
-                    path.CubicTo(c1, c2, cur);
-                    break;
-                }
-                case 'Z':
-                    path.Close();
-                    cur = start;
-                    cmd = '\0';
-                    break;
-                default:
-                    throw new FormatException($"unknown path command '{cmd}' (at {i - 1}); known are M L H V Q C Z");
-            }
-        }
-        if (path.IsEmpty) throw new FormatException("path data is empty");
-        return path;
+        return path.Edit(b => b.AddPath(read, SKPathAddMode.Append));
     }
 
-    static void SkipSeparators(string s, ref int i)
-    {
-        while (i < s.Length && (char.IsWhiteSpace(s[i]) || s[i] == ',')) i++;
-    }
-
-    static Vector2 ReadPoint(string s, ref int i) => new(ReadNumber(s, ref i), ReadNumber(s, ref i));
-
-    static float ReadNumber(string s, ref int i)
-    {
-        SkipSeparators(s, ref i);
-        int begin = i;
-        if (i < s.Length && (s[i] == '-' || s[i] == '+')) i++;
-        while (i < s.Length && (char.IsDigit(s[i]) || s[i] == '.')) i++;
-        if (i < s.Length && (s[i] == 'e' || s[i] == 'E'))
-        {
-            i++;
-            if (i < s.Length && (s[i] == '-' || s[i] == '+')) i++;
-            while (i < s.Length && char.IsDigit(s[i])) i++;
-        }
-        if (!float.TryParse(s.AsSpan(begin, i - begin), NumberStyles.Float, CultureInfo.InvariantCulture, out float v))
-            throw new FormatException(begin < s.Length ? $"expected a number at {begin} near '{Near(s, begin)}'" : "path data ends where a number was expected");
-        return v;
-    }
-
-    static string Near(string s, int at) => s.Substring(at, Math.Min(8, s.Length - at));
+    static string Near(string s) => s.Length <= 24 ? s : s.Substring(0, 24) + "...";
 }

@@ -27,8 +27,8 @@ public sealed class AudioMixer
     sealed class Voice
     {
         public long Id;
-        public AudioClip Clip;
-        public float[] Samples;
+        public AudioClip? Clip;
+        public float[]? Samples;
         public double Position, Step;
         public float Gain, Target;
         public bool Loop;
@@ -68,7 +68,7 @@ public sealed class AudioMixer
             lock (gate)
             {
                 wantClips = value;
-                if (value) foreach (var v in voices) if (v.State == State.Waiting) v.Clip.Want();
+                if (value) foreach (var v in voices) if (v.State == State.Waiting) v.Clip!.Want();
             }
         }
     }
@@ -130,7 +130,7 @@ public sealed class AudioMixer
         return false;
     }
 
-    Voice Find(long id)
+    Voice? Find(long id)
     {
         for (int i = 0; i < voices.Count; i++) if (voices[i].Id == id) return voices[i];
         return null;
@@ -164,7 +164,7 @@ public sealed class AudioMixer
     /// <summary>Starts a waiting voice once its clip is made; drops a one-shot that waited too long.</summary>
     bool Begin(Voice v)
     {
-        if (!v.Clip.IsReady)
+        if (!v.Clip!.IsReady)
         {
             if (!v.Loop && rendered - v.AskedAt > PatienceFrames) Remove(v);
             return false;
@@ -178,7 +178,7 @@ public sealed class AudioMixer
     /// <summary>Adds the voice into the output; false once it has ended.</summary>
     static bool MixVoice(Voice v, Span<float> output)
     {
-        var s = v.Samples;
+        var s = v.Samples!;   // a playing voice has its samples
         int n = s.Length;
         double pos = v.Position, step = v.Step;
         float gain = v.Gain, target = v.Target;

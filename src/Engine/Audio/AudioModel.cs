@@ -9,8 +9,8 @@ namespace FistStreet.Engine;
 /// </summary>
 public sealed class AudioClip
 {
-    float[] samples;
-    readonly ManualResetEventSlim made;
+    float[]? samples;
+    readonly ManualResetEventSlim? made;
 
     public string Name { get; }
     public int SampleRate { get; }
@@ -31,9 +31,9 @@ public sealed class AudioClip
         Frames = this.samples.Length;
     }
 
-    Action wanted;
+    Action? wanted;
 
-    AudioClip(string name, int sampleRate, int frames, Action whenWanted)
+    AudioClip(string name, int sampleRate, int frames, Action? whenWanted)
     {
         Name = name ?? throw new ArgumentNullException(nameof(name));
         SampleRate = sampleRate > 0 ? sampleRate : 44100;
@@ -44,7 +44,7 @@ public sealed class AudioClip
 
     /// <summary>A clip whose samples come later, through <see cref="Fill"/>; <paramref name="whenWanted"/>
     /// runs the first time someone asks for them (<see cref="Want"/>).</summary>
-    public static AudioClip Pending(string name, int sampleRate, int frames, Action whenWanted = null) =>
+    public static AudioClip Pending(string name, int sampleRate, int frames, Action? whenWanted = null) =>
         new(name, sampleRate, frames, whenWanted);
 
     /// <summary>Says the samples are needed (the sound output does, when a source plays the clip):
@@ -73,10 +73,11 @@ public readonly struct AudioCommand
 {
     public readonly AudioCommandKind Kind;
     public readonly long SourceId;
-    public readonly AudioClip Clip;
+    /// <summary>The clip played; a volume change or a stop may have none.</summary>
+    public readonly AudioClip? Clip;
     public readonly float Volume;
     public readonly bool Loop;
-    public AudioCommand(AudioCommandKind kind, long sourceId, AudioClip clip, float volume, bool loop)
+    public AudioCommand(AudioCommandKind kind, long sourceId, AudioClip? clip, float volume, bool loop)
     { Kind = kind; SourceId = sourceId; Clip = clip; Volume = volume; Loop = loop; }
 }
 
@@ -98,7 +99,7 @@ public sealed class AudioSystem
     public IEnumerable<string> ClipNames => clips.Keys;
 
     public void Register(AudioClip clip) => clips[clip.Name] = clip;
-    public bool TryGetClip(string name, out AudioClip clip) => clips.TryGetValue(name ?? "", out clip);
+    public bool TryGetClip(string name, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out AudioClip clip) => clips.TryGetValue(name ?? "", out clip);
 
     /// <summary>The host calls this after reading the frame's commands.</summary>
     public void ClearCommands() => commands.Clear();
@@ -125,7 +126,7 @@ public sealed class AudioSystem
 /// <summary>An audio source on an object: plays clips by name with a volume clamped to 0..1.</summary>
 public sealed class AudioSource : Component
 {
-    public AudioClip Clip;
+    public AudioClip? Clip;
     public bool Loop;
     public bool PlayOnStart;
     float volume = 1f;

@@ -70,7 +70,7 @@ public class StrictJson
     /// (an object of names), one of <paramref name="allowed"/>. <paramref name="path"/> is the
     /// object's field; <paramref name="unknownHint"/>, when given, replaces the list of known keys
     /// in the message for an unknown one.</summary>
-    public Dictionary<string, JsonElement> Fields(JsonElement element, string[] allowed, string path, string unknownHint = null)
+    public Dictionary<string, JsonElement> Fields(JsonElement element, string[]? allowed, string path, string? unknownHint = null)
     {
         if (element.ValueKind != JsonValueKind.Object) throw Fail(path, $"expected an object, got {Kind(element)}");
         var fields = new Dictionary<string, JsonElement>();
@@ -133,7 +133,7 @@ public class StrictJson
     public string String(JsonElement el, string field)
     {
         if (el.ValueKind != JsonValueKind.String) throw Fail(field, $"expected a string, got {Kind(el)}");
-        return el.GetString();
+        return el.GetString()!;
     }
 
     /// <summary>A list of numbers, each checked as <see cref="Number(JsonElement, string)"/>.</summary>
@@ -148,7 +148,7 @@ public class StrictJson
 
     /// <summary>Exactly <paramref name="count"/> numbers; <paramref name="shape"/> (e.g. "[x, y]")
     /// says in the message what they are.</summary>
-    public float[] Numbers(JsonElement el, string field, int count, string shape = null)
+    public float[] Numbers(JsonElement el, string field, int count, string? shape = null)
     {
         var list = NumberList(el, field);
         if (list.Count != count) throw Fail(field, $"expected a list of {count} numbers{(shape != null ? " " + shape : "")}, got {list.Count}");

@@ -1,3 +1,5 @@
+// Not yet annotated for nullable references: they are checked in this file once it is.
+#nullable disable
 using System.Collections;
 using System.Reflection;
 

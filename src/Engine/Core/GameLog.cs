@@ -13,7 +13,7 @@ public sealed class GameLog
     readonly List<string> lines = new();
     readonly List<bool> commentary = new();
     readonly HashSet<string> onceKeys = new();
-    TextWriter file;
+    TextWriter? file;
 
     public bool EchoToStderr { get; set; } = true;
     /// <summary>Standard error gets the commentary too.</summary>
@@ -24,7 +24,7 @@ public sealed class GameLog
     /// (a warning or an error, or any line when verbose).</summary>
     public bool ForTerminal(int index) => Verbose || !commentary[index];
     /// <summary>Every line written, in order; raised for hosts that want to show or forward them.</summary>
-    public event Action<string> LineWritten;
+    public event Action<string>? LineWritten;
 
     public void OpenFile(string path)
     {

@@ -84,5 +84,5 @@ public sealed class HostCalls
         return ran;
     }
 
-    static string Quote(string text) => text == null ? "(none)" : Hosting.HostException.Quote(text);
+    static string Quote(string? text) => text == null ? "(none)" : Hosting.HostException.Quote(text);
 }

@@ -1,3 +1,5 @@
+// Not yet annotated for nullable references: they are checked in this file once it is.
+#nullable disable
 namespace FistStreet.Engine;
 
 /// <summary>
@@ -114,6 +116,9 @@ public sealed class SceneObject
     /// <summary>Slash-separated path from the root, for messages.</summary>
     public string Path => Transform.Parent == null ? Name : Transform.Parent.SceneObject.Path + "/" + Name;
 
+    // Alive or gone: see the engine's README. == and != count a destroyed object as null (the
+    // level's code reads "o == null" as "o is gone"); Equals and GetHashCode are the object's
+    // identity, so sets and dictionaries keyed by objects keep their entries after a destroy.
     public static bool operator ==(SceneObject a, SceneObject b)
     {
         bool aGone = a is null || a.destroyed, bGone = b is null || b.destroyed;
@@ -122,7 +127,7 @@ public sealed class SceneObject
     }
     public static bool operator !=(SceneObject a, SceneObject b) => !(a == b);
     public static implicit operator bool(SceneObject o) => !(o is null) && !o.destroyed;
-    public override bool Equals(object obj) => obj is SceneObject o ? this == o : obj is null && destroyed;
+    public override bool Equals(object obj) => ReferenceEquals(this, obj);
     public override int GetHashCode() => Id.GetHashCode();
     public override string ToString() => Name;
 

@@ -10,9 +10,9 @@ namespace FistStreet.Engine;
 public sealed class Transform
 {
     public SceneObject SceneObject { get; }
-    Transform parent;
+    Transform? parent;
     /// <summary>Made with the first child: most objects (effects, sounds, sprite parts) have none.</summary>
-    List<Transform> children;
+    List<Transform>? children;
     Vector3 localPosition;
     Vector3 localScale = Vector3.One;
     Vector3 localAngles;
@@ -27,13 +27,13 @@ public sealed class Transform
         else if (children.Capacity < count) children.Capacity = count;
     }
 
-    public Transform Parent => parent;
+    public Transform? Parent => parent;
     public int ChildCount => children?.Count ?? 0;
     public Transform GetChild(int index)
     {
         if ((uint)index >= (uint)ChildCount)
             throw new ArgumentOutOfRangeException(nameof(index), $"'{SceneObject.Name}' has {ChildCount} children, no child {index}");
-        return children[index];
+        return children![index];
     }
     public IReadOnlyList<Transform> Children => children ?? (IReadOnlyList<Transform>)Array.Empty<Transform>();
 
@@ -108,13 +108,13 @@ public sealed class Transform
     static float Div(float a, float b) => b == 0 ? 0 : a / b;
 
     /// <summary>Re-parents; with keepWorld the world position is kept, otherwise the local values are.</summary>
-    public void SetParent(Transform newParent, bool keepWorld = true)
+    public void SetParent(Transform? newParent, bool keepWorld = true)
     {
         if (newParent == parent) return;
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of its own descendant");
         var world = Position;
-        parent?.children.Remove(this);
+        parent?.children!.Remove(this);
         parent = newParent;
         if (newParent != null) (newParent.children ??= new List<Transform>()).Add(this);
         if (keepWorld) Position = world;
@@ -122,10 +122,10 @@ public sealed class Transform
     }
 
     /// <summary>Finds a direct child by name.</summary>
-    public Transform Find(string name)
+    public Transform? Find(string name)
     {
         for (int i = 0; i < ChildCount; i++)
-            if (children[i].SceneObject.Name == name) return children[i];
+            if (children![i].SceneObject.Name == name) return children[i];
         return null;
     }
 

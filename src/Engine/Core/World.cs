@@ -1,3 +1,5 @@
+// Not yet annotated for nullable references: they are checked in this file once it is.
+#nullable disable
 using System.Numerics;
 
 namespace FistStreet.Engine;
@@ -40,6 +42,7 @@ public sealed class World
     bool componentsDirty;
     Action<World> levelBuilder;
     bool reloadRequested;
+    readonly Dictionary<Type, object> states = new();
 
     public GameTime Time { get; } = new();
     public GameLog Log { get; }
@@ -75,6 +78,19 @@ public sealed class World
         Audio = new AudioSystem(this);
         Host = new HostCalls(this);
         current = this;
+    }
+
+    /// <summary>
+    /// This world's piece of state of type <typeparamref name="T"/>, made on first use and kept as
+    /// long as the world: where a game keeps what belongs to the game being played (its flags, its
+    /// screens, its registry), so that two worlds in one process never share it.
+    /// </summary>
+    public T State<T>() where T : class, new()
+    {
+        if (states.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = new T();
+        states.Add(typeof(T), made);
+        return made;
     }
 
     public IReadOnlyList<SceneObject> Objects => objects;

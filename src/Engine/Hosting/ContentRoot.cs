@@ -10,23 +10,23 @@ public static class ContentRoot
     public const string EnvironmentVariable = "FISTSTREET_CONTENT";
 
     /// <summary>The content folder, or null when there is none.</summary>
-    public static string Find()
+    public static string? Find()
     {
-        string env = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        string? env = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrEmpty(env)) return Directory.Exists(env) ? Path.GetFullPath(env) : null;
         return Search(AppContext.BaseDirectory) ?? Search(Directory.GetCurrentDirectory());
     }
 
     /// <summary>A path inside the content folder (which may not exist), or null without a content folder.</summary>
-    public static string Resolve(string relative)
+    public static string? Resolve(string relative)
     {
         var root = Find();
         return root == null ? null : Path.Combine(root, relative);
     }
 
-    static string Search(string start)
+    static string? Search(string start)
     {
-        for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+        for (DirectoryInfo? dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content");
             if (Directory.Exists(candidate)) return candidate;

@@ -36,7 +36,7 @@ public sealed class DesktopHost : IHostChannel
 
     readonly record struct Pending(long Due, string Object, string Operation, string Value);
 
-    public DesktopHost(World world, PanelAnswers panels = null)
+    public DesktopHost(World world, PanelAnswers? panels = null)
     {
         this.world = world;
         this.panels = panels ?? PanelAnswers.Default;
@@ -58,7 +58,7 @@ public sealed class DesktopHost : IHostChannel
     }
 
     /// <summary>A line for the screen while a revive answer is waiting, else null.</summary>
-    public string Notice
+    public string? Notice
     {
         get
         {
@@ -82,7 +82,7 @@ public sealed class DesktopHost : IHostChannel
                 pending.Add(new Pending(world.Time.Frame + ReliveFrames, BridgeObject, ReliveAnswer, ""));
                 break;
             default:
-                string answer = panels.AnswerTo(method);
+                string? answer = panels.AnswerTo(method);
                 if (answer == null) break;
                 if (args.Count != 3)
                     world.Log.Write($"host: {method} takes (object name, answer name, test value); got {args.Count} text(s), not answered");

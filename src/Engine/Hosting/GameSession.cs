@@ -11,12 +11,12 @@ namespace FistStreet.Engine.Hosting;
 /// </summary>
 public sealed class GameSession
 {
-    readonly ScriptPlayer player;
+    readonly ScriptPlayer? player;
     readonly long scriptEnd = -1;
     readonly List<InputEvent> due = new();
-    readonly List<InputEvent> recorded;
+    readonly List<InputEvent>? recorded;
     readonly HostInput input;
-    readonly IInputSource autoplay;
+    readonly IInputSource? autoplay;
 
     public RunOptions Options { get; }
     public IGame Game { get; }
@@ -26,12 +26,12 @@ public sealed class GameSession
     public DesktopHost Host { get; }
     /// <summary>Every input event applied so far (kept with --record, or when the host keeps the
     /// session's input: a window run, for its recordings and crash reports).</summary>
-    public IReadOnlyList<InputEvent> Recorded => recorded;
+    public IReadOnlyList<InputEvent> Recorded => recorded ?? (IReadOnlyList<InputEvent>)Array.Empty<InputEvent>();
 
     /// <summary>Creates the world and loads the game. A bad script throws <see cref="HostException"/>,
     /// bad content a <see cref="ContentException"/>, both before anything runs. With
     /// <paramref name="keepInput"/> the input is recorded even without --record.</summary>
-    public GameSession(RunOptions options, IGame game, GameLog log = null, bool keepInput = false)
+    public GameSession(RunOptions options, IGame game, GameLog? log = null, bool keepInput = false)
     {
         Options = options;
         Game = game;
@@ -68,11 +68,11 @@ public sealed class GameSession
     /// cannot be opened only gets a warning; an explicit one was checked before the run.</summary>
     void OpenLog()
     {
-        string path = Options.LogGiven ? Options.LogPath : Options.Headless ? null : RunOptions.DefaultLogPath();
+        string? path = Options.LogGiven ? Options.LogPath : Options.Headless ? null : RunOptions.DefaultLogPath();
         if (path == null) return;
         try
         {
-            if (!Options.LogGiven) Directory.CreateDirectory(Path.GetDirectoryName(path));
+            if (!Options.LogGiven && Path.GetDirectoryName(path) is { } dir) Directory.CreateDirectory(dir);
             World.Log.OpenFile(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

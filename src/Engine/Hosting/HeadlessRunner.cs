@@ -3,9 +3,9 @@ namespace FistStreet.Engine.Hosting;
 /// <summary>What a headless run produced: the world as it ended and its state report.</summary>
 public sealed class HeadlessResult
 {
-    public World World { get; init; }
+    public required World World { get; init; }
     /// <summary>The state report as written (also when no --report file was asked for).</summary>
-    public byte[] Report { get; init; }
+    public required byte[] Report { get; init; }
     public long Frames => World.Time.Frame;
 }
 
@@ -16,7 +16,7 @@ public sealed class HeadlessResult
 public static class HeadlessRunner
 {
     /// <summary>Runs the session to its end; bad input or content throws (see <see cref="GameSession"/>).</summary>
-    public static HeadlessResult Run(RunOptions options, IGame game, GameLog log = null)
+    public static HeadlessResult Run(RunOptions options, IGame game, GameLog? log = null)
     {
         if (options.ScreenshotPath != null)
             Console.Error.WriteLine($"note: --screenshot {options.ScreenshotPath} skipped: headless runs draw nothing");

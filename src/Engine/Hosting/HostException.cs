@@ -10,7 +10,7 @@ public sealed class HostException : Exception
     /// <summary>How much of a bad token a message shows.</summary>
     public const int QuoteLength = 40;
 
-    public HostException(string message, Exception inner = null) : base(message, inner) { }
+    public HostException(string message, Exception? inner = null) : base(message, inner) { }
 
     /// <summary>Something the user gave, quoted for a message: at most <see cref="QuoteLength"/>
     /// characters (then "..."), control characters shown as '?', so the message stays one short line

@@ -16,7 +16,7 @@ public static class HostProgram
     /// <param name="runWindow">Runs a window session and returns its exit code.</param>
     /// <param name="prepare">Adjusts the options once parsed (hooks no option can set).</param>
     public static int Run(IReadOnlyList<string> args, Func<IGame> makeGame, Func<RunOptions, IGame, int> runWindow,
-        TextWriter stdout = null, TextWriter stderr = null, Action<RunOptions> prepare = null)
+        TextWriter? stdout = null, TextWriter? stderr = null, Action<RunOptions>? prepare = null)
     {
         stdout ??= Console.Out;
         stderr ??= Console.Error;

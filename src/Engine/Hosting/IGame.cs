@@ -17,9 +17,9 @@ public interface IGame
     /// The level check behind --check: every problem found, one line each naming the file, the
     /// object and the field; empty when all is well. Null means this game has no check.
     /// </summary>
-    IReadOnlyList<string> Check() => null;
+    IReadOnlyList<string>? Check() => null;
 
     /// <summary>The player behind --autoplay: plays the game through its controls. Null means this
     /// game cannot play itself.</summary>
-    IInputSource MakeAutoplay() => null;
+    IInputSource? MakeAutoplay() => null;
 }

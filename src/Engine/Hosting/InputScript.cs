@@ -22,16 +22,16 @@ public readonly struct InputEvent : IEquatable<InputEvent>
     /// <summary>Pad events: the gamepad button.</summary>
     public readonly GamepadButton Button;
     /// <summary>Click events: the UI element's name.</summary>
-    public readonly string Element;
+    public readonly string? Element;
     public readonly int Finger;
     public readonly Vector2 Position;
 
-    InputEvent(long frame, InputEventKind kind, InputAction action, Key key, GamepadButton button, string element, int finger, Vector2 position)
+    InputEvent(long frame, InputEventKind kind, InputAction action, Key key, GamepadButton button, string? element, int finger, Vector2 position)
     {
         Frame = frame; Kind = kind; Action = action; Key = key; Button = button; Element = element; Finger = finger; Position = position;
     }
 
-    InputEvent(long frame, InputEventKind kind, InputAction action, string element, int finger, Vector2 position)
+    InputEvent(long frame, InputEventKind kind, InputAction action, string? element, int finger, Vector2 position)
         : this(frame, kind, action, Key.None, default, element, finger, position) { }
 
     public static InputEvent Keyboard(long frame, Key key, InputAction action) => new(frame, InputEventKind.Key, action, key, default, null, 0, default);
@@ -73,12 +73,16 @@ public readonly struct InputEvent : IEquatable<InputEvent>
 
     internal static string ActionName(InputAction a) => a switch
     {
-        InputAction.Down => "down", InputAction.Up => "up", InputAction.Press => "press", InputAction.Move => "move", _ => "set",
+        InputAction.Down => "down",
+        InputAction.Up => "up",
+        InputAction.Press => "press",
+        InputAction.Move => "move",
+        _ => "set",
     };
 
     public bool Equals(InputEvent o) => Frame == o.Frame && Kind == o.Kind && Action == o.Action && Key == o.Key
         && Button == o.Button && Element == o.Element && Finger == o.Finger && Position == o.Position;
-    public override bool Equals(object obj) => obj is InputEvent o && Equals(o);
+    public override bool Equals(object? obj) => obj is InputEvent o && Equals(o);
     public override int GetHashCode() => HashCode.Combine(Frame, Kind, Action, Key, Button, Element, Finger, Position);
 }
 
@@ -161,7 +165,7 @@ public sealed class InputScript
             if (hash >= 0) line = line.Substring(0, hash);
             line = line.Trim();
             if (line.Length == 0) continue;
-            var e = ParseLine(line, out string problem);
+            var e = ParseLine(line, out string? problem);
             if (problem != null) throw new HostException($"{fileName}:{n + 1}: {problem}");
             if (e.Frame < lastFrame)
                 throw new HostException($"{fileName}:{n + 1}: frame {e.Frame} comes after frame {lastFrame} (frames must not go backwards)");
@@ -171,7 +175,7 @@ public sealed class InputScript
         return new InputScript(list);
     }
 
-    static InputEvent ParseLine(string line, out string problem)
+    static InputEvent ParseLine(string line, out string? problem)
     {
         problem = null;
         int first = line.IndexOfAny(Spaces);
@@ -320,7 +324,7 @@ public sealed class InputScript
     }
 
     /// <summary>The script as text, one event a line, that <see cref="Parse"/> reads back as the same events.</summary>
-    public string Format(string header = null)
+    public string Format(string? header = null)
     {
         var sb = new StringBuilder();
         if (header != null)
@@ -329,11 +333,11 @@ public sealed class InputScript
         return sb.ToString();
     }
 
-    public void Save(string path, string header = null)
+    public void Save(string path, string? header = null)
     {
         try
         {
-            string dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllText(path, Format(header));
         }

@@ -18,7 +18,7 @@ public sealed class KeptFile
 
     public string Path { get; }
 
-    public KeptFile(string path, TextWriter notes = null)
+    public KeptFile(string path, TextWriter? notes = null)
     {
         Path = path;
         this.notes = notes ?? Console.Error;
@@ -26,10 +26,10 @@ public sealed class KeptFile
 
     /// <summary>The player's folder for the program's files: <paramref name="given"/> (--config)
     /// when set, else $XDG_CONFIG_HOME/fiststreet, else ~/.config/fiststreet; null without a home.</summary>
-    public static string ConfigFolder(string given)
+    public static string? ConfigFolder(string? given)
     {
         if (!string.IsNullOrEmpty(given)) return System.IO.Path.GetFullPath(given);
-        string config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        string? config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         if (string.IsNullOrEmpty(config) || !System.IO.Path.IsPathRooted(config))
         {
             string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
@@ -66,7 +66,7 @@ public sealed class KeptFile
     {
         try
         {
-            string dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+            string? dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             if (broken && File.Exists(Path))
             {
@@ -113,7 +113,7 @@ public sealed class FileRecords : IRecordStore
     readonly KeptFile file;
     readonly SortedDictionary<string, int> values;
 
-    public FileRecords(string folder, TextWriter notes = null)
+    public FileRecords(string folder, TextWriter? notes = null)
     {
         file = new KeptFile(System.IO.Path.Combine(folder, FileName), notes);
         values = file.Load(Read, () => new SortedDictionary<string, int>(StringComparer.Ordinal));

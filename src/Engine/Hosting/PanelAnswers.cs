@@ -6,7 +6,7 @@ namespace FistStreet.Engine.Hosting;
 /// and policy buttons stay. Set from the command line; the defaults show the support line and
 /// hide the two buttons, which lead nowhere on the desktop.
 /// </summary>
-public sealed record PanelAnswers(string Support, bool MoreGames, bool Policy)
+public sealed record PanelAnswers(string? Support, bool MoreGames, bool Policy)
 {
     public const string DefaultSupport = "support";
     /// <summary>The answer that hides a panel; anything else keeps it.</summary>
@@ -19,7 +19,7 @@ public sealed record PanelAnswers(string Support, bool MoreGames, bool Policy)
 
     /// <summary>The answer to a panel request by its host method, or null for a method that is no
     /// panel request.</summary>
-    public string AnswerTo(string method) => method switch
+    public string? AnswerTo(string method) => method switch
     {
         "SetEmail" => Support ?? Hide,
         "SetMoreGame" => MoreGames ? Keep : Hide,
@@ -39,7 +39,7 @@ public sealed record PanelAnswers(string Support, bool MoreGames, bool Policy)
 
     /// <summary>Why this text cannot be a support mailbox name, or null when it can: it is shown
     /// in the support line as it stands, so it is one short word of printable characters.</summary>
-    public static string SupportProblem(string name)
+    public static string? SupportProblem(string name)
     {
         if (name.Length == 0) return "the mailbox name is empty";
         if (name.Length > MaxSupportLength) return $"the mailbox name is longer than {MaxSupportLength} characters";

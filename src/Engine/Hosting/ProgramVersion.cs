@@ -12,7 +12,7 @@ public static class ProgramVersion
     public const string NoCommit = "commit unknown: built outside a git checkout";
 
     /// <summary>"fiststreet 1.2.3 (0123456789ab)".</summary>
-    public static string Line => Describe(Assembly.GetEntryAssembly());
+    public static string Line => Describe(Assembly.GetEntryAssembly() ?? typeof(ProgramVersion).Assembly);
 
     /// <summary>The version line for the program built as <paramref name="program"/>.</summary>
     public static string Describe(Assembly program)

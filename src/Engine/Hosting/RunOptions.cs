@@ -18,11 +18,11 @@ public sealed class RunOptions
     public long Seed { get; set; } = 1;
     /// <summary>Quit after this many frames; -1 runs until the window closes (or the script ends, headless).</summary>
     public int Frames { get; set; } = -1;
-    public string ScreenshotPath { get; set; }
+    public string? ScreenshotPath { get; set; }
     public bool Headless { get; set; }
-    public string InputPath { get; set; }
-    public string RecordPath { get; set; }
-    public string ReportPath { get; set; }
+    public string? InputPath { get; set; }
+    public string? RecordPath { get; set; }
+    public string? ReportPath { get; set; }
     public bool Muted { get; set; }
     public bool Fullscreen { get; set; }
     public int Width { get; set; } = DefaultWidth;
@@ -39,31 +39,31 @@ public sealed class RunOptions
     public PanelAnswers Panels { get; set; } = PanelAnswers.Default;
     /// <summary>The file the game log is also written to; null for none. A window run without
     /// --log writes to <see cref="DefaultLogPath"/>, a headless one to none.</summary>
-    public string LogPath { get; set; }
+    public string? LogPath { get; set; }
     /// <summary>True when --log named the file (or off), so no default applies.</summary>
     public bool LogGiven { get; set; }
     /// <summary>--config: the folder of the player's settings and records. A window run without it
     /// uses the default one (<see cref="KeptFile.ConfigFolder"/>); a headless run keeps nothing.</summary>
-    public string ConfigDir { get; set; }
+    public string? ConfigDir { get; set; }
     /// <summary>Called after every world frame of a session, outside the engine's guard around the
     /// game's code, so what it throws ends the frame. No option sets it: it is for code (the
     /// program's test builds force a crash with it).</summary>
-    public Action<World> AfterFrame { get; set; }
+    public Action<World>? AfterFrame { get; set; }
 
 
     /// <summary>The window's log file when --log is not given: fiststreet.log in the user's state
     /// folder ($XDG_STATE_HOME, else ~/.local/state), in a fiststreet folder.</summary>
-    public static string DefaultLogPath()
+    public static string? DefaultLogPath()
     {
-        string folder = StateFolder();
+        string? folder = StateFolder();
         return folder == null ? null : Path.Combine(folder, "fiststreet.log");
     }
 
     /// <summary>The player's state folder: the log, crash reports and recordings of window runs
     /// ($XDG_STATE_HOME/fiststreet, else ~/.local/state/fiststreet); null without a home.</summary>
-    public static string StateFolder()
+    public static string? StateFolder()
     {
-        string state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        string? state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
         if (string.IsNullOrEmpty(state) || !Path.IsPathRooted(state))
         {
             string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
@@ -179,14 +179,14 @@ public sealed class RunOptions
 
     static int ParseCount(string name, string text)
     {
-        string problem = FrameProblem(text, out long frames);
+        string? problem = FrameProblem(text, out long frames);
         if (problem != null) throw new HostException($"option {name}: {problem}");
         return (int)frames;
     }
 
     /// <summary>Reads a frame number (0 up to <see cref="MaxFrames"/>); null when good, else what is
     /// wrong, starting with the quoted text.</summary>
-    internal static string FrameProblem(string text, out long frame)
+    internal static string? FrameProblem(string text, out long frame)
     {
         frame = 0;
         if (!AllDigits(text)) return $"{Quote(text)} is not a whole number of 0 or more";
@@ -211,10 +211,10 @@ public sealed class RunOptions
         return true;
     }
 
-    static string ParseSupport(string name, string text)
+    static string? ParseSupport(string name, string text)
     {
         if (text == "off") return null;
-        string problem = PanelAnswers.SupportProblem(text);
+        string? problem = PanelAnswers.SupportProblem(text);
         if (problem != null) throw new HostException($"option {name}: {Quote(text)}: {problem}");
         return text;
     }
@@ -259,7 +259,7 @@ public sealed class RunOptions
     public void CheckOutputPaths()
     {
         var taken = new Dictionary<string, string>();
-        if (InputPath != null && TryFullPath(InputPath, out string input)) taken[input] = "--input";
+        if (InputPath != null && TryFullPath(InputPath, out string? input)) taken[input] = "--input";
         CheckOutput("--record", RecordPath, taken);
         CheckOutput("--report", ReportPath, taken);
         CheckOutput("--log", LogPath, taken);
@@ -271,7 +271,7 @@ public sealed class RunOptions
         }
     }
 
-    static bool TryFullPath(string path, out string full)
+    static bool TryFullPath(string path, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? full)
     {
         try { full = Path.GetFullPath(path); return true; }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
@@ -281,14 +281,14 @@ public sealed class RunOptions
         }
     }
 
-    static void CheckOutput(string name, string path, Dictionary<string, string> taken)
+    static void CheckOutput(string name, string? path, Dictionary<string, string> taken)
     {
         if (path == null) return;
         string Problem(string what) => $"option {name}: cannot write '{path}': {what}";
-        if (!TryFullPath(path, out string full)) throw new HostException(Problem("not a usable file path"));
+        if (!TryFullPath(path, out string? full)) throw new HostException(Problem("not a usable file path"));
         if (!taken.TryAdd(full, name)) throw new HostException(Problem($"{taken[full]} names the same file"));
         if (Directory.Exists(full)) throw new HostException(Problem("it is a directory"));
-        string dir = Path.GetDirectoryName(full);
+        string? dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
             throw new HostException(Problem(File.Exists(dir) ? $"'{dir}' is a file, not a directory" : $"directory '{dir}' does not exist"));
         try

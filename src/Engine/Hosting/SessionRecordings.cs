@@ -15,13 +15,13 @@ public static class SessionRecordings
     /// <summary>Writes the session's input into <paramref name="stateFolder"/>'s recordings and keeps
     /// the newest <paramref name="keep"/> of them (0 writes none and removes the ones there were).
     /// Returns the file written, or null.</summary>
-    public static string Keep(GameSession session, string stateFolder, int keep, DateTime utcNow, TextWriter notes)
+    public static string? Keep(GameSession session, string? stateFolder, int keep, DateTime utcNow, TextWriter notes)
     {
         if (stateFolder == null) return null;
         string folder = Path.Combine(stateFolder, FolderName);
         try
         {
-            string written = null;
+            string? written = null;
             if (keep > 0)
             {
                 Directory.CreateDirectory(folder);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -18,12 +17,10 @@ public readonly record struct ReportSection(string Name, Action<Utf8JsonWriter, 
 /// </summary>
 public sealed class StateReport
 {
-    static readonly ConditionalWeakTable<World, StateReport> reports = new();
-
     /// <summary>The game's sections, written in this order after the built-in fields.</summary>
     public List<ReportSection> Sections { get; } = new();
 
-    public static StateReport For(World world) => reports.GetValue(world, static _ => new StateReport());
+    public static StateReport For(World world) => world.State<StateReport>();
 
     /// <summary>Adds a section, or replaces the one with the same name (so loading twice does not duplicate it).</summary>
     public void Add(string name, Action<Utf8JsonWriter, World> write)
@@ -95,7 +92,7 @@ public sealed class StateReport
     {
         try
         {
-            string dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllBytes(path, bytes);
         }

@@ -26,8 +26,8 @@ public sealed class BindingLabels
 
     /// <summary>The defaults of the control table.</summary>
     public static readonly BindingLabels Defaults = new(
-        c => InputControls.Of(c).Keys.Select(k => Words(k.ToString())).ToArray(),
-        c => InputControls.Of(c).Buttons.Select(b => Words(b.ToString())).ToArray());
+        c => InputControls.Of(c)!.Keys.Select(k => Words(k.ToString())).ToArray(),
+        c => InputControls.Of(c)!.Buttons.Select(b => Words(b.ToString())).ToArray());
 
     /// <summary>The keyboard keys of a control, in the order they are bound (none for unknown controls).</summary>
     public IReadOnlyList<string> Keys(Control control) => At(keys, control);

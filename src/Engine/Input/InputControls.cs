@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace FistStreet.Engine;
 
 /// <summary>What the player can do with the input devices. Game code reads these, never the keys.</summary>
@@ -73,13 +74,13 @@ public static class InputControls
     public static IReadOnlyList<ControlBinding> All => table;
 
     /// <summary>The row of a control, or null for <see cref="Control.None"/> and unknown values.</summary>
-    public static ControlBinding Of(Control control) => (uint)control < (uint)byControl.Length ? byControl[(int)control] : null;
+    public static ControlBinding? Of(Control control) => (uint)control < (uint)byControl.Length ? byControl[(int)control] : null;
 
     /// <summary>The control a key drives, or <see cref="Control.None"/>.</summary>
     public static Control ControlOf(Key key) => (uint)key < (uint)keyControl.Length ? keyControl[(int)key] : Control.None;
 
     /// <summary>The control with this script name.</summary>
-    public static bool TryGetByName(string name, out ControlBinding binding)
+    public static bool TryGetByName(string name, [MaybeNullWhen(false)] out ControlBinding binding)
     {
         foreach (var row in table)
             if (row.Name == name) { binding = row; return true; }

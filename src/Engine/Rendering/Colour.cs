@@ -22,7 +22,7 @@ public struct Colour : IEquatable<Colour>
     }
 
     public bool Equals(Colour o) => R == o.R && G == o.G && B == o.B && A == o.A;
-    public override bool Equals(object obj) => obj is Colour o && Equals(o);
+    public override bool Equals(object? obj) => obj is Colour o && Equals(o);
     public override int GetHashCode() => HashCode.Combine(R, G, B, A);
     public override string ToString() => $"({R:0.###}, {G:0.###}, {B:0.###}, {A:0.###})";
 }

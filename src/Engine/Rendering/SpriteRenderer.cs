@@ -9,7 +9,7 @@ namespace FistStreet.Engine;
 /// </summary>
 public sealed class SpriteRenderer : Component
 {
-    public Sprite Sprite;
+    public Sprite? Sprite;
     public Colour Color = Colour.White;
     public bool FlipX;
     public int SortingOrder;
@@ -17,7 +17,7 @@ public sealed class SpriteRenderer : Component
     public float DepthBias;
     /// <summary>How white the sprite is drawn over its own colours (0..1), for the eye only: a hit's flash.</summary>
     public float Flash;
-    Dictionary<string, float> materialFloats;
+    Dictionary<string, float>? materialFloats;
 
     public float Alpha { get => Color.A; set => Color.A = value; }
 

@@ -38,8 +38,8 @@ public sealed class ViewEffects
     readonly List<SpriteRenderer> found = new();
     Vector2 punchDirection;
     float punchStrength, punchTime, punchLength;
-    Tween shake;
-    Transform shaken;
+    Tween? shake;
+    Transform? shaken;
     Vector3 shakeRest;
 
     internal ViewEffects(World world, long seed)

@@ -24,7 +24,7 @@ public sealed class Sequence : Tween
     double end;
     double lastStart;
 
-    internal Sequence(World world, SceneObject owner) : base(world, owner, 0, Ease.Linear) { }
+    internal Sequence(World world, SceneObject? owner) : base(world, owner, 0, Ease.Linear) { }
 
     public int PartCount => parts.Count;
 

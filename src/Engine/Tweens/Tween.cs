@@ -37,8 +37,8 @@ public class Tween : IAwaitable
 
     internal readonly World world;
     /// <summary>The object whose destruction ends this tween (null: nothing can end it early).</summary>
-    internal SceneObject target;
-    internal Sequence parent;
+    internal SceneObject? target;
+    internal Sequence? parent;
     internal bool unscaled;
     /// <summary>Let go of by its maker (<see cref="Forget"/>): once ended, the world may use it again.</summary>
     internal bool forgotten;
@@ -47,9 +47,9 @@ public class Tween : IAwaitable
     Ease ease;
     bool started;
     State state;
-    Action onComplete;
+    Action? onComplete;
 
-    internal Tween(World world, SceneObject target, float duration, Ease ease)
+    internal Tween(World world, SceneObject? target, float duration, Ease ease)
     {
         if (world == null) throw new InvalidOperationException("a tween needs a world; create the world first");
         this.world = world;
@@ -57,7 +57,7 @@ public class Tween : IAwaitable
     }
 
     /// <summary>Sets the tween up as new, for a fresh tween or an ended one taken up again.</summary>
-    private protected void Begin(SceneObject target, float duration, Ease ease)
+    private protected void Begin(SceneObject? target, float duration, Ease ease)
     {
         if (!(duration >= 0) || float.IsInfinity(duration))
             throw new ArgumentOutOfRangeException(nameof(duration),
@@ -156,7 +156,7 @@ public class Tween : IAwaitable
     internal string FaultName => target?.Name ?? parent?.FaultName ?? "tween";
 
     /// <summary>Calls game code, logging an exception once and going on.</summary>
-    private protected void Invoke(Action action)
+    private protected void Invoke(Action? action)
     {
         if (action == null) return;
         try { action(); }

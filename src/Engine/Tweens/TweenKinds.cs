@@ -10,26 +10,26 @@ sealed class FloatTween : Tween
     FloatProperty property;
     /// <summary>The transform, sprite renderer, camera or setter, as the property says (one field
     /// for all four keeps every tween small).</summary>
-    object subject;
-    string materialName;
+    object subject = null!;   // set by every constructor and reuse through Set
+    string? materialName;
     float to;
     float from;
 
     /// <param name="subject">The transform, sprite renderer, camera or setter the property belongs to.</param>
-    internal FloatTween(World world, SceneObject target, FloatProperty property, object subject, string materialName,
+    internal FloatTween(World world, SceneObject? target, FloatProperty property, object subject, string? materialName,
         float from, float to, float duration)
         : base(world, target, duration, Ease.OutQuad)
         => Set(property, subject, materialName, from, to);
 
     /// <summary>An ended tween taken up again, as if made with these values.</summary>
-    internal void Begin(SceneObject target, FloatProperty property, object subject, string materialName,
+    internal void Begin(SceneObject? target, FloatProperty property, object subject, string? materialName,
         float from, float to, float duration)
     {
         Begin(target, duration, Ease.OutQuad);
         Set(property, subject, materialName, from, to);
     }
 
-    void Set(FloatProperty property, object subject, string materialName, float from, float to)
+    void Set(FloatProperty property, object subject, string? materialName, float from, float to)
     {
         this.property = property;
         this.subject = subject;
@@ -50,9 +50,9 @@ sealed class FloatTween : Tween
             case FloatProperty.Y: from = transform.Position.Y; break;
             case FloatProperty.LocalY: from = transform.LocalPosition.Y; break;
             case FloatProperty.Alpha: from = sprite.Alpha; break;
-            case FloatProperty.Material: from = sprite.GetFloat(materialName); break;
+            case FloatProperty.Material: from = sprite.GetFloat(materialName!); break;
             case FloatProperty.CameraSize: from = camera.OrthographicSize; break;
-            // a setter tween was given its start value
+                // a setter tween was given its start value
         }
     }
 
@@ -65,7 +65,7 @@ sealed class FloatTween : Tween
             case FloatProperty.Y: { var p = transform.Position; p.Y = v; transform.Position = p; break; }
             case FloatProperty.LocalY: { var p = transform.LocalPosition; p.Y = v; transform.LocalPosition = p; break; }
             case FloatProperty.Alpha: sprite.Alpha = v; break;
-            case FloatProperty.Material: sprite.SetFloat(materialName, v); break;
+            case FloatProperty.Material: sprite.SetFloat(materialName!, v); break;
             case FloatProperty.CameraSize: camera.OrthographicSize = v; break;
             case FloatProperty.Setter: Invoke((Action<float>)subject, v); break;
         }

@@ -25,7 +25,7 @@ public sealed class TweenSystem
     internal void Add(Tween tween) => added.Add(tween);
 
     /// <summary>A number tween: an ended one that was let go of, if there is one, else a new one.</summary>
-    internal FloatTween Float(SceneObject target, FloatProperty property, object subject, string materialName,
+    internal FloatTween Float(SceneObject? target, FloatProperty property, object subject, string? materialName,
         float from, float to, float duration)
     {
         if (!spare.TryPop(out var t)) return new FloatTween(world, target, property, subject, materialName, from, to, duration);

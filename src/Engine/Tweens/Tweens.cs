@@ -54,14 +54,14 @@ public static class Tweens
 
     /// <summary>A number from one value to another, handed to the setter every frame. With an owner,
     /// the tween ends quietly when the owner is destroyed.</summary>
-    public static Tween Float(float from, float to, float duration, Action<float> setter, SceneObject owner = null)
+    public static Tween Float(float from, float to, float duration, Action<float> setter, SceneObject? owner = null)
     {
         if (setter == null) throw new ArgumentNullException(nameof(setter), $"Tweens.Float on '{owner?.Name ?? "(no object)"}' needs a setter");
         return Add(WorldOf(owner).Tweens.Float(owner, FloatProperty.Setter, setter, null, from, to, duration));
     }
 
     /// <summary>An empty sequence; with an owner, it ends quietly when the owner is destroyed.</summary>
-    public static Sequence Sequence(SceneObject owner = null)
+    public static Sequence Sequence(SceneObject? owner = null)
     {
         var s = new Sequence(WorldOf(owner), owner);
         s.world.Tweens.Add(s);
@@ -74,7 +74,7 @@ public static class Tweens
         return Add(o.World.Tweens.Float(o, property, transform, null, 0, to, duration));
     }
 
-    static Tween OnComponent(Component component, FloatProperty property, string name, float to, float duration, string what)
+    static Tween OnComponent(Component component, FloatProperty property, string? name, float to, float duration, string what)
     {
         if (component == null) throw new ArgumentNullException(nameof(component), $"Tweens.{what} needs a component");
         var o = component.SceneObject;
@@ -85,7 +85,7 @@ public static class Tweens
     static Transform Need(Transform transform, string what)
         => transform ?? throw new ArgumentNullException(nameof(transform), $"Tweens.{what} needs a transform");
 
-    static World WorldOf(SceneObject owner)
+    static World WorldOf(SceneObject? owner)
         => owner is not null ? owner.World
             : World.Current ?? throw new InvalidOperationException("a tween needs a world; create the world first");
 

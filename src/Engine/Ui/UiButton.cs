@@ -11,21 +11,21 @@ namespace FistStreet.Engine;
 public sealed class UiButton : UiElement
 {
     public bool Interactable = true;
-    public Sprite Sprite;
+    public Sprite? Sprite;
     public Colour NormalColour = Colour.White;
     public Colour PressedColour = new(0.7f, 0.7f, 0.7f, 1f);
     /// <summary>The colour while the pointer rests over the button without pressing it.</summary>
     public Colour HoverColour = new(0.88f, 0.88f, 0.92f, 1f);
     /// <summary>Pictures for the pressed and the hovered look; without them the button's sprite is tinted.</summary>
-    public Sprite PressedSprite;
-    public Sprite HoverSprite;
+    public Sprite? PressedSprite;
+    public Sprite? HoverSprite;
     public Colour DisabledColour = new(0.5f, 0.5f, 0.5f, 0.5f);
     /// <summary>Held (input source Ui) while the button is pressed; a scripted click taps it.</summary>
     public Key BoundKey;
 
     /// <summary>Raised on release over the button, or by <see cref="UiSystem.Click"/>. A handler that
     /// throws is logged once and play goes on.</summary>
-    public event Action Clicked;
+    public event Action? Clicked;
 
     /// <summary>A finger or the pointer that pressed this button is down and over it.</summary>
     public bool Pressed { get; internal set; }
@@ -46,7 +46,7 @@ public sealed class UiButton : UiElement
         : NormalColour;
 
     /// <summary>The picture to draw now: the pressed or hovered one when set, else the sprite.</summary>
-    public Sprite CurrentSprite => !Interactable ? Sprite : Held ? PressedSprite ?? Sprite : Hovered ? HoverSprite ?? Sprite : Sprite;
+    public Sprite? CurrentSprite => !Interactable ? Sprite : Held ? PressedSprite ?? Sprite : Hovered ? HoverSprite ?? Sprite : Sprite;
 
     internal void RaiseClicked()
     {

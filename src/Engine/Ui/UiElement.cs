@@ -20,7 +20,7 @@ public readonly struct UiRect : IEquatable<UiRect>
     public UiRect Scaled(float s) => new(X * s, Y * s, Width * s, Height * s);
 
     public bool Equals(UiRect o) => X == o.X && Y == o.Y && Width == o.Width && Height == o.Height;
-    public override bool Equals(object obj) => obj is UiRect o && Equals(o);
+    public override bool Equals(object? obj) => obj is UiRect o && Equals(o);
     public override int GetHashCode() => HashCode.Combine(X, Y, Width, Height);
     public override string ToString() => $"({X:0.##}, {Y:0.##}, {Width:0.##} x {Height:0.##})";
 }
@@ -76,7 +76,7 @@ public class UiElement : Component
     internal int hierarchyIndex;
 
     /// <summary>The element whose rect this one is laid out in, or null for the canvas.</summary>
-    public UiElement LayoutParent
+    public UiElement? LayoutParent
     {
         get
         {

@@ -17,7 +17,7 @@ public sealed class UiSlider : UiElement
     float value;
 
     /// <summary>Raised with the new value; a handler that throws is logged once and play goes on.</summary>
-    public event Action<float> ValueChanged;
+    public event Action<float>? ValueChanged;
 
     public UiSlider() { RaycastTarget = true; }
 

@@ -7,7 +7,7 @@ namespace FistStreet.Engine;
 public sealed class UiPanel : UiElement
 {
     public Colour Colour = new(0f, 0f, 0f, 0.5f);
-    public Sprite Sprite;
+    public Sprite? Sprite;
 
     public UiPanel() { RaycastTarget = true; }
 }
@@ -16,7 +16,7 @@ public sealed class UiPanel : UiElement
 /// left part of it only, for health and energy bars. Not hit by touches unless asked.</summary>
 public sealed class UiImage : UiElement
 {
-    public Sprite Sprite;
+    public Sprite? Sprite;
     public Colour Colour = Colour.White;
     float fill = 1f;
 

@@ -19,7 +19,7 @@ namespace FistStreet.Game.Arena;
 public class Boss : EnemyBase
 {
     /// <summary>The hurt counter at which a blow makes him dodge instead.</summary>
-    internal const int DodgeAt = 3;
+    public const int DodgeAt = 3;
 
     BossBrain brain;
     Animator animator;

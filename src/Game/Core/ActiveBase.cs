@@ -1,5 +1,5 @@
-using FistStreet.Engine;
 using System.Numerics;
+using FistStreet.Engine;
 
 namespace FistStreet.Game.Core;
 

@@ -221,7 +221,7 @@ public class Base : Component
 
     /// <summary>True when entry <paramref name="index"/> of the skill table is unlocked; a table too
     /// short for the entry is a level error, reported once, and reads as locked.</summary>
-    internal bool HasSkill(int index)
+    public bool HasSkill(int index)
     {
         if ((uint)index < (uint)(SKill?.Length ?? 0)) return SKill[index] > 0;
         World.Log.WriteOnce("skill-table|" + SceneObject.Path + "|" + index,

@@ -7,16 +7,17 @@ namespace FistStreet.Game.Core;
 /// <summary>
 /// The world flags that outlive a level, the current level's <see cref="DataCenter"/>, and short
 /// accessors that find the level's singletons by object name on first use and cache them there.
+/// Each name reads and writes the <see cref="GameState"/> of the world running on this thread.
 /// A missing singleton is an error naming the object that was looked for; it ends the calling
 /// operation and play goes on.
 /// </summary>
 public static class DataBase
 {
-    public static bool GameBegin;
-    public static bool Playerdie;
-    public static bool boss;
-    public static bool bossdie;
-    public static DataCenter DC;
+    public static bool GameBegin { get => GameState.Current?.GameBegin ?? false; set => GameState.Running.GameBegin = value; }
+    public static bool Playerdie { get => GameState.Current?.Playerdie ?? false; set => GameState.Running.Playerdie = value; }
+    public static bool boss { get => GameState.Current?.boss ?? false; set => GameState.Running.boss = value; }
+    public static bool bossdie { get => GameState.Current?.bossdie ?? false; set => GameState.Running.bossdie = value; }
+    public static DataCenter DC { get => GameState.Current?.DC; set => GameState.Running.DC = value; }
 
     public static Player Player
     {
@@ -74,7 +75,7 @@ public static class DataBase
     }
 
     /// <summary>The hero if the level has one now, without failing when it has not.</summary>
-    internal static Player FindPlayer() => DC == null ? null : DC.player = Find(DC.player, "Player");
+    public static Player FindPlayer() => DC == null ? null : DC.player = Find(DC.player, "Player");
 
     /// <summary>
     /// Puts every piece of state that outlives a level back at its start, for a new level play:
@@ -84,8 +85,10 @@ public static class DataBase
     /// </summary>
     public static void ResetForNewPlay()
     {
-        GameBegin = Playerdie = boss = bossdie = false;
-        var dc = DC;
+        var state = GameState.Current;
+        if (state == null) return;
+        state.GameBegin = state.Playerdie = state.boss = state.bossdie = false;
+        var dc = state.DC;
         if (dc == null) return;
         var heroBar = Find(dc.PlayerHealthBar, "HealthBar");
         if (heroBar != null) heroBar.Value = 200;

@@ -33,7 +33,7 @@ public class DataCenter : Component
 
     protected override void OnCreate()
     {
-        DataBase.DC = this;
+        GameState.Of(World).DC = this;
         for (int i = 0; i < allFx.Count; i++)
         {
             var fx = allFx[i];

@@ -34,8 +34,9 @@ public sealed class EffectViewerGame : IGame
 
     public void Load(World world)
     {
-        // The flags outlive a level: whatever ran before in this process, the stage starts with them down.
-        DataBase.GameBegin = DataBase.Playerdie = DataBase.boss = DataBase.bossdie = false;
+        // The flags outlive a level: whatever ran before in this world, the stage starts with them down.
+        var state = GameState.Of(world);
+        state.GameBegin = state.Playerdie = state.boss = state.bossdie = false;
         var stage = EffectCatalogue.Cut(content.ReadPlan(world));
         foreach (var line in stage.LeftOut) world.Log.Write(line);
         world.LoadLevel(w => Build(w, stage));

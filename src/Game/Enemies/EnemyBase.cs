@@ -1,6 +1,7 @@
 using System.Numerics;
 using FistStreet.Engine;
 using FistStreet.Game.Core;
+using static FistStreet.Game.Core.HitReaction;
 
 namespace FistStreet.Game.Enemies;
 
@@ -14,15 +15,7 @@ namespace FistStreet.Game.Enemies;
 [Level.LevelComponent]
 public class EnemyBase : Base
 {
-    internal const string HitSound = "14_sound_HardPunch3.wav";
-    /// <summary>A blow this heavy launches the fighter.</summary>
-    const float HeavyBlow = 9f;
-    const float KnockBack = 0.4f;
-    const float KnockBackSeconds = 0.3f;
-    /// <summary>Each launch within one juggle adds this to the juggle strength, up to <see cref="JuggleCap"/>.</summary>
-    const float JuggleStep = 20f;
-    const float JuggleCap = 100f;
-    const float LaunchBase = 300f;
+    internal const string HitSound = HitReaction.HitSound;
 
     Animator animator;
 

@@ -11,12 +11,10 @@ namespace FistStreet.Game.Enemies;
 /// table (<see cref="haveskill"/>), which the hero gets when one of them dies; 0 keeps the template's.
 /// </summary>
 [LevelComponent]
-public sealed class StreetSpawn : Component, ICheckedValues
+public sealed class StreetSpawn : Core.Spawner, ICheckedValues
 {
     const int MaxCopies = 500;
 
-    [ClonesOnStart] public SceneObject template;
-    public List<Vector3> positions = new();
     public float health;
     public int haveskill;
 
@@ -28,16 +26,10 @@ public sealed class StreetSpawn : Component, ICheckedValues
         return null;
     }
 
-    protected override void OnStart()
+    protected override void Placed(int index, SceneObject copy)
     {
-        if (!ClonesOnStartAttribute.MayClone(this, template, nameof(template))) return;
-        foreach (var p in positions)
-        {
-            var copy = World.Clone(template);
-            copy.Transform.Position = p;
-            if (copy.GetComponent<Core.Base>() is not { } fighter) continue;
-            if (health > 0) fighter.health = health;
-            if (haveskill > 0) fighter.haveskill = haveskill;
-        }
+        if (copy.GetComponent<Core.Base>() is not { } fighter) return;
+        if (health > 0) fighter.health = health;
+        if (haveskill > 0) fighter.haveskill = haveskill;
     }
 }

@@ -3,6 +3,7 @@ using FistStreet.Engine;
 using FistStreet.Game.Core;
 using FistStreet.Game.Input;
 using FistStreet.Game.Skills;
+using static FistStreet.Game.Core.HitReaction;
 
 namespace FistStreet.Game.Hero;
 
@@ -28,12 +29,12 @@ public class Player : Base
     // The street and its walkable band.
     const float StreetLeft = -78f;
     const float StreetRight = 545f;
-    const float StreetTop = -5.48f;
-    const float StreetBottom = -16.61432f;
+    public const float StreetTop = -5.48f;
+    public const float StreetBottom = -16.61432f;
     // Once the boss fight is on the hero stays in the arena. These two are compared in double
     // precision, with the position widened from float.
     const double BossLeft = 503.05;
-    const double BossRight = 542.55;
+    public const double BossRight = 542.55;
 
     const float WalkSpeed = 7f;
     const float RunSpeedOnFoot = 13f;
@@ -53,8 +54,7 @@ public class Player : Base
     static readonly string[] AttackStates = { null, "马步冲拳", "马步重拳", "冲刺轻拳1", "冲刺重拳", "holdup", "throw", "throw", "冲刺铁拳1" };
     const float AoeRadius = 4f;
     const float AoeDamage = 10f;
-    /// <summary>A blow this strong launches (the target's "hurtfly"), and freezes both fighters for a moment.</summary>
-    const float HeavyBlow = 9f;
+    // A heavy blow (HitReaction.HeavyBlow) also freezes both fighters for a moment.
     const float HitStopSeconds = 0.06f;
     const float InvulnerableFlashSeconds = 1f;
     const float SparkSeconds = 0.35f;
@@ -65,16 +65,10 @@ public class Player : Base
     const float FistSmokeSeconds = 10f;
 
     // ---- taking hits
-    const string HitSound = "14_sound_HardPunch3.wav";
     static readonly Vector3 ShieldLocal = new(0, 0, -0.4f);
     /// <summary>A shield flash ends itself after this long (one is added for every blocked hit).</summary>
     const float ShieldSeconds = 0.5f;
     const float BloodSeconds = 10f;
-    const float KnockBack = 0.4f;
-    const float KnockBackSeconds = 0.3f;
-    const float LaunchBase = 300f;
-    const float JuggleStep = 20f;
-    const float JuggleMax = 100f;
 
     // ---- lifting and throwing
     const float LiftReach = 3.5f;
@@ -240,6 +234,8 @@ public class Player : Base
     /// <summary>Where the street's nine stretches begin along x, and where the last one ends
     /// (beyond the street's end, so the arena never closes).</summary>
     static readonly int[] Stretches = { 12, 48, 90, 130, 160, 190, 230, 370, 480, 999 };
+    /// <summary>Where each of the street's stretches begins along x.</summary>
+    public static ReadOnlySpan<int> StretchStarts => Stretches.AsSpan(0, Stretches.Length - 1);
     /// <summary>Fighters nearer than this to the hero, in x and y, may act.</summary>
     const float WakeDistance = 30f;
 
@@ -507,7 +503,7 @@ public class Player : Base
     public void HurtFly()
     {
         IsAttack = false;
-        if (Sky) skytime = skytime < JuggleMax ? skytime + JuggleStep : JuggleMax;
+        if (Sky) skytime = skytime < JuggleCap ? skytime + JuggleStep : JuggleCap;
         if (holdgameobject)
         {
             // The throw frees its thrower; a hero sent flying stays stunned until he lands.

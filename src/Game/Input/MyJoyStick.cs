@@ -1,5 +1,6 @@
 using System.Numerics;
 using FistStreet.Engine;
+using FistStreet.Game.Core;
 
 namespace FistStreet.Game.Input;
 
@@ -29,17 +30,19 @@ public class MyJoyStick : JoyStickButton
     /// <summary>Farthest the knob goes from the base's centre, in the base's local units.</summary>
     public float maxDis;
 
-    static Vector2 vector;
+    // The direction, the switch and the listeners are the world's (every stick of a world shares them).
+    GameState State => GameState.Of(World);
+    Vector2 vector { get => State.StickDirection; set => State.StickDirection = value; }
 
-    /// <summary>False until a stick has started.</summary>
-    public static bool isEnable;
+    /// <summary>False until a stick has started (in the world running on this thread).</summary>
+    public static bool isEnable { get => GameState.Current?.StickEnabled ?? false; set => GameState.Running.StickEnabled = value; }
 
     /// <summary>A finger took the stick.</summary>
-    public static event Action OnJoystickMoveStart;
+    public static event Action OnJoystickMoveStart { add => GameState.Running.StickMoveStart += value; remove => GameState.Running.StickMoveStart -= value; }
     /// <summary>Every frame while the direction is not zero.</summary>
-    public static event Action OnJoystickMove;
+    public static event Action OnJoystickMove { add => GameState.Running.StickMove += value; remove => GameState.Running.StickMove -= value; }
     /// <summary>The finger let go.</summary>
-    public static event Action OnJoystickMoveEnd;
+    public static event Action OnJoystickMoveEnd { add => GameState.Running.StickMoveEnd += value; remove => GameState.Running.StickMoveEnd -= value; }
 
     // The drawing of the base and the knob, and where their layout put them at rest.
     UiElement baseElement, knobElement;
@@ -56,12 +59,12 @@ public class MyJoyStick : JoyStickButton
     }
 
     /// <summary>The steering direction the hero reads: zero or of unit length.</summary>
-    public static Vector2 GetMoveVec => vector;
+    public static Vector2 GetMoveVec => GameState.Current?.StickDirection ?? Vector2.Zero;
 
     protected override void OnStart()
     {
         Init();
-        isEnable = true;
+        State.StickEnabled = true;
         rockerBg = Transform.GetChild(0);
         rocker = rockerBg.GetChild(0);
         TakeLayout();
@@ -94,17 +97,17 @@ public class MyJoyStick : JoyStickButton
 
     public override void OnTouchBegan(Vector2 position)
     {
-        if (!isEnable) return;
+        if (!State.StickEnabled) return;
         beginPos = position;
         var p = World.Ui.ScreenToCanvas(position);
         rockerBg.Position = new Vector3(p.X, p.Y, 0);
         ShowParts();
-        OnJoystickMoveStart?.Invoke();
+        State.StickMoveStart?.Invoke();
     }
 
     public override void OnTouchMove(Vector2 position)
     {
-        if (!isEnable) return;
+        if (!State.StickEnabled) return;
         var d = position - beginPos;
         float distance = d.Length();
         vector = distance > ZeroLength ? d / distance : Vector2.Zero;
@@ -115,23 +118,23 @@ public class MyJoyStick : JoyStickButton
 
     public override void OnTouchEnd(Vector2 position)
     {
-        if (!isEnable) return;
+        if (!State.StickEnabled) return;
         vector = Vector2.Zero;
         rockerBg.Position = defaultVec;
         beginPos = Vector2.Zero;
         rocker.LocalPosition = Vector3.Zero;
         ShowParts();
-        OnJoystickMoveEnd?.Invoke();
+        State.StickMoveEnd?.Invoke();
     }
 
     protected override void OnFrame()
     {
-        if (!isEnable)
+        if (!State.StickEnabled)
         {
             vector = Vector2.Zero;
             return;
         }
-        if (vector.LengthSquared() >= ZeroSquared) OnJoystickMove?.Invoke();
+        if (vector.LengthSquared() >= ZeroSquared) State.StickMove?.Invoke();
     }
 
     /// <summary>Where the base rests, in screen pixels: the keys and the pad touch down there.</summary>

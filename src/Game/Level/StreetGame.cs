@@ -36,7 +36,8 @@ public sealed class StreetGame : IGame
     public void Load(World world)
     {
         // A new level play starts with the world flags down.
-        DataBase.GameBegin = DataBase.Playerdie = DataBase.boss = DataBase.bossdie = false;
+        var state = GameState.Of(world);
+        state.GameBegin = state.Playerdie = state.boss = state.bossdie = false;
         bool first = lastGood == null;
         world.LoadLevel(Build);
         if (!first) return;
@@ -62,5 +63,9 @@ public sealed class StreetGame : IGame
 
     public IReadOnlyList<string> Check() => LevelCheck.Run(content, features);
 
-    public IInputSource MakeAutoplay() => new Flow.Autoplay();
+    /// <summary>Who plays the street when it plays itself (--autoplay): handed in by the program
+    /// that runs it; without one the street cannot play itself.</summary>
+    public Func<IInputSource> Autoplay { get; init; }
+
+    public IInputSource MakeAutoplay() => Autoplay?.Invoke();
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FistStreet.Engine;
+using FistStreet.Game.Core;
 
 namespace FistStreet.Game.Presentation;
 
@@ -25,8 +26,6 @@ public class EffectLife : Component
 
     /// <summary>The size it grows to.</summary>
     Vector3 full;
-    /// <summary>The sprites of an effect that is fading out, gathered and handed to their fades at once.</summary>
-    [ThreadStatic] static List<SpriteRenderer> fading;
 
     protected override void OnStart()
     {
@@ -59,7 +58,8 @@ public class EffectLife : Component
     IEnumerator<Wait> FadeAtTheEnd()
     {
         yield return Wait.Seconds(MathF.Max(0, Life - FadeOut));
-        var sprites = fading ??= new List<SpriteRenderer>();
+        // The sprites gathered and handed to their fades at once, in the world's scratch list.
+        var sprites = GameState.Of(World).Fading;
         sprites.Clear();
         SceneObject.GetComponentsInChildren(sprites);
         foreach (var s in sprites) Tweens.Fade(s, 0, FadeOut).SetEase(Ease.Linear).Forget();

@@ -37,8 +37,10 @@ public static class SoundBank
         TaskScheduler = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(1, Environment.ProcessorCount / 2)).ConcurrentScheduler,
     };
 
-    /// <summary>The last load in this process.</summary>
-    public static LoadReport LastLoad { get; private set; }
+    sealed class Loads { public LoadReport Last; }
+
+    /// <summary>The last load into the world running on this thread.</summary>
+    public static LoadReport LastLoad => World.Current?.State<Loads>().Last ?? default;
 
     /// <summary>How long the background took to make the last batch of clips it made.</summary>
     public static TimeSpan LastMakingTime { get; private set; }
@@ -84,7 +86,7 @@ public static class SoundBank
             if (batch != null) Batches.Add(batch);
         }
         foreach (var clip in clips) world.Audio.Register(clip);
-        LastLoad = new LoadReport(files.Length, clips.Count, fresh, clock.Elapsed);
+        world.State<Loads>().Last = new LoadReport(files.Length, clips.Count, fresh, clock.Elapsed);
         return clips;
     }
 

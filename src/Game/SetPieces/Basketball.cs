@@ -156,6 +156,8 @@ public class 篮球 : Component
 /// hero, and a crash down onto the hero's spot with a second shockwave. Ball players join the
 /// registry's <see cref="DataCenter.Players"/> when they start, in the order they were placed.
 /// </summary>
+// The game names this component in lower case; the level files use the name as it stands.
+#pragma warning disable CS8981
 [Level.LevelComponent]
 public class basktballer : Component
 {

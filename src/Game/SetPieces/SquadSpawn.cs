@@ -11,13 +11,11 @@ namespace FistStreet.Game.SetPieces;
 /// added to the <see cref="captain"/>'s squad in that order.
 /// </summary>
 [LevelComponent]
-public sealed class SquadSpawn : Component, ICheckedValues
+public sealed class SquadSpawn : Core.Spawner, ICheckedValues
 {
     const int MaxSquad = 16;
 
-    [ClonesOnStart] public SceneObject template;
     public List<string> names = new();
-    public List<Vector3> positions = new();
     public football captain;
 
     public (string field, string problem)? ValueProblem()
@@ -31,17 +29,15 @@ public sealed class SquadSpawn : Component, ICheckedValues
         return null;
     }
 
-    protected override void OnStart()
+    protected override void BeforeSpawning()
     {
-        if (!ClonesOnStartAttribute.MayClone(this, template, nameof(template))) return;
         if (captain == null)
             World.Log.WriteOnce("squad-captain|" + SceneObject.Path, $"level error: {SceneObject.Path} SquadSpawn.captain is not set; the footballers have nobody to lead them");
-        for (int i = 0; i < names.Count; i++)
-        {
-            var copy = World.Clone(template);
-            copy.Name = names[i];
-            copy.Transform.Position = positions[i];
-            captain?.footballer.Add(copy);
-        }
+    }
+
+    protected override void Placed(int index, SceneObject copy)
+    {
+        copy.Name = names[index];
+        captain?.footballer.Add(copy);
     }
 }

@@ -31,7 +31,7 @@ public class carbrain : Component
     const float ContactReach = 1f;
     const float ContactDamage = 10f;
     /// <summary>The stretch the bikes hunt on: the hero's x strictly between these.</summary>
-    internal const float BandLeft = 241.17f, BandRight = 424.3f;
+    public const float BandLeft = 241.17f, BandRight = 424.3f;
     const float RetryEvery = 2.5f, RetrySpread = 0.5f;
     /// <summary>Where a teleport lands: this far beside the hero, at a random height of the street.</summary>
     const float AppearBeside = 8f;

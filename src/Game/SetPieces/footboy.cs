@@ -38,7 +38,7 @@ public class footboy : Component
     static readonly Vector3 RingLocal = new(0, 0, 0.001f);
 
     /// <summary>The posts in the air by footballer name, and the ground line each one hangs over.</summary>
-    internal static readonly Dictionary<string, (Vector3 post, float ground)> Posts = new(StringComparer.Ordinal)
+    internal static readonly IReadOnlyDictionary<string, (Vector3 post, float ground)> Posts = new Dictionary<string, (Vector3 post, float ground)>(StringComparer.Ordinal)
     {
         ["football1"] = (new Vector3(92.67f, -0.71f, -9f), -6.39f),
         ["football2"] = (new Vector3(91.25f, -10.88f, -9f), -13.03f),

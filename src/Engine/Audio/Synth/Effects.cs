@@ -14,7 +14,7 @@ public sealed class Effect
     public EffectKind Kind;
     /// <summary>Drive amount (0 = none, 1 = gentle, 4+ = crunchy).</summary>
     public float Amount = 1;
-    public FilterSpec Filter;
+    public FilterSpec? Filter;
     /// <summary>Echo: seconds between repeats.</summary>
     public float Delay = 0.2f;
     /// <summary>Echo: level of each repeat relative to the one before, below 1.</summary>
@@ -46,7 +46,7 @@ public sealed class Effect
                 for (int i = 0; i < buffer.Length; i++) buffer[i] = Mix.Saturate(buffer[i] * Amount) * makeup;
                 break;
             case EffectKind.Filter:
-                var f = new Synth.Filter(Filter, rate);
+                var f = new Synth.Filter(Filter ?? throw new InvalidOperationException("a filter effect needs its filter"), rate);
                 for (int i = 0; i < buffer.Length; i++)
                 {
                     if ((i & 31) == 0) f.At(i / (float)rate);

@@ -20,10 +20,10 @@ public sealed class Layer
     public float SweepTo, SweepTime;
     public bool SweepExponential = true;
     /// <summary>Null: full level for the layer's whole length.</summary>
-    public Envelope Envelope;
+    public Envelope? Envelope;
     /// <summary>ADSR only, in sounds: seconds the gate stays open (default: attack + decay).</summary>
     public float Hold = -1;
-    public FilterSpec Filter;
+    public FilterSpec? Filter;
     public float Drive;
     public float Gain = 1;
     public float At;
@@ -96,7 +96,7 @@ public static class LayerRenderer
         float voiceScale = 1f / MathF.Sqrt(voices);
         float popChance = Math.Clamp(layer.Density / rate, 0f, 1f);
         bool filtered = layer.Filter != null;
-        var filter = filtered ? new Filter(layer.Filter, rate) : default;
+        var filter = layer.Filter != null ? new Filter(layer.Filter, rate) : default;
         float drive = layer.Drive, makeup = Mix.DriveMakeup(drive);
         float gain = layer.Gain * velocity;
         var wave = layer.Wave;
@@ -146,7 +146,7 @@ public static class LayerRenderer
     /// <summary>A layer's slow controls at a time: its level (envelope times tremolo) and its pitch.</summary>
     readonly struct Controls
     {
-        public readonly Envelope Envelope;
+        public readonly Envelope? Envelope;
         readonly float gate, tremoloRate, tremoloDepth, tremoloSharp, vibratoRate, vibratoDepth;
         readonly Ramp pitch;
 

@@ -59,7 +59,7 @@ public static class Pattern
 
     /// <summary>Reads a pattern into events (steps counted from the pattern's start). On a mistake,
     /// false with the token's index and what is wrong.</summary>
-    public static bool TryParse(string text, out List<NoteEvent> events, out int steps, out int badToken, out string problem)
+    public static bool TryParse(string text, out List<NoteEvent> events, out int steps, out int badToken, out string? problem)
     {
         events = new List<NoteEvent>();
         var tokens = Tokens(text ?? "");
@@ -119,7 +119,7 @@ public sealed class Instrument
 
 public sealed class Track
 {
-    public Instrument Instrument;
+    public Instrument? Instrument;
     public float Gain = 1;
     /// <summary>Every note of the loop, steps counted from the loop's start.</summary>
     public List<NoteEvent> Events = new();
@@ -186,7 +186,7 @@ public sealed class MusicRecipe : ClipRecipe
             {
                 int barStart = pass * loop + StepStart(b * StepsPerBar);
                 if (barStart >= total) break;
-                if (byBar[b].Count > 0) bars.Add((barStart, Math.Min(total, BarEnd(track.Instrument, byBar[b], pass * loop)), byBar[b], pass * loop));
+                if (byBar[b].Count > 0) bars.Add((barStart, Math.Min(total, BarEnd(track.Instrument ?? throw new InvalidOperationException("a track needs its instrument"), byBar[b], pass * loop)), byBar[b], pass * loop));
             }
         int rounds = 1;
         for (int k = 0; k < bars.Count; k++)
@@ -226,7 +226,7 @@ public sealed class MusicRecipe : ClipRecipe
 
     void RenderBar(int trackIndex, List<NoteEvent> events, int passStart, float[] buffer)
     {
-        var instrument = Tracks[trackIndex].Instrument;
+        var instrument = Tracks[trackIndex].Instrument ?? throw new InvalidOperationException("a track needs its instrument");
         foreach (var e in events)
         {
             int at = passStart + StepStart(e.Step);

@@ -223,7 +223,7 @@ public static class SoundRecipeLoader
         }
 
         /// <summary>A filter object; <paramref name="type"/> is given when the effect's type already said it.</summary>
-        FilterSpec ReadFilter(JsonElement element, string path, string type)
+        FilterSpec ReadFilter(JsonElement element, string path, string? type)
         {
             var f = Fields(element, FilterFields, path);
             var spec = new FilterSpec();
@@ -367,8 +367,8 @@ public static class SoundRecipeLoader
         (List<NoteEvent>, int) ReadPattern(JsonElement element, string path, int stepsPerBar)
         {
             string text = String(element, path);
-            if (!Pattern.TryParse(text, out var events, out int steps, out int bad, out string problem))
-                throw Fail($"{path}[{bad}]", problem);
+            if (!Pattern.TryParse(text, out var events, out int steps, out int bad, out string? problem))
+                throw Fail($"{path}[{bad}]", problem ?? "not a pattern");
             if (steps == 0 || steps % stepsPerBar != 0)
                 throw Fail(path, $"has {steps} steps; a pattern fills whole bars of {stepsPerBar} steps");
             return (events, steps / stepsPerBar);
@@ -389,7 +389,7 @@ public static class SoundRecipeLoader
             // The play list: pattern names (optionally "name +5" to transpose) and "." for a silent bar,
             // repeated to fill the loop.
             if (!f.TryGetValue("play", out var play)) throw Fail(Join(path, "play"), "missing field (the patterns in order)");
-            var entries = new List<(List<NoteEvent> events, int bars, int shift, string field)>();
+            var entries = new List<(List<NoteEvent>? events, int bars, int shift, string field)>();
             int playBars = 0;
             foreach (var (item, p) in Items(play, Join(path, "play"), atLeastOne: true))
             {

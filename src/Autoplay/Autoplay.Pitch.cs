@@ -1,12 +1,13 @@
 using System.Numerics;
 using FistStreet.Engine;
 using FistStreet.Game.Core;
+using FistStreet.Game.Flow;
 using FistStreet.Game.Hero;
 using FistStreet.Game.SetPieces;
 
-namespace FistStreet.Game.Flow;
+namespace FistStreet.Autoplay;
 
-public sealed partial class Autoplay
+public sealed partial class Autoplayer
 {
     /// <summary>Where the hero waits on the pitch: every post is within the captain's reach of
     /// him, and the held camera has let go of the view so that all of it shows.</summary>

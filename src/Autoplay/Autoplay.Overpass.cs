@@ -1,10 +1,11 @@
 using System.Numerics;
 using FistStreet.Engine;
 using FistStreet.Game.Core;
+using FistStreet.Game.Flow;
 using FistStreet.Game.Hero;
 using FistStreet.Game.SetPieces;
 
-namespace FistStreet.Game.Flow;
+namespace FistStreet.Autoplay;
 
 /// <summary>
 /// The overpass and the flight over the rooftops. The flying motorbikes are no fighters to walk
@@ -16,7 +17,7 @@ namespace FistStreet.Game.Flow;
 /// on from then on, is what the rooftops and the arena are survived with), and in flight the hero
 /// runs on to the right, jabbing whatever stands in his flight lane.
 /// </summary>
-public sealed partial class Autoplay
+public sealed partial class Autoplayer
 {
     /// <summary>A holding bike this near in x is worth stepping into the lane of.</summary>
     const float BikeNear = 16f;
@@ -41,7 +42,7 @@ public sealed partial class Autoplay
     /// flight; false leaves the frame to the generic play.</summary>
     /// <summary>Past this, with a bike still about, the hero goes back a little (the bikes teleport
     /// in only while he is left of <see cref="BandEndX"/>).</summary>
-    const float BandWaitX = 410f, BandEndX = 424.3f;
+    const float BandWaitX = 410f, BandEndX = carbrain.BandRight;
 
     /// <summary>Walks back a little inside the bikes' band, where the next one will come.</summary>
     bool WaitInBand(Vector3 me)
@@ -115,7 +116,7 @@ public sealed partial class Autoplay
             if (!SceneObject.Exists(o) || o == hero.SceneObject || o.GetComponent<carbrain>() != null) continue;
             if (besides != null && o == besides.SceneObject) continue;
             var b = o.GetComponent<Base>();
-            if (b == null || b is Enemies.爆炸物件 || !b.BrainBegin || b.God || b.health <= 0) continue;
+            if (b == null || b is Game.Enemies.爆炸物件 || !b.BrainBegin || b.God || b.health <= 0) continue;
             if (Vector2.Distance(Flat(me), Flat(GroundOf(b))) < WalkerNear) return true;
         }
         return false;

@@ -2,10 +2,11 @@ using System.Numerics;
 using FistStreet.Engine;
 using FistStreet.Game.Core;
 using FistStreet.Game.Enemies;
+using FistStreet.Game.Flow;
 using FistStreet.Game.Hero;
 using FistStreet.Game.Skills;
 
-namespace FistStreet.Game.Flow;
+namespace FistStreet.Autoplay;
 
 /// <summary>The underpass's own way of playing. The hero never stands where harm is on its way:
 /// where a hopper is about to come down (its landing shakes the street 6 round), in the lane of a
@@ -17,7 +18,7 @@ namespace FistStreet.Game.Flow;
 /// before it lands, which knocks it out before its shockwave; the walker who carries the seal is
 /// fought as anywhere else, and once the seal is his, a lift with a small fighter or a hopper
 /// close by holds them still.</summary>
-public sealed partial class Autoplay
+public sealed partial class Autoplayer
 {
     /// <summary>The stretch where its fighters are met, and how far along the beach those who
     /// follow the hero (the small fighters keep ahead of him, a hopper turns at the view's edges)

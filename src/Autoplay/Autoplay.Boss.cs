@@ -2,9 +2,10 @@ using System.Numerics;
 using FistStreet.Engine;
 using FistStreet.Game.Arena;
 using FistStreet.Game.Core;
+using FistStreet.Game.Flow;
 using FistStreet.Game.Hero;
 
-namespace FistStreet.Game.Flow;
+namespace FistStreet.Autoplay;
 
 /// <summary>
 /// The boss fight, for the autoplay: it waits while he flies in, turns the hero's invulnerability
@@ -14,7 +15,7 @@ namespace FistStreet.Game.Flow;
 /// lets his hurt count fall back before the next; driven to the edge of the arena he has nowhere
 /// left to glide to, and is struck there however close he stands.
 /// </summary>
-public sealed partial class Autoplay
+public sealed partial class Autoplayer
 {
     /// <summary>Frames to wait after a tap of the invulnerability switch before looking again
     /// (the switch flips on every press, so one press must be seen before the next).</summary>

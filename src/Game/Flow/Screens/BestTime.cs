@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using FistStreet.Engine;
 
 namespace FistStreet.Game.Flow;
@@ -15,13 +14,12 @@ public static class BestTime
     public const string RecordName = "bestGametime";
 
     sealed class LastWin { public bool WasBest; }
-    static readonly ConditionalWeakTable<World, LastWin> lastWin = new();
 
     /// <summary>The best time of a win so far, or null before the first win.</summary>
     public static int? Of(World world) => world.Records.TryGet(RecordName, out int v) ? v : null;
 
     /// <summary>Whether the last win of this world set the best time.</summary>
-    public static bool LastWinWasBest(World world) => lastWin.TryGetValue(world, out var w) && w.WasBest;
+    public static bool LastWinWasBest(World world) => world.State<LastWin>().WasBest;
 
     /// <summary>A win in <paramref name="gametime"/> seconds: kept when it beats the best (or is
     /// the first). Returns whether it did.</summary>
@@ -30,7 +28,7 @@ public static class BestTime
         var best = Of(world);
         bool better = best == null || gametime < best.Value;
         if (better) world.Records.Set(RecordName, Math.Max(0, gametime));
-        lastWin.GetOrCreateValue(world).WasBest = better;
+        world.State<LastWin>().WasBest = better;
         return better;
     }
 }

@@ -1,6 +1,6 @@
 using FistStreet.Engine;
-using FistStreet.Game.Presentation;
 using FistStreet.Game.Level;
+using FistStreet.Game.Presentation;
 
 namespace FistStreet.Game.Flow;
 

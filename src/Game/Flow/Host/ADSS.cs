@@ -1,4 +1,5 @@
 using FistStreet.Engine;
+using FistStreet.Game.Core;
 
 namespace FistStreet.Game.Flow;
 
@@ -15,20 +16,22 @@ public class ADSS : Component
     /// <summary>Stretches of the street, one flag each (see the hero's progress scan).</summary>
     public const int StretchCount = 9;
 
-    public static ADSS Instance;
+    /// <summary>The bridge of the world running on this thread.</summary>
+    public static ADSS Instance { get => GameState.Current?.Bridge; set => GameState.Running.Bridge = value; }
     /// <summary>0 until the start button has been pressed once in this run, then 1.</summary>
     public int firstGame;
     /// <summary>True once the stretch has been announced in this level play.</summary>
     public bool[] loadScene = new bool[StretchCount];
 
     /// <summary>The bridge of this world, or null when it has none (a test scene without screens).</summary>
-    public static ADSS Of(World world) => Instance is { } a && a.LivesIn(world) ? a : null;
+    public static ADSS Of(World world) => GameState.Of(world).Bridge is { } a && a.LivesIn(world) ? a : null;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => GameState.Of(World).Bridge = this;
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        var state = GameState.Of(World);
+        if (state.Bridge == this) state.Bridge = null;
     }
 
     void ShowAD(string ADName) => World.Host.Call(ADName);

@@ -3,9 +3,10 @@ using FistStreet.Engine;
 using FistStreet.Engine.Hosting;
 using FistStreet.Game.Core;
 using FistStreet.Game.Enemies;
+using FistStreet.Game.Flow;
 using FistStreet.Game.Hero;
 
-namespace FistStreet.Game.Flow;
+namespace FistStreet.Autoplay;
 
 /// <summary>
 /// The game playing itself (--autoplay), as a player at the keyboard would: once a frame it looks
@@ -20,7 +21,7 @@ namespace FistStreet.Game.Flow;
 /// A watchdog steps up or down the street when the hero has stood still for a while with
 /// nothing near, and gives up a fighter or a crate it cannot get to.</para>
 /// </summary>
-public sealed partial class Autoplay : IInputSource
+public sealed partial class Autoplayer : IInputSource
 {
     // The keys it holds, one per move control and run, and the keys it taps.
     static readonly Key[] HeldKeys = { Key.Left, Key.Right, Key.Up, Key.Down, Key.LeftShift };
@@ -47,8 +48,9 @@ public sealed partial class Autoplay : IInputSource
     const float ThrowSlack = 3f;
     /// <summary>Frames a crate is carried, looking for someone to throw it at, before it is thrown on ahead.</summary>
     const int CarryFrames = 300;
-    /// <summary>The street's walkable band, and where it ends (the arena's right edge stops the hero).</summary>
-    const float StreetTop = -5.6f, StreetBottom = -16.4f, StreetEnd = 542.5f;
+    /// <summary>The hero's walkable band with a little room inside its edges, and where the street
+    /// ends for walking on (just short of the arena's right edge, which stops the hero).</summary>
+    const float StreetTop = Player.StreetTop - 0.12f, StreetBottom = Player.StreetBottom + 0.21432f, StreetEnd = (float)(Player.BossRight - 0.05);
 
     /// <summary>A medical pack this near is worth going back for when hurt (not one a stretch or more behind).</summary>
     const float PackWithin = 40f;

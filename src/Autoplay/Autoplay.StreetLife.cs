@@ -2,9 +2,10 @@ using System.Numerics;
 using FistStreet.Engine;
 using FistStreet.Game.Core;
 using FistStreet.Game.Enemies;
+using FistStreet.Game.Flow;
 using FistStreet.Game.Hero;
 
-namespace FistStreet.Game.Flow;
+namespace FistStreet.Autoplay;
 
 /// <summary>The street life's own way of playing. Hoppers are in the air nearly all the time,
 /// where the ordinary fight waits for its fighter to come down: the hero keeps clear of where a
@@ -14,7 +15,7 @@ namespace FistStreet.Game.Flow;
 /// (passing above or below the wheel) until he has it, and then fights each from just outside
 /// its reach, in the lane of its hub, chaining J, J and K: the third blow casts the fire fist,
 /// which waits by him for the man to come round.</summary>
-public sealed partial class Autoplay
+public sealed partial class Autoplayer
 {
     /// <summary>Keep this far from a wheel's hub while passing: the man's circle and his reach, and some room.</summary>
     const float WheelClear = 1.3f + 2f + 1.2f;
@@ -71,7 +72,7 @@ public sealed partial class Autoplay
     bool Hopper(Player hero, Vector3 me, out Key key)
     {
         key = Key.None;
-        var hop = NearestAwake<Skills.Jump>(me, HopperNear);
+        var hop = NearestAwake<Game.Skills.Jump>(me, HopperNear);
         if (hop == null) return false;
         var p = GroundOf(hop);
         float dx = p.X - me.X, dy = p.Y - me.Y, side = dx >= 0 ? 1 : -1;

@@ -21,7 +21,8 @@ public class BaseUi : Component
     const int PauseChild = 1, GameOverChild = 2, WinChild = 3;
 
     float deltaTime;
-    public static BaseUi Instance;
+    /// <summary>The screens of the world running on this thread.</summary>
+    public static BaseUi Instance { get => GameState.Current?.Screens; set => GameState.Running.Screens = value; }
     SceneObject loadui;
     bool dontPause;
     bool Gameover;
@@ -31,18 +32,19 @@ public class BaseUi : Component
     internal StartGame startGame;
 
     /// <summary>The screens of this world, or null when it has none.</summary>
-    public static BaseUi Of(World world) => Instance is { } u && u.LivesIn(world) ? u : null;
+    public static BaseUi Of(World world) => GameState.Of(world).Screens is { } u && u.LivesIn(world) ? u : null;
 
     protected override void OnCreate()
     {
-        Instance = this;
+        GameState.Of(World).Screens = this;
         loadui = Transform.Find("Panel")?.Find("LoadUI")?.SceneObject;
         if (loadui == null) World.Log.Write($"level error: {SceneObject.Path} has no \"Panel/LoadUI\"; the load screen is left out");
     }
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        var state = GameState.Of(World);
+        if (state.Screens == this) state.Screens = null;
     }
 
     protected override void OnFrame()

@@ -24,7 +24,7 @@ public static class CreateMonoGO
         ("Islands", "岛屿"), ("Training", "训练"), ("FlightSim", "飞行模拟"), ("Canyon", "峡谷"),
     };
 
-    static readonly Dictionary<string, string> CameraTitles = new(StringComparer.Ordinal)
+    static readonly IReadOnlyDictionary<string, string> CameraTitles = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         ["wing"] = "翼", ["cinema"] = "影片", ["tower"] = "耸立", ["rear"] = "后方",
         ["runway"] = "跑道", ["back"] = "背部", ["side"] = "侧面", ["runway side"] = "跑道侧面",
