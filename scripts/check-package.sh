@@ -68,7 +68,7 @@ linux() {
   check "linux: --check" bash -c "out=\$(cd '$tmp' && env -i PATH='$shadow' HOME='$home' DOTNET_ROOT=/nonexistent '$dir/fiststreet' --check 2>&1); echo \"\$out\"; [ \"\$out\" = 'check: ok' ]"
 
   won() {
-    (cd "$tmp" && player "$dir/fiststreet" --headless --autoplay --seed 1 --frames 54000 --report "$tmp/autoplay.json" > "$tmp/autoplay.err" 2>&1) || { tail -5 "$tmp/autoplay.err"; return 1; }
+    (cd "$tmp" && player "$dir/fiststreet" --headless --verbose --autoplay --seed 1 --frames 54000 --report "$tmp/autoplay.json" > "$tmp/autoplay.err" 2>&1) || { tail -5 "$tmp/autoplay.err"; return 1; }
     ! grep -m3 '^error in ' "$tmp/autoplay.err" || return 1
     grep -q 'host call: ShowAD_Win' "$tmp/autoplay.err" && tr -d ' \n' < "$tmp/autoplay.json" | grep -q '"screens":\["win"\]'
   }

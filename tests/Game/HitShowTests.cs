@@ -52,7 +52,7 @@ public class HitShowTests
         byte[] Play(ShakeLevel level, out int shown)
         {
             var session = new GameSession(RunOptions.Parse(new[] { "--headless", "--autoplay", "--seed", "3", "--frames", "4000" }),
-                GameCatalog.Default(), new GameLog { EchoToStderr = false });
+                new FistStreet.Game.Level.StreetGame { Autoplay = () => new FistStreet.Autoplay.Autoplayer() }, new GameLog { EchoToStderr = false });
             session.World.Options.Shake = level;
             shown = 0;
             for (int i = 0; i < 4000; i++)
