@@ -111,8 +111,8 @@ static class RenderBench
                 var tl = cam.WorldToScreen(new Vector3(d.TopLeft, 0), w, h);
                 var tr = cam.WorldToScreen(new Vector3(d.TopRight, 0), w, h);
                 var bl = cam.WorldToScreen(new Vector3(d.BottomLeft, 0), w, h);
-                s.textures[i] = t;
-                s.sources[i] = new Rectangle(0, 0, t.Width, t.Height);
+                s.textures[i] = t.Texture;
+                s.sources[i] = t.Source;
                 s.dests[i] = new Rectangle(tl.X, tl.Y, Vector2.Distance(tl, tr), Vector2.Distance(tl, bl));
                 s.angles[i] = MathF.Atan2(tr.Y - tl.Y, tr.X - tl.X) * 180f / MathF.PI;
                 s.origins[i] = Vector2.Zero;

@@ -232,6 +232,7 @@ static class StartupBench
     {
         public string Title => street.Title;
         public IReadOnlyList<string> Check() => street.Check();
+        public IReadOnlyList<Sprite> Pictures => street.Pictures;
 
         public void Load(World world)
         {

@@ -21,7 +21,7 @@ static class WindowHost
         // The player's folder keeps the settings and the records (--config, else the usual one).
         options.ConfigDir ??= KeptFile.ConfigFolder(null);
         var settings = options.ConfigDir != null ? Settings.Load(options.ConfigDir) : Settings.Defaults();
-        // The level loads (content, art, sound, the first frame's pictures) on a worker while the
+        // The level loads (content, art, sound, the pictures' atlas) on a worker while the
         // window opens, which takes about as long; a content or script problem closes the window
         // again before its first frame and is reported as without a window. The game's objects
         // are only touched by the main thread once the load is done.
@@ -35,8 +35,10 @@ static class WindowHost
             var texts = LevelTexts(loaded.World);
             var chinese = FontSet.WantsMoreThanMain(texts) ? FontSet.FindChineseAhead() : null;
             var wideAtlas = chinese != null ? Task.Run(() => FontSet.PrepareAhead(chinese(), texts)) : null;
-            WorldRenderer.PrepareFirstFrame(loaded.World, options.Width, options.Height);
-            return (loaded, texts, chinese, wideAtlas: wideAtlas?.GetAwaiter().GetResult());
+            // Every picture the game may show is drawn and packed into atlas pages now, so play
+            // never stops to draw one; a game that does not list them has those of its first frame.
+            var atlas = SpriteAtlas.Build(game.Pictures ?? WorldRenderer.SpritesInView(loaded.World, options.Width, options.Height));
+            return (loaded, texts, chinese, wideAtlas: wideAtlas?.GetAwaiter().GetResult(), atlas);
         });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // So are the main font's glyphs, while the window opens.
@@ -54,7 +56,8 @@ static class WindowHost
             // fonts ask the load only once it is done (for the Chinese font, and to log a warning).
             using var renderer = new WorldRenderer();
             using var fonts = new FontSet(line => loading.Result.loaded.World.Log.Write(line), () => loading.Result.chinese?.Invoke(), mainFont);
-            var (session, texts, _, wideAtlas) = loading.GetAwaiter().GetResult();   // a load error is thrown here, as it was raised
+            var (session, texts, _, wideAtlas, atlas) = loading.GetAwaiter().GetResult();   // a load error is thrown here, as it was raised
+            renderer.Textures.Add(atlas);
             World.Current = session.World;
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 160);

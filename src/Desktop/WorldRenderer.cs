@@ -9,22 +9,22 @@ namespace FistStreet.Desktop;
 
 /// <summary>
 /// Draws the world's sprites through its camera: the draw list (sorted, placed in world units)
-/// mapped to the window's pixels by the camera's own projection and sent as textured quads.
-/// Colours are premultiplied to match the textures. Allocates nothing per frame.
+/// mapped to the window's pixels by the camera's own projection and sent as textured quads, put
+/// in an order that draws the same picture with few texture switches (<see cref="TextureBatcher"/>):
+/// with the pictures in atlas pages that is a few draw calls a frame. Colours are premultiplied
+/// to match the textures. Allocates nothing per frame.
 /// </summary>
 sealed class WorldRenderer : IDisposable
 {
     readonly SpriteDrawList list = new();
     readonly TextureBatcher batcher = new();
     Quad[] quads = new Quad[1024]; // a crowded street draws some 600 sprites
-    readonly SpriteBatch batch;
+    readonly bool reorder;
 
-    /// <summary>A renderer for the window open now; <paramref name="batched"/> false always takes the
-    /// window library's plain quads (one draw call per texture switch).</summary>
-    public WorldRenderer(bool batched = true) => batch = batched ? SpriteBatch.Open() : null;
+    /// <summary>A renderer for the window open now; <paramref name="reorder"/> false sends the
+    /// quads in the draw list's order.</summary>
+    public WorldRenderer(bool reorder = true) => this.reorder = reorder;
 
-    /// <summary>True when sprites go through the many-texture batch (a software renderer).</summary>
-    public bool Batched => batch != null;
     public TextureCache Textures { get; } = new();
     public int LastDrawCount => list.Count;
     /// <summary>Texture switches of the last frame drawn (draw calls of the world's sprites).</summary>
@@ -46,11 +46,6 @@ sealed class WorldRenderer : IDisposable
             if (sprite != null) yield return sprite;
         }
     }
-
-    /// <summary>Draws the pictures of the first frame from their recipes and makes their textures'
-    /// pixels, on all cores, before the window needs them.</summary>
-    public static void PrepareFirstFrame(World world, int screenW, int screenH) =>
-        Parallel.ForEach(SpritesInView(world, screenW, screenH).DistinctBy(s => s.Id), TextureCache.Prepare);
 
     /// <summary>Clears to the camera's background and draws every sprite in view; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(World world, int screenW, int screenH)
@@ -75,7 +70,10 @@ sealed class WorldRenderer : IDisposable
             q.BottomLeft = toScreen.Apply(d.BottomLeft);
             q.BottomRight = toScreen.Apply(d.BottomRight);
             q.TopRight = toScreen.Apply(d.TopRight);
-            q.Texture = Textures.Get(d.Sprite).Id;
+            var t = Textures.Get(d.Sprite);
+            q.Texture = t.Texture.Id;
+            q.Uv0 = t.Uv0;
+            q.Uv1 = t.Uv1;
             q.Colour = Premultiplied(d.Tint);
             batcher.Add(q.Texture,
                 MathF.Min(MathF.Min(q.TopLeft.X, q.TopRight.X), MathF.Min(q.BottomLeft.X, q.BottomRight.X)),
@@ -84,29 +82,23 @@ sealed class WorldRenderer : IDisposable
                 MathF.Max(MathF.Max(q.TopLeft.Y, q.TopRight.Y), MathF.Max(q.BottomLeft.Y, q.BottomRight.Y)));
         }
         batcher.Finish();
-        batch?.Begin();
-        foreach (int i in batcher.Order)
+        for (int k = 0; k < list.Count; k++)
         {
-            ref readonly var q = ref quads[i];
+            ref readonly var q = ref quads[reorder ? batcher.Order[k] : k];
+            Vector2 a = q.Uv0, b = q.Uv1;
             // The window culls back faces. A sprite mirrored by a negative scale or by its flip
             // has its corners the other way round on screen, so it is sent in the reverse order
             // to face the viewer; each corner keeps its texture coordinates.
             if (Mirrored(q.TopLeft, q.BottomLeft, q.BottomRight))
-                Send(q.Texture, q.Colour, q.TopLeft, new(0, 0), q.TopRight, new(1, 0), q.BottomRight, new(1, 1), q.BottomLeft, new(0, 1));
+                Send(q.Texture, q.Colour, q.TopLeft, a, q.TopRight, new(b.X, a.Y), q.BottomRight, b, q.BottomLeft, new(a.X, b.Y));
             else
-                Send(q.Texture, q.Colour, q.TopLeft, new(0, 0), q.BottomLeft, new(0, 1), q.BottomRight, new(1, 1), q.TopRight, new(1, 0));
+                Send(q.Texture, q.Colour, q.TopLeft, a, q.BottomLeft, new(a.X, b.Y), q.BottomRight, b, q.TopRight, new(b.X, a.Y));
         }
-        if (batch != null) batch.Flush();
-        else Rlgl.SetTexture(0);
+        Rlgl.SetTexture(0);
     }
 
     void Send(uint texture, Color c, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3)
     {
-        if (batch != null)
-        {
-            batch.Quad(texture, c, p0, t0, p1, t1, p2, t2, p3, t3);
-            return;
-        }
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -122,6 +114,7 @@ sealed class WorldRenderer : IDisposable
     struct Quad
     {
         public Vector2 TopLeft, BottomLeft, BottomRight, TopRight;
+        public Vector2 Uv0, Uv1;
         public uint Texture;
         public Color Colour;
     }
@@ -152,7 +145,6 @@ sealed class WorldRenderer : IDisposable
 
     public void Dispose()
     {
-        batch?.Dispose();
         Textures.Dispose();
     }
 }

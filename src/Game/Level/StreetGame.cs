@@ -63,4 +63,6 @@ public sealed class StreetGame : IGame
     public IReadOnlyList<string> Check() => LevelCheck.Run(content, features);
 
     public IInputSource MakeAutoplay() => new Flow.Autoplay();
+
+    public IReadOnlyList<FistStreet.Engine.Art.Sprite> Pictures => content.Sprites.Sprites;
 }
