@@ -23,6 +23,7 @@ using Raylib_cs;
 //   input.press_to_attack_frames  frames from a press of J (key, pad, on-screen button) to the punch on screen (see InputBench)
 //   game.frames_per_second / game.alloc_bytes_per_frame  the street played by --autoplay, headless (see AutoplayBench)
 //   boss.worst_frame_ms  the slowest frame of the boss fight played by --autoplay, headless (see BossBench)
+//   window.play_*  / memory.window_peak_mib  the whole game played by --autoplay in a window (see WindowPlayBench)
 
 // A fresh process started by the start-up figures below.
 if (args is [StartupBench.ProbeOption, var probeMode]) return StartupBench.Probe(probeMode);
@@ -48,7 +49,12 @@ static World StressWorld()
 
 // Only the window's figures (--window: its start-up and the render comparison; --render: the
 // render comparison alone), for work on the window.
-bool windowOnly = args is ["--window"] or ["--render"], renderOnly = args is ["--render"];
+bool windowOnly = args is ["--window"] or ["--render"] or ["--play"], renderOnly = args is ["--render"];
+if (args is ["--play"])
+{
+    WindowPlayBench.Run(Figure);
+    return 0;
+}
 
 // ---- start-up and memory, each in fresh processes (the window's after the display check below)
 if (!windowOnly)
@@ -119,7 +125,11 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && strin
     Figure("render.skipped", 1, "flag");
     return 0;
 }
-if (!renderOnly) StartupBench.Run(Figure, window: true);
+if (!renderOnly)
+{
+    StartupBench.Run(Figure, window: true);
+    WindowPlayBench.Run(Figure);
+}
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);

@@ -131,7 +131,7 @@ static class StartupBench
         figure("startup.program_headless_exit_ms", Median(times), "ms");
     }
 
-    static ProcessStartInfo ProbeCommand(string mode) =>
+    internal static ProcessStartInfo ProbeCommand(string mode) =>
         Command(Environment.ProcessPath, typeof(StartupBench).Assembly.Location, ProbeOption, mode);
 
     static ProcessStartInfo ProgramCommand(params string[] args)
@@ -157,7 +157,7 @@ static class StartupBench
 
     /// <summary>Runs the child to its end; its marks and values by name (and "exit", the time it
     /// took), or null with its output on standard error when it failed.</summary>
-    static Dictionary<string, double> Launch(ProcessStartInfo info)
+    internal static Dictionary<string, double> Launch(ProcessStartInfo info, int minutes = 1)
     {
         var found = new Dictionary<string, double>();
         var errors = new List<string>();
@@ -180,10 +180,10 @@ static class StartupBench
         child.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.Add(e.Data); };
         child.BeginOutputReadLine();
         child.BeginErrorReadLine();
-        if (!child.WaitForExit(TimeSpan.FromMinutes(1)))
+        if (!child.WaitForExit(TimeSpan.FromMinutes(minutes)))
         {
             child.Kill(entireProcessTree: true);
-            errors.Add("did not finish within a minute");
+            errors.Add($"did not finish within {minutes} minute(s)");
         }
         child.WaitForExit(); // the last lines
         found["exit"] = clock.Elapsed.TotalMilliseconds;
@@ -205,6 +205,7 @@ static class StartupBench
     public static int Probe(string mode)
     {
         if (mode == "bare") return BareProbe();
+        if (mode == WindowPlayBench.Mode) return WindowPlayBench.Probe();
         Mark("entry");
         Value("entry_rss", ProcessMemory.Read().Rss);
         bool window = mode == "window";
@@ -224,7 +225,7 @@ static class StartupBench
         Console.Out.Flush();
     }
 
-    static void Value(string name, double value) =>
+    internal static void Value(string name, double value) =>
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"value {name} {value:R}"));
 
     /// <summary>The street, loaded with its parts timed and the marker object added.</summary>
@@ -305,22 +306,23 @@ static class StartupBench
 
     /// <summary>The process's resident memory from /proc (Linux): all of it, and the part that maps
     /// files (the runtime's and the libraries' code and data, assemblies).</summary>
-    readonly record struct ProcessMemory(long Rss, long File)
+    internal readonly record struct ProcessMemory(long Rss, long File, long Peak)
     {
         public static ProcessMemory Read()
         {
-            long rss = Environment.WorkingSet, file = 0;
+            long rss = Environment.WorkingSet, file = 0, peak = 0;
             try
             {
                 foreach (var line in System.IO.File.ReadLines("/proc/self/status"))
                 {
                     if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kib(line);
                     else if (line.StartsWith("RssFile:", StringComparison.Ordinal)) file = Kib(line);
+                    else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = Kib(line);
                 }
             }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
-            return new ProcessMemory(rss, file);
+            return new ProcessMemory(rss, file, peak);
         }
 
         // "VmRSS:\t  190000 kB"

@@ -15,7 +15,10 @@ namespace FistStreet.Desktop;
 /// </summary>
 static class WindowHost
 {
-    public static int Run(RunOptions options, IGame game)
+    public static int Run(RunOptions options, IGame game) => Run(options, game, null);
+
+    /// <summary>The session, watched by a benchmark when <paramref name="probe"/> is given.</summary>
+    internal static int Run(RunOptions options, IGame game, WindowProbe probe)
     {
         CheckDisplay();
         // The player's folder keeps the settings and the records (--config, else the usual one).
@@ -43,7 +46,7 @@ static class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // So are the main font's glyphs, while the window opens.
         var mainFont = FontSet.ReadMainAhead();
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | (probe != null ? 0 : ConfigFlags.VSyncHint));
         Raylib.InitWindow(options.Width, options.Height, game.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -61,11 +64,11 @@ static class WindowHost
             World.Current = session.World;
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 160);
-            Raylib.SetTargetFPS(60);
+            Raylib.SetTargetFPS(probe != null ? 0 : 60);
             bool fullscreen = options.Fullscreen || settings.Fullscreen;
             if (fullscreen) Raylib.ToggleBorderlessWindowed();
             fonts.Prepare(texts, wideAtlas);
-            return Loop(session, options, settings, fullscreen, renderer, fonts);
+            return Loop(session, options, settings, fullscreen, renderer, fonts, probe);
         }
         finally
         {
@@ -116,7 +119,7 @@ static class WindowHost
         }
     }
 
-    static int Loop(GameSession session, RunOptions options, Settings settings, bool fullscreen, WorldRenderer renderer, FontSet fonts)
+    static int Loop(GameSession session, RunOptions options, Settings settings, bool fullscreen, WorldRenderer renderer, FontSet fonts, WindowProbe probe)
     {
         var world = session.World;
         var ui = new UiRenderer(renderer.Textures, fonts);
@@ -125,8 +128,9 @@ static class WindowHost
         var devices = new DeviceInput(options.Width, options.Height, settings.Map());
         bool shot = false, collected = false, muted = world.Audio.Muted;
 
-        while (!session.Done && !Raylib.WindowShouldClose())
+        while (!session.Done && !Raylib.WindowShouldClose() && probe?.Stop?.Invoke(world) != true)
         {
+            probe?.FrameStarts();
             devices.Poll(session);
             if (world.Input.WasPressed(Control.FullScreen))
             {
@@ -144,13 +148,13 @@ static class WindowHost
             sound?.Play(world.Audio);
             world.Audio.ClearCommands();
 
-            shot = DrawFrame(session, renderer, ui, session.Done ? options.ScreenshotPath : null);
+            shot = DrawFrame(session, renderer, ui, session.Done ? options.ScreenshotPath : null, probe);
             // What the start-up made and dropped (the level's reading, the first textures' pixels)
             // is given back once the first frame is up, not whenever the collector next runs.
             if (!collected) { collected = true; GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true); }
         }
         // Closed from the window: draw the last frame once more for the screenshot.
-        if (options.ScreenshotPath != null && !shot) DrawFrame(session, renderer, ui, options.ScreenshotPath);
+        if (options.ScreenshotPath != null && !shot) DrawFrame(session, renderer, ui, options.ScreenshotPath, null);
         session.Finish();
         return HostProgram.ExitOk;
     }
@@ -166,7 +170,7 @@ static class WindowHost
 
     /// <summary>Draws the world, the UI and the host's notice; with a path, also saves the frame as
     /// a PNG. True when saved.</summary>
-    static bool DrawFrame(GameSession session, WorldRenderer renderer, UiRenderer ui, string screenshotPath)
+    static bool DrawFrame(GameSession session, WorldRenderer renderer, UiRenderer ui, string screenshotPath, WindowProbe probe)
     {
         var world = session.World;
         int w = world.Input.ScreenWidth, h = world.Input.ScreenHeight;
@@ -177,6 +181,7 @@ static class WindowHost
         ui.Notice(session.Host.Notice, w, h);
         Raylib.EndBlendMode();
         if (screenshotPath != null) Screenshot(screenshotPath);
+        probe?.WorkDone();
         Raylib.EndDrawing();
         return screenshotPath != null;
     }
@@ -201,5 +206,24 @@ static class WindowHost
         {
             Raylib.UnloadImage(image);
         }
+    }
+}
+
+/// <summary>What a benchmark asks of the window session: frames not paced to the display, each
+/// frame's work (all of it but the buffer swap, the drawing sent to the driver) timed, and a
+/// condition to close on.</summary>
+sealed class WindowProbe
+{
+    public Func<World, bool> Stop;
+    /// <summary>Each frame's work in milliseconds, in order.</summary>
+    public List<double> WorkMs { get; } = new(1 << 16);
+    long started;
+
+    internal void FrameStarts() => started = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    internal void WorkDone()
+    {
+        Rlgl.DrawRenderBatchActive();
+        WorkMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
 }
