@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using FistStreet.Engine.Art;
 using MipChain = FistStreet.Desktop.TextureCache.MipChain;
 
@@ -6,9 +7,11 @@ namespace FistStreet.Desktop;
 /// <summary>
 /// The game's pictures packed into a few atlas pages, so the street draws with one texture per
 /// draw call and a few draw calls a frame, and the graphics driver only ever sees one kind of
-/// texture. Made on any thread (at load, off the window's thread): every picture is drawn from
-/// its recipe, copied into its page and then let go of, so the pages are the only copy until they
-/// are uploaded (<see cref="TextureCache.Add"/>), and the textures the only one after.
+/// texture. The pages are drawn on workers (<see cref="Draw"/>, at load, off the window's
+/// thread), one after the other: each picture is drawn from its recipe, copied into its page and
+/// let go of, and each page handed over to be uploaded (<see cref="TextureCache.Add"/>), its
+/// pixels then used again for the next page, so only a page or two of pixels is held at a time and
+/// the textures are the only copy once all are up.
 /// <para>Each picture sits on a whole mipmap step, padded and surrounded on every level by its own
 /// edge pixels as wide as one pixel of the smallest level, so filtering and mipmaps read exactly
 /// what they read from a texture of the picture's own: nothing of a neighbour bleeds in.</para>
@@ -18,59 +21,111 @@ sealed class SpriteAtlas
     public const int PageWidth = 2048, MaxPageHeight = 2048;
     /// <summary>The border round each picture, in pixels of the largest level.</summary>
     public const int Margin = MipChain.Step;
+    /// <summary>Pages' pixels drawn or waiting for their upload at once.</summary>
+    const int PagesInFlight = 2;
 
     /// <summary>A picture's place: its page and its rectangle there (without padding or border).</summary>
     public readonly record struct Place(int SpriteId, int Page, int X, int Y, int Width, int Height);
 
-    /// <summary>The pages' pixels, each set to null once uploaded.</summary>
-    public List<MipChain> Pages { get; } = new();
+    readonly List<Sprite>[] spritesOf;
+    readonly int[] heights;
+    readonly BlockingCollection<(int Page, MipChain Pixels)> ready = new(PagesInFlight);
+    readonly BlockingCollection<byte[]> free = new();
+
+    public int PageCount => heights.Length;
     public List<Place> Places { get; } = new();
     /// <summary>Pictures too large for a page, left to textures of their own.</summary>
     public List<Sprite> Left { get; } = new();
 
-    /// <summary>Packs the sprites (each once) into pages and draws them there, on all cores.</summary>
-    public static SpriteAtlas Build(IEnumerable<Sprite> sprites)
+    /// <summary>Plans the pages of the sprites (each once): where each picture goes. Draws nothing.</summary>
+    public SpriteAtlas(IEnumerable<Sprite> sprites)
     {
-        var atlas = new SpriteAtlas();
         var distinct = sprites.DistinctBy(s => s.Id).ToList();
         // Shelves, tallest pictures first: a row of pictures as tall as its first, rows down a page.
         var bySize = distinct.OrderByDescending(s => Slot(s.Height)).ThenByDescending(s => Slot(s.Width)).ThenBy(s => s.Id).ToList();
-        var heights = new List<int>();
+        var used = new List<int>();
+        var pages = new List<List<Sprite>>();
         int page = -1, x = 0, y = 0, shelf = 0;
         foreach (var s in bySize)
         {
             int w = Slot(s.Width), h = Slot(s.Height);
-            if (w > PageWidth || h > MaxPageHeight) { atlas.Left.Add(s); continue; }
+            if (w > PageWidth || h > MaxPageHeight) { Left.Add(s); continue; }
             if (page >= 0 && x + w > PageWidth) { x = 0; y += shelf; shelf = 0; }
             if (page < 0 || y + h > MaxPageHeight)
             {
-                if (page >= 0) heights[page] = y + shelf;
-                page++; heights.Add(0); x = 0; y = 0; shelf = 0;
+                if (page >= 0) used[page] = y + shelf;
+                page++; used.Add(0); pages.Add(new List<Sprite>()); x = 0; y = 0; shelf = 0;
             }
-            atlas.Places.Add(new Place(s.Id, page, x + Margin, y + Margin, s.Width, s.Height));
+            Places.Add(new Place(s.Id, page, x + Margin, y + Margin, s.Width, s.Height));
+            pages[page].Add(s);
             x += w;
             shelf = Math.Max(shelf, h);
         }
-        if (page >= 0) heights[page] = y + shelf;
+        if (page >= 0) used[page] = y + shelf;
+        spritesOf = pages.ToArray();
         // The last page only as tall as it needs (in powers of two, so coordinates stay exact).
-        foreach (int used in heights)
+        heights = used.Select(u =>
         {
             int h = MipChain.Step;
-            while (h < used) h *= 2;
-            atlas.Pages.Add(MipChain.Blank(PageWidth, h));
-        }
+            while (h < u) h *= 2;
+            return h;
+        }).ToArray();
+    }
 
-        var byId = distinct.ToDictionary(s => s.Id);
-        Parallel.ForEach(atlas.Places, p =>
+    /// <summary>Draws the pages one after the other, each on all cores, handing each over as it
+    /// is done; call on a worker. Waits while <see cref="PagesInFlight"/> pages wait for their upload.</summary>
+    public void Draw()
+    {
+        try
         {
-            var sprite = byId[p.SpriteId];
-            var chain = atlas.Pages[p.Page];
-            int pw = MipChain.Padded(p.Width), ph = MipChain.Padded(p.Height);
-            chain.Put(p.X, p.Y, sprite.Image.Pixels, p.Width, p.Height, pw, ph);
-            chain.MakeLevels(p.X, p.Y, pw, ph);
-            chain.Surround(p.X, p.Y, pw, ph, Margin);
-            sprite.LetGoOfPicture();
-        });
+            for (int page = 0; page < heights.Length; page++)
+            {
+                var buffer = page < PagesInFlight ? null : free.Take();
+                var chain = MipChain.Blank(PageWidth, heights[page], reuse: buffer);
+                var places = Places.Where(p => p.Page == page).ToList();
+                var sprites = spritesOf[page];
+                Parallel.For(0, places.Count, i =>
+                {
+                    var p = places[i];
+                    var sprite = sprites[i];
+                    int pw = MipChain.Padded(p.Width), ph = MipChain.Padded(p.Height);
+                    chain.Put(p.X, p.Y, sprite.Image.Pixels, p.Width, p.Height, pw, ph);
+                    chain.MakeLevels(p.X, p.Y, pw, ph);
+                    chain.Surround(p.X, p.Y, pw, ph, Margin);
+                    sprite.LetGoOfPicture();
+                });
+                ready.Add((page, chain));
+            }
+            ready.CompleteAdding();
+        }
+        catch (Exception e)
+        {
+            failure = e;
+            ready.CompleteAdding();
+        }
+    }
+
+    Exception failure;
+
+    /// <summary>The pages as they are drawn, in order; each one's pixels are given back with
+    /// <see cref="Uploaded"/> once it is uploaded. Throws what drawing a page threw.</summary>
+    public IEnumerable<(int Page, MipChain Pixels)> Pages()
+    {
+        foreach (var p in ready.GetConsumingEnumerable()) yield return p;
+        if (failure != null) throw new AggregateException("drawing the atlas pages failed", failure);
+    }
+
+    /// <summary>Gives a page's pixels back to be drawn over by a later page.</summary>
+    public void Uploaded(MipChain pixels)
+    {
+        if (!free.IsAddingCompleted) free.Add(pixels.Bytes);
+    }
+
+    /// <summary>Plans the sprites' pages and starts drawing them on a worker.</summary>
+    public static SpriteAtlas Start(IEnumerable<Sprite> sprites)
+    {
+        var atlas = new SpriteAtlas(sprites);
+        Task.Run(atlas.Draw);
         return atlas;
     }
 

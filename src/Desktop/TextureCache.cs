@@ -45,16 +45,17 @@ sealed class TextureCache : IDisposable
         return t;
     }
 
-    /// <summary>Uploads an atlas's pages and draws its sprites from them from now on; the pages'
-    /// pixels are let go of as each is uploaded.</summary>
+    /// <summary>Uploads an atlas's pages as they are drawn and draws its sprites from them from
+    /// now on; each page's pixels are given back as soon as it is uploaded.</summary>
     public void Add(SpriteAtlas atlas)
     {
-        var textures = new Texture2D[atlas.Pages.Count];
-        for (int i = 0; i < textures.Length; i++)
+        var textures = new Texture2D[atlas.PageCount];
+        foreach (var (page, pixels) in atlas.Pages())
         {
-            textures[i] = Upload(atlas.Pages[i]);
-            owned.Add(textures[i]);
-            atlas.Pages[i] = null;
+            textures[page] = Upload(pixels);
+            owned.Add(textures[page]);
+            atlas.Uploaded(pixels);
+            NativeMemory.GiveBack();
         }
         foreach (var p in atlas.Places)
         {
@@ -135,10 +136,13 @@ sealed class TextureCache : IDisposable
         public static int Padded(int size) => (size + Step - 1) / Step * Step;
 
         /// <summary>An empty chain of that size and number of levels.</summary>
-        public static MipChain Blank(int w, int h, int levels = SpriteLevels)
+        /// <summary>An empty chain of that size and number of levels, in <paramref name="reuse"/>
+        /// when that is large enough (what it held stays where the chain is not drawn).</summary>
+        public static MipChain Blank(int w, int h, int levels = SpriteLevels, byte[] reuse = null)
         {
             var chain = new MipChain { Width = w, Height = h, Levels = levels };
-            chain.Bytes = new byte[chain.LevelStart(levels)];
+            int size = chain.LevelStart(levels);
+            chain.Bytes = reuse != null && reuse.Length >= size ? reuse : new byte[size];
             return chain;
         }
 

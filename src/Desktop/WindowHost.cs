@@ -38,9 +38,10 @@ static class WindowHost
             var texts = LevelTexts(loaded.World);
             var chinese = FontSet.WantsMoreThanMain(texts) ? FontSet.FindChineseAhead() : null;
             var wideAtlas = chinese != null ? Task.Run(() => FontSet.PrepareAhead(chinese(), texts)) : null;
-            // Every picture the game may show is drawn and packed into atlas pages now, so play
-            // never stops to draw one; a game that does not list them has those of its first frame.
-            var atlas = SpriteAtlas.Build(game.Pictures ?? WorldRenderer.SpritesInView(loaded.World, options.Width, options.Height));
+            // Every picture the game may show is drawn into atlas pages from now, on workers, so
+            // play never stops to draw one; the window's thread uploads the pages as they are
+            // done. A game that does not list its pictures has those of its first frame drawn so.
+            var atlas = SpriteAtlas.Start(game.Pictures ?? WorldRenderer.SpritesInView(loaded.World, options.Width, options.Height));
             return (loaded, texts, chinese, wideAtlas: wideAtlas?.GetAwaiter().GetResult(), atlas);
         });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -149,9 +150,14 @@ static class WindowHost
             world.Audio.ClearCommands();
 
             shot = DrawFrame(session, renderer, ui, session.Done ? options.ScreenshotPath : null, probe);
-            // What the start-up made and dropped (the level's reading, the first textures' pixels)
-            // is given back once the first frame is up, not whenever the collector next runs.
-            if (!collected) { collected = true; GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true); }
+            // What the start-up made and dropped (the level's reading, the pictures drawn for the
+            // atlas) is given back once the first frame is up, not whenever the collector next runs.
+            if (!collected)
+            {
+                collected = true;
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                NativeMemory.GiveBack();
+            }
         }
         // Closed from the window: draw the last frame once more for the screenshot.
         if (options.ScreenshotPath != null && !shot) DrawFrame(session, renderer, ui, options.ScreenshotPath, null);

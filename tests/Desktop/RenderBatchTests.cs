@@ -48,7 +48,7 @@ public class RenderBatchTests
             var fast = TestWindow.Draw(W, H, () =>
             {
                 using var r = new WorldRenderer();
-                r.Textures.Add(SpriteAtlas.Build(inView));
+                r.Textures.Add(SpriteAtlas.Start(inView));
                 r.Draw(world, W, H);
                 Rlgl.DrawRenderBatchActive();
                 (runs, sprites, textures) = (r.LastTextureRuns, r.LastDrawCount, r.Textures.TextureCount);
