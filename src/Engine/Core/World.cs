@@ -37,6 +37,13 @@ public sealed class World
     bool cloning;
     int batchDepth;
     long nextId = 1;
+    long hierarchyVersion;
+
+    /// <summary>Changes whenever an object comes or goes, is switched on or off or moves to another
+    /// parent, or a component comes, goes or is switched: what is cached about the hierarchy
+    /// (activity, the UI's list) is good while it stays the same.</summary>
+    internal long HierarchyVersion => hierarchyVersion;
+    internal void HierarchyChanged() => hierarchyVersion++;
     bool componentsDirty;
     Action<World> levelBuilder;
     bool reloadRequested;
@@ -82,7 +89,7 @@ public sealed class World
     public SceneObject CreateObject(string name, Transform parent = null)
     {
         var o = new SceneObject(this, name, parent?.SceneObject.IsTemplate ?? false, nextId++);
-        if (!o.IsTemplate) objects.Add(o);
+        if (!o.IsTemplate) { objects.Add(o); hierarchyVersion++; }
         if (parent != null) o.Transform.SetParent(parent, false);
         return o;
     }
@@ -117,6 +124,8 @@ public sealed class World
     {
         c.order = nextId++;
         components.Add(c);
+        hierarchyVersion++;
+        if (c is UiElement e) Ui.Register(e);
         if (c is Body2D b) bodies.Add(b);
         if (batchDepth > 0) { deferredCreate.Add(c); return; }
         if (c.owner.ActiveInHierarchy) Activate(c);
@@ -211,6 +220,7 @@ public sealed class World
     {
         var o = new SceneObject(this, src.Name, false, nextId++) { Tag = src.Tag };
         objects.Add(o);
+        hierarchyVersion++;
         map.Add(src, o);
         map.Add(src.Transform, o.Transform);
         if (!src.ActiveSelf) o.SetActive(false);
@@ -278,7 +288,7 @@ public sealed class World
     public void Destroy(SceneObject o, float delay = 0)
     {
         if (!SceneObject.Exists(o)) return;
-        if (o.IsTemplate) { o.destroyed = true; return; }
+        if (o.IsTemplate) { o.destroyed = true; hierarchyVersion++; return; }
         if (delay > 0) { timedDestroy.Add((o, Time.DueAfter(delay))); return; }
         if (o.destroyQueued) return;
         o.destroyQueued = true;
@@ -305,6 +315,7 @@ public sealed class World
             c.destroyed = true;
         }
         o.destroyed = true;
+        hierarchyVersion++;
         o.Transform.Parent?.RemoveChildForDestroy(o.Transform);
         componentsDirty = true;
     }
