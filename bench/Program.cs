@@ -23,6 +23,7 @@ using Raylib_cs;
 //   input.press_to_attack_frames  frames from a press of J (key, pad, on-screen button) to the punch on screen (see InputBench)
 //   game.frames_per_second / game.alloc_bytes_per_frame  the street played by --autoplay, headless (see AutoplayBench)
 //   boss.worst_frame_ms  the slowest frame of the boss fight played by --autoplay, headless (see BossBench)
+//   scale.walkers_200_frame_us  200 walkers fighting round the hero on the street, headless (see ScaleBench)
 //   window.play_*  / memory.window_peak_mib  the whole game played by --autoplay in a window (see WindowPlayBench)
 
 // A fresh process started by the start-up figures below.
@@ -50,6 +51,11 @@ static World StressWorld()
 // Only the window's figures (--window: its start-up and the render comparison; --render: the
 // render comparison alone), for work on the window.
 bool windowOnly = args is ["--window"] or ["--render"] or ["--play"], renderOnly = args is ["--render"];
+if (args is ["--scale"])
+{
+    ScaleBench.Run(Figure);
+    return 0;
+}
 if (args is ["--play"])
 {
     WindowPlayBench.Run(Figure);
@@ -117,6 +123,7 @@ if (!windowOnly)
     InputBench.Run(Figure);
     AutoplayBench.Run(Figure);
     BossBench.Run(Figure);
+    ScaleBench.Run(Figure);
 }
 
 // ---- render: our renderer beside a bare loop drawing the same sprites

@@ -31,6 +31,11 @@ public sealed class World
     /// <summary>Objects destroyed with a delay, with the scaled time at which they go.</summary>
     readonly List<(SceneObject obj, double due)> timedDestroy = new();
     readonly List<Body2D> bodies = new();
+    // The components whose type has a fixed step or a frame of its own, in the order of the list
+    // of all: a crowd's sprites, bodies and parts have neither, and calling them for nothing was
+    // most of a crowded frame.
+    readonly List<Component> stepping = new(), framing = new();
+    readonly Dictionary<Type, (bool Steps, bool Frames)> hooksOf = new();
     readonly List<Component> deferredCreate = new();
     readonly CloneMap cloneMap = new();
     readonly List<Component> cloneMade = new();
@@ -124,11 +129,29 @@ public sealed class World
     {
         c.order = nextId++;
         components.Add(c);
+        var (steps, frames) = HooksOf(c.GetType());
+        if (steps) stepping.Add(c);
+        if (frames) framing.Add(c);
         hierarchyVersion++;
         if (c is UiElement e) Ui.Register(e);
         if (c is Body2D b) bodies.Add(b);
         if (batchDepth > 0) { deferredCreate.Add(c); return; }
         if (c.owner.ActiveInHierarchy) Activate(c);
+    }
+
+    (bool Steps, bool Frames) HooksOf(Type type)
+    {
+        if (hooksOf.TryGetValue(type, out var hooks)) return hooks;
+        static bool Overrides(Type type, string name)
+        {
+            foreach (var m in type.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+                if (m.Name == name && m.GetParameters().Length == 0 && m.DeclaringType != typeof(Component) && m.GetBaseDefinition().DeclaringType == typeof(Component))
+                    return true;
+            return false;
+        }
+        hooks = (Overrides(type, nameof(Component.OnFixedStep)), Overrides(type, nameof(Component.OnFrame)));
+        hooksOf[type] = hooks;
+        return hooks;
     }
 
     void Activate(Component c)
@@ -378,10 +401,10 @@ public sealed class World
 
         Phase = FramePhase.Frame;
         RunStarts();
-        int count = components.Count;
+        int count = framing.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = components[i];
+            var c = framing[i];
             if (c.started && c.IsActiveAndEnabled) Guard(c, Hook.OnFrame);
         }
 
@@ -408,10 +431,10 @@ public sealed class World
     {
         Time.InFixedStep = true;
         RunStarts();
-        int count = components.Count;
+        int count = stepping.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = components[i];
+            var c = stepping[i];
             if (c.started && c.IsActiveAndEnabled) Guard(c, Hook.OnFixedStep);
         }
         for (int i = 0; i < bodies.Count; i++)
@@ -463,6 +486,8 @@ public sealed class World
     {
         componentsDirty = false;
         components.RemoveAll(static c => c.destroyed);
+        stepping.RemoveAll(static c => c.destroyed);
+        framing.RemoveAll(static c => c.destroyed);
         objects.RemoveAll(static o => o.destroyed);
         bodies.RemoveAll(static b => b.destroyed);
         Routines.RemoveDead();
