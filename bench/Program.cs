@@ -54,6 +54,7 @@ bool windowOnly = args is ["--window"] or ["--render"] or ["--play"], renderOnly
 if (args is ["--scale"])
 {
     ScaleBench.Run(Figure);
+    AutoplayBench.Run(Figure);
     return 0;
 }
 if (args is ["--play"])

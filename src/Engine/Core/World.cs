@@ -48,6 +48,8 @@ public sealed class World
     /// parent, or a component comes, goes or is switched: what is cached about the hierarchy
     /// (activity, the UI's list) is good while it stays the same.</summary>
     internal long HierarchyVersion => hierarchyVersion;
+    /// <summary>Moves whenever an object or a component is made (a clone among them).</summary>
+    public long IdsIssued => nextId;
     internal void HierarchyChanged() => hierarchyVersion++;
     bool componentsDirty;
     Action<World> levelBuilder;
