@@ -76,22 +76,26 @@ static class StartupBench
         figure(m + ".compacting_gc_ms", M("compacting_gc_ms"), "ms");
         figure(m + ".managed_allocated_mib", M("managed_allocated") / MiB, "MiB");
         figure(m + ".sprites_rendered", M("sprites_rendered"), "sprites");
-        if (window) BareWindow(figure, M("rss"));
+        if (window) BareWindow(figure, M("rss"), M("drawn"));
     }
 
     /// <summary>A bare window of the same library, size and settings, clearing and drawing one
     /// rectangle a frame in a process of the same runtime, measured at the same frame: what the
     /// game adds to it is the figure that matters, as the software renderer and the window
     /// system's libraries are most of a window's memory here.</summary>
-    static void BareWindow(Action<string, double, string> figure, double gameRss)
+    static void BareWindow(Action<string, double, string> figure, double gameRss, double gameDrawn)
     {
         var rss = new List<double>();
+        var drawn = new List<double>();
         for (int i = 0; i < Runs; i++)
         {
             var run = Launch(ProbeCommand("bare"));
             if (run == null || !run.TryGetValue("rss", out double v)) return;
             rss.Add(v);
+            drawn.Add(run.GetValueOrDefault("drawn", double.NaN));
         }
+        figure("startup.bare_window_ms", Median(drawn), "ms");
+        figure("startup.window_over_bare", gameDrawn / Median(drawn), "x");
         double bare = Median(rss);
         figure("memory.bare_window_mib", bare / MiB, "MiB");
         figure("memory.window_above_bare_mib", (gameRss - bare) / MiB, "MiB");
@@ -110,6 +114,7 @@ static class StartupBench
             Raylib.ClearBackground(Color.SkyBlue);
             Raylib.DrawRectangle(100 + frame, 100, 200, 120, Color.Red);
             Raylib.EndDrawing();
+            if (frame == 1) Mark("drawn");
         }
         Value("rss", ProcessMemory.Read().Rss);
         Console.Out.Flush();
