@@ -112,6 +112,9 @@ sealed class SpriteAtlas
     public IEnumerable<(int Page, MipChain Pixels)> Pages()
     {
         foreach (var p in ready.GetConsumingEnumerable()) yield return p;
+        // Every page is up: the pixels kept for later pages go.
+        free.CompleteAdding();
+        while (free.TryTake(out _)) { }
         if (failure != null) throw new AggregateException("drawing the atlas pages failed", failure);
     }
 
