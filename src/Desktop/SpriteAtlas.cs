@@ -95,6 +95,10 @@ sealed class SpriteAtlas
                     sprite.LetGoOfPicture();
                 });
                 ready.Add((page, chain));
+                // The page's pictures were let go of: their memory goes before the next page's
+                // are drawn, so the load holds one page's pictures at a time.
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+                NativeMemory.GiveBack();
             }
             ready.CompleteAdding();
         }

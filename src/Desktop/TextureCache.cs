@@ -54,6 +54,7 @@ sealed class TextureCache : IDisposable
         {
             textures[page] = Upload(pixels);
             owned.Add(textures[page]);
+            Settle(textures[page]);
             atlas.Uploaded(pixels);
             NativeMemory.GiveBack();
         }
@@ -96,6 +97,24 @@ sealed class TextureCache : IDisposable
         Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
+    }
+
+    /// <summary>The GL driver keeps a passing copy of a texture's levels until it is first drawn
+    /// with; a draw that covers no pixel makes it let go now, page by page, not all pages at once
+    /// in the first frame.</summary>
+    static void Settle(Texture2D texture)
+    {
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(0, 0, 0, 0);
+        for (int i = 0; i < 4; i++)
+        {
+            Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex2f(-1, -1);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
     }
 
     public void Dispose()
