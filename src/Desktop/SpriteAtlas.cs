@@ -33,16 +33,22 @@ sealed class SpriteAtlas
     readonly BlockingCollection<byte[]> free = new();
 
     public int PageCount => heights.Length;
+    /// <summary>The pages that hold the pictures wanted first (they are packed first).</summary>
+    public int PagesWantedFirst { get; }
+    public int PageHeight(int page) => heights[page];
     public List<Place> Places { get; } = new();
     /// <summary>Pictures too large for a page, left to textures of their own.</summary>
     public List<Sprite> Left { get; } = new();
 
-    /// <summary>Plans the pages of the sprites (each once): where each picture goes. Draws nothing.</summary>
-    public SpriteAtlas(IEnumerable<Sprite> sprites)
+    /// <summary>Plans the pages of the sprites (each once): where each picture goes, those of
+    /// <paramref name="first"/> (the first frame's) on the first pages. Draws nothing.</summary>
+    public SpriteAtlas(IEnumerable<Sprite> sprites, IEnumerable<Sprite> first = null)
     {
-        var distinct = sprites.DistinctBy(s => s.Id).ToList();
+        var wanted = (first ?? []).Select(s => s.Id).ToHashSet();
+        var distinct = (first ?? []).Concat(sprites).DistinctBy(s => s.Id).ToList();
         // Shelves, tallest pictures first: a row of pictures as tall as its first, rows down a page.
-        var bySize = distinct.OrderByDescending(s => Slot(s.Height)).ThenByDescending(s => Slot(s.Width)).ThenBy(s => s.Id).ToList();
+        var bySize = distinct.OrderBy(s => wanted.Contains(s.Id) ? 0 : 1)
+            .ThenByDescending(s => Slot(s.Height)).ThenByDescending(s => Slot(s.Width)).ThenBy(s => s.Id).ToList();
         var used = new List<int>();
         var pages = new List<List<Sprite>>();
         int page = -1, x = 0, y = 0, shelf = 0;
@@ -63,6 +69,7 @@ sealed class SpriteAtlas
         }
         if (page >= 0) used[page] = y + shelf;
         spritesOf = pages.ToArray();
+        PagesWantedFirst = Places.Where(p => wanted.Contains(p.SpriteId)).Select(p => p.Page + 1).DefaultIfEmpty(0).Max();
         // The last page only as tall as it needs (in powers of two, so coordinates stay exact).
         heights = used.Select(u =>
         {
@@ -111,15 +118,22 @@ sealed class SpriteAtlas
 
     Exception failure;
 
-    /// <summary>The pages as they are drawn, in order; each one's pixels are given back with
-    /// <see cref="Uploaded"/> once it is uploaded. Throws what drawing a page threw.</summary>
-    public IEnumerable<(int Page, MipChain Pixels)> Pages()
+    /// <summary>The next page drawn, in order, waiting for it when <paramref name="wait"/>; null
+    /// when none is ready (or none is left). Its pixels are given back with <see cref="Uploaded"/>
+    /// once it is uploaded. Throws what drawing a page threw.</summary>
+    public MipChain NextPage(bool wait)
     {
-        foreach (var p in ready.GetConsumingEnumerable()) yield return p;
-        // Every page is up: the pixels kept for later pages go.
+        if (failure != null) throw new AggregateException("drawing the atlas pages failed", failure);
+        if (wait ? ready.TryTake(out var next, Timeout.Infinite) : ready.TryTake(out next)) return next.Pixels;
+        if (failure != null) throw new AggregateException("drawing the atlas pages failed", failure);
+        return null;
+    }
+
+    /// <summary>Every page is up: the pixels kept for later pages go.</summary>
+    public void Finished()
+    {
         free.CompleteAdding();
         while (free.TryTake(out _)) { }
-        if (failure != null) throw new AggregateException("drawing the atlas pages failed", failure);
     }
 
     /// <summary>Gives a page's pixels back to be drawn over by a later page.</summary>
@@ -129,9 +143,9 @@ sealed class SpriteAtlas
     }
 
     /// <summary>Plans the sprites' pages and starts drawing them on a worker.</summary>
-    public static SpriteAtlas Start(IEnumerable<Sprite> sprites)
+    public static SpriteAtlas Start(IEnumerable<Sprite> sprites, IEnumerable<Sprite> first = null)
     {
-        var atlas = new SpriteAtlas(sprites);
+        var atlas = new SpriteAtlas(sprites, first);
         Task.Run(atlas.Draw);
         return atlas;
     }

@@ -7,9 +7,11 @@ namespace FistStreet.Desktop;
 
 /// <summary>Where a sprite's picture is on the graphics side: its texture (an atlas page or its
 /// own), the picture's rectangle in that texture's pixels and the same as texture coordinates.</summary>
-readonly struct SpriteTexture(Texture2D texture, Rectangle source, Vector2 uv0, Vector2 uv1)
+readonly struct SpriteTexture(Texture2D texture, Rectangle source, Vector2 uv0, Vector2 uv1, int page = -1)
 {
     public readonly Texture2D Texture = texture;
+    /// <summary>The atlas page, or -1 for a texture of the sprite's own.</summary>
+    public readonly int Page = page;
     public readonly Rectangle Source = source;
     /// <summary>Texture coordinates of the picture's top-left and bottom-right corners.</summary>
     public readonly Vector2 Uv0 = uv0, Uv1 = uv1;
@@ -26,15 +28,29 @@ sealed class TextureCache : IDisposable
 {
     readonly Dictionary<int, SpriteTexture> bySpriteId = new();
     readonly List<Texture2D> owned = new();
+    // The atlas whose pages are still coming, its page textures, how many are filled, and the
+    // page being filled with the level and row its next slice starts at.
+    SpriteAtlas coming;
+    Texture2D[] pages;
+    int pagesUp;
+    MipChain filling;
+    int fillLevel, fillRow;
 
     /// <summary>Sprites with a texture so far.</summary>
     public int Count => bySpriteId.Count;
     /// <summary>Textures uploaded so far (atlas pages and sprites' own).</summary>
     public int TextureCount => owned.Count;
 
+    /// <summary>True while atlas pages are still to be uploaded.</summary>
+    public bool Uploading => coming != null;
+
     public SpriteTexture Get(Sprite sprite)
     {
-        if (bySpriteId.TryGetValue(sprite.Id, out var t)) return t;
+        if (bySpriteId.TryGetValue(sprite.Id, out var t))
+        {
+            if (t.Page >= pagesUp) UploadUntil(t.Page);
+            return t;
+        }
         var chain = MipChain.OfPicture(sprite.Image.Pixels, sprite.Width, sprite.Height);
         sprite.LetGoOfPicture();
         var texture = Upload(chain);
@@ -45,26 +61,101 @@ sealed class TextureCache : IDisposable
         return t;
     }
 
-    /// <summary>Uploads an atlas's pages as they are drawn and draws its sprites from them from
-    /// now on; each page's pixels are given back as soon as it is uploaded.</summary>
+    /// <summary>Draws the atlas's sprites from its pages from now on. The pages wanted first
+    /// are uploaded now, as they are drawn; the others later, a slice at a time
+    /// (<see cref="UploadFor"/>), or at once when a sprite on one is drawn before its turn.</summary>
     public void Add(SpriteAtlas atlas)
     {
-        var textures = new Texture2D[atlas.PageCount];
-        foreach (var (page, pixels) in atlas.Pages())
+        pages = new Texture2D[atlas.PageCount];
+        for (int i = 0; i < pages.Length; i++)
         {
-            textures[page] = Upload(pixels);
-            owned.Add(textures[page]);
-            Settle(textures[page]);
-            atlas.Uploaded(pixels);
-            NativeMemory.GiveBack();
+            pages[i] = BlankPage(SpriteAtlas.PageWidth, atlas.PageHeight(i), MipChain.SpriteLevels);
+            owned.Add(pages[i]);
         }
         foreach (var p in atlas.Places)
         {
-            var texture = textures[p.Page];
+            var texture = pages[p.Page];
             float pw = texture.Width, ph = texture.Height;
             bySpriteId[p.SpriteId] = new SpriteTexture(texture, new Rectangle(p.X, p.Y, p.Width, p.Height),
-                new Vector2(p.X / pw, p.Y / ph), new Vector2((p.X + p.Width) / pw, (p.Y + p.Height) / ph));
+                new Vector2(p.X / pw, p.Y / ph), new Vector2((p.X + p.Width) / pw, (p.Y + p.Height) / ph), p.Page);
         }
+        coming = atlas;
+        pagesUp = 0;
+        UploadUntil(atlas.PagesWantedFirst - 1);
+    }
+
+    /// <summary>Uploads slices of the pages still coming for about <paramref name="milliseconds"/>,
+    /// without waiting for a page still being drawn.</summary>
+    public void UploadFor(double milliseconds)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (coming != null && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < milliseconds)
+            if (!UploadSlice(wait: false)) return;
+    }
+
+    /// <summary>Uploads every page up to <paramref name="page"/>, waiting for them to be drawn.</summary>
+    void UploadUntil(int page)
+    {
+        while (coming != null && pagesUp <= page) UploadSlice(wait: true);
+    }
+
+    /// <summary>A slice of the next rows of the page being filled (a page's first is taken when
+    /// drawn); false when no page was ready.</summary>
+    unsafe bool UploadSlice(bool wait)
+    {
+        if (filling == null)
+        {
+            filling = coming.NextPage(wait);
+            if (filling == null)
+            {
+                if (pagesUp == pages.Length) coming = null;
+                return false;
+            }
+            fillLevel = fillRow = 0;
+        }
+        int w = Math.Max(1, filling.Width >> fillLevel), h = Math.Max(1, filling.Height >> fillLevel);
+        int rows = Math.Min(h - fillRow, Math.Max(1, SliceBytes / (4 * w)));
+        Rlgl.DrawRenderBatchActive();
+        GlBindTexture(GlTexture2D, pages[pagesUp].Id);
+        fixed (byte* p = filling.Bytes)
+            GlTexSubImage2D(GlTexture2D, fillLevel, 0, fillRow, w, rows, GlRgba, GlUnsignedByte, p + filling.LevelStart(fillLevel) + 4L * fillRow * w);
+        GlBindTexture(GlTexture2D, 0);
+        fillRow += rows;
+        if (fillRow == h && ++fillLevel == filling.Levels)
+        {
+            Settle(pages[pagesUp]);
+            coming.Uploaded(filling);
+            filling = null;
+            if (++pagesUp == pages.Length)
+            {
+                coming.Finished();
+                coming = null;
+            }
+            NativeMemory.GiveBack();
+        }
+        else if (fillRow == h) fillRow = 0;
+        return true;
+    }
+
+    /// <summary>About what a slice of a page uploads: well under a millisecond.</summary>
+    const int SliceBytes = 256 * 1024;
+
+    /// <summary>A page's texture, its levels made without pixels (filled later), sampled as the
+    /// sprites' own textures are.</summary>
+    static unsafe Texture2D BlankPage(int width, int height, int levels)
+    {
+        Rlgl.DrawRenderBatchActive();
+        uint id;
+        GlGenTextures(1, &id);
+        GlBindTexture(GlTexture2D, id);
+        GlTexParameteri(GlTexture2D, GlTextureMaxLevel, levels - 1);
+        for (int l = 0; l < levels; l++)
+            GlTexImage2D(GlTexture2D, l, GlRgba8, Math.Max(1, width >> l), Math.Max(1, height >> l), 0, GlRgba, GlUnsignedByte, null);
+        GlBindTexture(GlTexture2D, 0);
+        var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
     }
 
     /// <summary>A texture, premultiplied and mipmapped, of straight-alpha RGBA pixels (rows from the top).</summary>
@@ -72,7 +163,12 @@ sealed class TextureCache : IDisposable
 
     [DllImport("libGL.so.1", EntryPoint = "glBindTexture")] static extern void GlBindTexture(int target, uint texture);
     [DllImport("libGL.so.1", EntryPoint = "glTexParameteri")] static extern void GlTexParameteri(int target, int name, int value);
-    const int GlTexture2D = 0x0DE1, GlTextureMaxLevel = 0x813D;
+    [DllImport("libGL.so.1", EntryPoint = "glGenTextures")] static extern unsafe void GlGenTextures(int n, uint* textures);
+    [DllImport("libGL.so.1", EntryPoint = "glTexImage2D")]
+    static extern unsafe void GlTexImage2D(int target, int level, int internalFormat, int width, int height, int border, int format, int type, void* pixels);
+    [DllImport("libGL.so.1", EntryPoint = "glTexSubImage2D")]
+    static extern unsafe void GlTexSubImage2D(int target, int level, int x, int y, int width, int height, int format, int type, void* pixels);
+    const int GlTexture2D = 0x0DE1, GlTextureMaxLevel = 0x813D, GlRgba = 0x1908, GlRgba8 = 0x8058, GlUnsignedByte = 0x1401;
 
     internal static unsafe Texture2D Upload(MipChain chain)
     {
@@ -145,7 +241,7 @@ sealed class TextureCache : IDisposable
         int LevelHeight(int level) => Math.Max(1, Height >> level);
 
         /// <summary>Where level <paramref name="level"/> starts in <see cref="Bytes"/>.</summary>
-        int LevelStart(int level)
+        public int LevelStart(int level)
         {
             int at = 0;
             for (int l = 0; l < level; l++) at += 4 * LevelWidth(l) * LevelHeight(l);

@@ -39,9 +39,11 @@ static class WindowHost
             var chinese = FontSet.WantsMoreThanMain(texts) ? FontSet.FindChineseAhead() : null;
             var wideAtlas = chinese != null ? Task.Run(() => FontSet.PrepareAhead(chinese(), texts)) : null;
             // Every picture the game may show is drawn into atlas pages from now, on workers, so
-            // play never stops to draw one; the window's thread uploads the pages as they are
-            // done. A game that does not list its pictures has those of its first frame drawn so.
-            var atlas = SpriteAtlas.Start(game.Pictures ?? WorldRenderer.SpritesInView(loaded.World, options.Width, options.Height));
+            // play never stops to draw one; the window's thread uploads the pages of the first
+            // frame's pictures before it, the others in slices over the first frames. A game that
+            // does not list its pictures has those of its first frame drawn so.
+            var first = WorldRenderer.SpritesInView(loaded.World, options.Width, options.Height).ToList();
+            var atlas = SpriteAtlas.Start(game.Pictures ?? first, first);
             return (loaded, texts, chinese, wideAtlas: wideAtlas?.GetAwaiter().GetResult(), atlas);
         });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -120,6 +122,8 @@ static class WindowHost
         }
     }
 
+    const double UploadMillisecondsPerFrame = 1.5;
+
     static int Loop(GameSession session, RunOptions options, Settings settings, bool fullscreen, WorldRenderer renderer, FontSet fonts, WindowProbe probe)
     {
         var world = session.World;
@@ -140,6 +144,8 @@ static class WindowHost
                 settings.Save();
             }
             session.Step();
+            // Atlas pages the first frame did not need go up a slice at a time in the first frames.
+            if (renderer.Textures.Uploading) renderer.Textures.UploadFor(UploadMillisecondsPerFrame);
             // The mute switch is the session's (M, or the pad's select); what the player chose is kept.
             if (world.Audio.Muted != muted)
             {
@@ -151,8 +157,9 @@ static class WindowHost
 
             shot = DrawFrame(session, renderer, ui, session.Done ? options.ScreenshotPath : null, probe);
             // What the start-up made and dropped (the level's reading, the pictures drawn for the
-            // atlas) is given back once the first frame is up, not whenever the collector next runs.
-            if (!collected)
+            // atlas) is given back once the first frame is up and the atlas with it, not whenever
+            // the collector next runs.
+            if (!collected && !renderer.Textures.Uploading)
             {
                 collected = true;
                 GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);

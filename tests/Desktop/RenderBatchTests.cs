@@ -15,7 +15,8 @@ public class RenderBatchTests
     /// <summary>The street with a crowd of walkers round the hero (mirrored, overlapping, many
     /// pictures, at the window's scale and a quarter of it, where the smallest mipmaps are read)
     /// draws the same pixels from the atlas, reordered, as from each picture's own texture in the
-    /// draw list's order: nothing of a neighbour in the page bleeds into a sprite's edges.</summary>
+    /// draw list's order: nothing of a neighbour in the page bleeds into a sprite's edges. The pages
+    /// go up in slices over frames at one size, and at once when first drawn with at the other.</summary>
     [WindowFact]
     public void TheCrowdedStreetDrawsTheSamePixelsFromTheAtlasAsOneByOne()
     {
@@ -34,7 +35,7 @@ public class RenderBatchTests
         }
         for (int i = 0; i < 40; i++) world.Frame();
 
-        foreach (var (W, H) in new[] { (720, 360), (360, 180) })
+        foreach (var (W, H, sliced) in new[] { (720, 360, true), (360, 180, false) })
         {
             world.Camera.Aspect = W / (float)H;
             var inView = WorldRenderer.SpritesInView(world, W, H).ToList();
@@ -49,6 +50,7 @@ public class RenderBatchTests
             {
                 using var r = new WorldRenderer();
                 r.Textures.Add(SpriteAtlas.Start(inView));
+                while (sliced && r.Textures.Uploading) r.Textures.UploadFor(1);
                 r.Draw(world, W, H);
                 Rlgl.DrawRenderBatchActive();
                 (runs, sprites, textures) = (r.LastTextureRuns, r.LastDrawCount, r.Textures.TextureCount);
