@@ -149,7 +149,7 @@ if (!Raylib.IsWindowReady())
 }
 Raylib.SetTargetFPS(0);
 var (ours, bare, renderAlloc) = RenderBench.Run(StressWorld());
-var (streetOurs, streetBare, streetAlloc) = RenderBench.Run(RenderBench.StreetWithFighters(30));
+var (streetOurs, streetBare, streetAlloc) = RenderBench.Run(RenderBench.StreetWithFighters(30, out var streetPictures), streetPictures);
 Raylib.CloseWindow();
 Figure("render.frame_ms", ours, "ms");
 Figure("render.bare_frame_ms", bare, "ms");
