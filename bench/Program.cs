@@ -23,6 +23,8 @@ using Raylib_cs;
 //   input.press_to_attack_frames  frames from a press of J (key, pad, on-screen button) to the punch on screen (see InputBench)
 //   game.frames_per_second / game.alloc_bytes_per_frame  the street played by --autoplay, headless (see AutoplayBench)
 //   boss.worst_frame_ms  the slowest frame of the boss fight played by --autoplay, headless (see BossBench)
+//   scale.walkers_200_frame_us  200 walkers fighting round the hero on the street, headless (see ScaleBench)
+//   window.play_*  / memory.window_peak_mib  the whole game played by --autoplay in a window (see WindowPlayBench)
 
 // A fresh process started by the start-up figures below.
 if (args is [StartupBench.ProbeOption, var probeMode]) return StartupBench.Probe(probeMode);
@@ -48,7 +50,18 @@ static World StressWorld()
 
 // Only the window's figures (--window: its start-up and the render comparison; --render: the
 // render comparison alone), for work on the window.
-bool windowOnly = args is ["--window"] or ["--render"], renderOnly = args is ["--render"];
+bool windowOnly = args is ["--window"] or ["--render"] or ["--play"], renderOnly = args is ["--render"];
+if (args is ["--scale"])
+{
+    ScaleBench.Run(Figure);
+    AutoplayBench.Run(Figure);
+    return 0;
+}
+if (args is ["--play"])
+{
+    WindowPlayBench.Run(Figure);
+    return 0;
+}
 
 // ---- start-up and memory, each in fresh processes (the window's after the display check below)
 if (!windowOnly)
@@ -111,6 +124,7 @@ if (!windowOnly)
     InputBench.Run(Figure);
     AutoplayBench.Run(Figure);
     BossBench.Run(Figure);
+    ScaleBench.Run(Figure);
 }
 
 // ---- render: our renderer beside a bare loop drawing the same sprites
@@ -119,7 +133,11 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && strin
     Figure("render.skipped", 1, "flag");
     return 0;
 }
-if (!renderOnly) StartupBench.Run(Figure, window: true);
+if (!renderOnly)
+{
+    StartupBench.Run(Figure, window: true);
+    WindowPlayBench.Run(Figure);
+}
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
@@ -131,7 +149,7 @@ if (!Raylib.IsWindowReady())
 }
 Raylib.SetTargetFPS(0);
 var (ours, bare, renderAlloc) = RenderBench.Run(StressWorld());
-var (streetOurs, streetBare, streetAlloc) = RenderBench.Run(RenderBench.StreetWithFighters(30));
+var (streetOurs, streetBare, streetAlloc) = RenderBench.Run(RenderBench.StreetWithFighters(30, out var streetPictures), streetPictures);
 Raylib.CloseWindow();
 Figure("render.frame_ms", ours, "ms");
 Figure("render.bare_frame_ms", bare, "ms");

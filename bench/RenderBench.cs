@@ -17,12 +17,15 @@ static class RenderBench
 {
     const int Warmup = 120, FramesPerRound = 400, Rounds = 3;
 
-    public static (double OursMs, double BareMs, double OursAllocBytes) Run(World world)
+    /// <summary>Our frame beside the bare loop; the renderer has the atlas of
+    /// <paramref name="pictures"/> as the window has the game's (without, of those in view at the start).</summary>
+    public static (double OursMs, double BareMs, double OursAllocBytes) Run(World world, IEnumerable<FistStreet.Engine.Art.Sprite> pictures = null)
     {
         using var renderer = new WorldRenderer();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         world.Input.SetScreenSize(w, h);
         world.Camera.Aspect = w / (float)h;
+        renderer.Textures.Add(SpriteAtlas.Start(pictures ?? WorldRenderer.SpritesInView(world, w, h).ToList()));
 
         for (int i = 0; i < Warmup; i++) OurFrame(world, renderer, w, h);
         var bare = BareScene.Capture(world, renderer, w, h);
@@ -48,10 +51,13 @@ static class RenderBench
 
     /// <summary>The real street after the arrival, with <paramref name="count"/> walkers spread
     /// around the hero in view (he is made invulnerable, so the fight goes on for the whole run).</summary>
-    public static World StreetWithFighters(int count)
+    public static World StreetWithFighters(int count) => StreetWithFighters(count, out _);
+
+    public static World StreetWithFighters(int count, out IReadOnlyList<FistStreet.Engine.Art.Sprite> pictures)
     {
         var world = new World(1, new GameLog { EchoToStderr = false });
         var game = (FistStreet.Game.Level.StreetGame)FistStreet.Game.GameCatalog.Default();
+        pictures = game.Pictures;
         game.Load(world);
         world.Ui.Click("Button_Start");
         FistStreet.Game.Hero.Player hero = null;
@@ -111,8 +117,8 @@ static class RenderBench
                 var tl = cam.WorldToScreen(new Vector3(d.TopLeft, 0), w, h);
                 var tr = cam.WorldToScreen(new Vector3(d.TopRight, 0), w, h);
                 var bl = cam.WorldToScreen(new Vector3(d.BottomLeft, 0), w, h);
-                s.textures[i] = t;
-                s.sources[i] = new Rectangle(0, 0, t.Width, t.Height);
+                s.textures[i] = t.Texture;
+                s.sources[i] = t.Source;
                 s.dests[i] = new Rectangle(tl.X, tl.Y, Vector2.Distance(tl, tr), Vector2.Distance(tl, bl));
                 s.angles[i] = MathF.Atan2(tr.Y - tl.Y, tr.X - tl.X) * 180f / MathF.PI;
                 s.origins[i] = Vector2.Zero;

@@ -76,22 +76,26 @@ static class StartupBench
         figure(m + ".compacting_gc_ms", M("compacting_gc_ms"), "ms");
         figure(m + ".managed_allocated_mib", M("managed_allocated") / MiB, "MiB");
         figure(m + ".sprites_rendered", M("sprites_rendered"), "sprites");
-        if (window) BareWindow(figure, M("rss"));
+        if (window) BareWindow(figure, M("rss"), M("drawn"));
     }
 
     /// <summary>A bare window of the same library, size and settings, clearing and drawing one
     /// rectangle a frame in a process of the same runtime, measured at the same frame: what the
     /// game adds to it is the figure that matters, as the software renderer and the window
     /// system's libraries are most of a window's memory here.</summary>
-    static void BareWindow(Action<string, double, string> figure, double gameRss)
+    static void BareWindow(Action<string, double, string> figure, double gameRss, double gameDrawn)
     {
         var rss = new List<double>();
+        var drawn = new List<double>();
         for (int i = 0; i < Runs; i++)
         {
             var run = Launch(ProbeCommand("bare"));
             if (run == null || !run.TryGetValue("rss", out double v)) return;
             rss.Add(v);
+            drawn.Add(run.GetValueOrDefault("drawn", double.NaN));
         }
+        figure("startup.bare_window_ms", Median(drawn), "ms");
+        figure("startup.window_over_bare", gameDrawn / Median(drawn), "x");
         double bare = Median(rss);
         figure("memory.bare_window_mib", bare / MiB, "MiB");
         figure("memory.window_above_bare_mib", (gameRss - bare) / MiB, "MiB");
@@ -110,6 +114,7 @@ static class StartupBench
             Raylib.ClearBackground(Color.SkyBlue);
             Raylib.DrawRectangle(100 + frame, 100, 200, 120, Color.Red);
             Raylib.EndDrawing();
+            if (frame == 1) Mark("drawn");
         }
         Value("rss", ProcessMemory.Read().Rss);
         Console.Out.Flush();
@@ -131,7 +136,7 @@ static class StartupBench
         figure("startup.program_headless_exit_ms", Median(times), "ms");
     }
 
-    static ProcessStartInfo ProbeCommand(string mode) =>
+    internal static ProcessStartInfo ProbeCommand(string mode) =>
         Command(Environment.ProcessPath, typeof(StartupBench).Assembly.Location, ProbeOption, mode);
 
     static ProcessStartInfo ProgramCommand(params string[] args)
@@ -157,7 +162,7 @@ static class StartupBench
 
     /// <summary>Runs the child to its end; its marks and values by name (and "exit", the time it
     /// took), or null with its output on standard error when it failed.</summary>
-    static Dictionary<string, double> Launch(ProcessStartInfo info)
+    internal static Dictionary<string, double> Launch(ProcessStartInfo info, int minutes = 1)
     {
         var found = new Dictionary<string, double>();
         var errors = new List<string>();
@@ -180,10 +185,10 @@ static class StartupBench
         child.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.Add(e.Data); };
         child.BeginOutputReadLine();
         child.BeginErrorReadLine();
-        if (!child.WaitForExit(TimeSpan.FromMinutes(1)))
+        if (!child.WaitForExit(TimeSpan.FromMinutes(minutes)))
         {
             child.Kill(entireProcessTree: true);
-            errors.Add("did not finish within a minute");
+            errors.Add($"did not finish within {minutes} minute(s)");
         }
         child.WaitForExit(); // the last lines
         found["exit"] = clock.Elapsed.TotalMilliseconds;
@@ -205,6 +210,7 @@ static class StartupBench
     public static int Probe(string mode)
     {
         if (mode == "bare") return BareProbe();
+        if (mode == WindowPlayBench.Mode) return WindowPlayBench.Probe();
         Mark("entry");
         Value("entry_rss", ProcessMemory.Read().Rss);
         bool window = mode == "window";
@@ -224,7 +230,7 @@ static class StartupBench
         Console.Out.Flush();
     }
 
-    static void Value(string name, double value) =>
+    internal static void Value(string name, double value) =>
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"value {name} {value:R}"));
 
     /// <summary>The street, loaded with its parts timed and the marker object added.</summary>
@@ -232,6 +238,7 @@ static class StartupBench
     {
         public string Title => street.Title;
         public IReadOnlyList<string> Check() => street.Check();
+        public IReadOnlyList<Sprite> Pictures => street.Pictures;
 
         public void Load(World world)
         {
@@ -304,22 +311,23 @@ static class StartupBench
 
     /// <summary>The process's resident memory from /proc (Linux): all of it, and the part that maps
     /// files (the runtime's and the libraries' code and data, assemblies).</summary>
-    readonly record struct ProcessMemory(long Rss, long File)
+    internal readonly record struct ProcessMemory(long Rss, long File, long Peak)
     {
         public static ProcessMemory Read()
         {
-            long rss = Environment.WorkingSet, file = 0;
+            long rss = Environment.WorkingSet, file = 0, peak = 0;
             try
             {
                 foreach (var line in System.IO.File.ReadLines("/proc/self/status"))
                 {
                     if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kib(line);
                     else if (line.StartsWith("RssFile:", StringComparison.Ordinal)) file = Kib(line);
+                    else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = Kib(line);
                 }
             }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
-            return new ProcessMemory(rss, file);
+            return new ProcessMemory(rss, file, peak);
         }
 
         // "VmRSS:\t  190000 kB"

@@ -78,9 +78,9 @@ sealed class UiRenderer
             else Raylib.DrawRectangleRec(dest, c);
             return;
         }
-        var texture = textures.Get(sprite);
-        var source = new Rectangle(0, 0, texture.Width * fill, texture.Height);
-        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, c);
+        var t = textures.Get(sprite);
+        var source = t.Source with { Width = t.Source.Width * fill };
+        Raylib.DrawTexturePro(t.Texture, source, dest, Vector2.Zero, 0f, c);
     }
 
     void Slider(UiSlider s, int screenH, float opacity)

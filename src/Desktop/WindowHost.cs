@@ -20,13 +20,16 @@ namespace FistStreet.Desktop;
 /// </summary>
 static class WindowHost
 {
-    public static int Run(RunOptions options, IGame game)
+    public static int Run(RunOptions options, IGame game) => Run(options, game, null);
+
+    /// <summary>The session, watched by a benchmark when <paramref name="probe"/> is given.</summary>
+    internal static int Run(RunOptions options, IGame game, WindowProbe probe)
     {
         CheckDisplay();
         // The player's folder keeps the settings and the records (--config, else the usual one).
         options.ConfigDir ??= KeptFile.ConfigFolder(null);
         var settings = options.ConfigDir != null ? Settings.Load(options.ConfigDir) : Settings.Defaults();
-        // The level loads (content, art, sound, the first frame's pictures) on a worker while the
+        // The level loads (content, art, sound, the pictures' atlas) on a worker while the
         // window opens, which takes about as long; a content or script problem closes the window
         // again before its first frame and is reported as without a window. The game's objects
         // are only touched by the main thread once the load is done.
@@ -40,13 +43,18 @@ static class WindowHost
             var texts = LevelTexts(loaded.World);
             var chinese = FontSet.WantsMoreThanMain(texts) ? FontSet.FindChineseAhead() : null;
             var wideAtlas = chinese != null ? Task.Run(() => FontSet.PrepareAhead(chinese(), texts)) : null;
-            WorldRenderer.PrepareFirstFrame(loaded.World, options.Width, options.Height);
-            return (loaded, texts, chinese, wideAtlas: wideAtlas?.GetAwaiter().GetResult());
+            // Every picture the game may show is drawn into atlas pages from now, on workers, so
+            // play never stops to draw one; the window's thread uploads the pages of the first
+            // frame's pictures before it, the others in slices over the first frames. A game that
+            // does not list its pictures has those of its first frame drawn so.
+            var first = WorldRenderer.SpritesInView(loaded.World, options.Width, options.Height).ToList();
+            var atlas = SpriteAtlas.Start(game.Pictures ?? first, first);
+            return (loaded, texts, chinese, wideAtlas: wideAtlas?.GetAwaiter().GetResult(), atlas);
         });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // So are the main font's glyphs, while the window opens.
         var mainFont = FontSet.ReadMainAhead();
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | (probe != null ? 0 : ConfigFlags.VSyncHint));
         Raylib.InitWindow(options.Width, options.Height, game.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -61,17 +69,18 @@ static class WindowHost
             // A text made while the game runs may want the Chinese font when the level's own texts
             // did not: then it is looked for at that first need.
             using var fonts = new FontSet(line => loading.Result.loaded.World.Log.Write(line), () => loading.Result.chinese is { } ahead ? ahead() : FontSet.FindChinese(), mainFont);
-            var (session, texts, _, wideAtlas) = loading.GetAwaiter().GetResult();   // a load error is thrown here, as it was raised
+            var (session, texts, _, wideAtlas, atlas) = loading.GetAwaiter().GetResult();   // a load error is thrown here, as it was raised
+            renderer.Textures.Add(atlas);
             World.Current = session.World;
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 160);
-            Raylib.SetTargetFPS(60);
+            Raylib.SetTargetFPS(probe != null ? 0 : 60);
             bool fullscreen = options.Fullscreen || settings.Fullscreen;
             if (fullscreen) Raylib.ToggleBorderlessWindowed();
             fonts.Prepare(texts, wideAtlas);
             try
             {
-                return Loop(session, options, settings, fullscreen, renderer, fonts);
+                return Loop(session, options, settings, fullscreen, renderer, fonts, probe);
             }
             catch (Exception e) when (e is not HostException)   // a screenshot that cannot be written stays a bad-input exit
             {
@@ -127,7 +136,9 @@ static class WindowHost
         }
     }
 
-    static int Loop(GameSession session, RunOptions options, Settings settings, bool fullscreen, WorldRenderer renderer, FontSet fonts)
+    const double UploadMillisecondsPerFrame = 1.5;
+
+    static int Loop(GameSession session, RunOptions options, Settings settings, bool fullscreen, WorldRenderer renderer, FontSet fonts, WindowProbe probe)
     {
         var world = session.World;
         var ui = new UiRenderer(renderer.Textures, fonts);
@@ -136,8 +147,9 @@ static class WindowHost
         var devices = new DeviceInput(options.Width, options.Height, settings.Map());
         bool shot = false, collected = false, muted = world.Audio.Muted;
 
-        while (!session.Done && !Raylib.WindowShouldClose())
+        while (!session.Done && !Raylib.WindowShouldClose() && probe?.Stop?.Invoke(world) != true)
         {
+            probe?.FrameStarts();
             devices.Poll(session);
             if (world.Input.WasPressed(Control.FullScreen))
             {
@@ -146,6 +158,8 @@ static class WindowHost
                 settings.Save();
             }
             session.Step();
+            // Atlas pages the first frame did not need go up a slice at a time in the first frames.
+            if (renderer.Textures.Uploading) renderer.Textures.UploadFor(UploadMillisecondsPerFrame);
             // The mute switch is the session's (M, or the pad's select); what the player chose is kept.
             if (world.Audio.Muted != muted)
             {
@@ -155,13 +169,19 @@ static class WindowHost
             sound?.Play(world.Audio);
             world.Audio.ClearCommands();
 
-            shot = DrawFrame(session, renderer, ui, session.Done ? options.ScreenshotPath : null);
-            // What the start-up made and dropped (the level's reading, the first textures' pixels)
-            // is given back once the first frame is up, not whenever the collector next runs.
-            if (!collected) { collected = true; GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true); }
+            shot = DrawFrame(session, renderer, ui, session.Done ? options.ScreenshotPath : null, probe);
+            // What the start-up made and dropped (the level's reading, the pictures drawn for the
+            // atlas) is given back once the first frame is up and the atlas with it, not whenever
+            // the collector next runs.
+            if (!collected && !renderer.Textures.Uploading)
+            {
+                collected = true;
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                NativeMemory.GiveBack();
+            }
         }
         // Closed from the window: draw the last frame once more for the screenshot.
-        if (options.ScreenshotPath != null && !shot) DrawFrame(session, renderer, ui, options.ScreenshotPath);
+        if (options.ScreenshotPath != null && !shot) DrawFrame(session, renderer, ui, options.ScreenshotPath, null);
         session.Finish();
         SessionRecordings.Keep(session, RunOptions.StateFolder(), settings.KeepRecordings, DateTime.UtcNow, Console.Error);
         return HostProgram.ExitOk;
@@ -207,7 +227,7 @@ static class WindowHost
 
     /// <summary>Draws the world, the UI and the host's notice; with a path, also saves the frame as
     /// a PNG. True when saved.</summary>
-    static bool DrawFrame(GameSession session, WorldRenderer renderer, UiRenderer ui, string screenshotPath)
+    static bool DrawFrame(GameSession session, WorldRenderer renderer, UiRenderer ui, string screenshotPath, WindowProbe probe)
     {
         var world = session.World;
         int w = world.Input.ScreenWidth, h = world.Input.ScreenHeight;
@@ -218,6 +238,7 @@ static class WindowHost
         ui.Notice(session.Host.Notice, w, h);
         Raylib.EndBlendMode();
         if (screenshotPath != null) Screenshot(screenshotPath);
+        probe?.WorkDone();
         Raylib.EndDrawing();
         return screenshotPath != null;
     }
@@ -242,5 +263,24 @@ static class WindowHost
         {
             Raylib.UnloadImage(image);
         }
+    }
+}
+
+/// <summary>What a benchmark asks of the window session: frames not paced to the display, each
+/// frame's work (all of it but the buffer swap, the drawing sent to the driver) timed, and a
+/// condition to close on.</summary>
+sealed class WindowProbe
+{
+    public Func<World, bool> Stop;
+    /// <summary>Each frame's work in milliseconds, in order.</summary>
+    public List<double> WorkMs { get; } = new(1 << 16);
+    long started;
+
+    internal void FrameStarts() => started = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    internal void WorkDone()
+    {
+        Rlgl.DrawRenderBatchActive();
+        WorkMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
 }

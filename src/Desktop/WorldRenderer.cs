@@ -9,22 +9,40 @@ namespace FistStreet.Desktop;
 
 /// <summary>
 /// Draws the world's sprites through its camera: the draw list (sorted, placed in world units)
-/// mapped to the window's pixels by the camera's own projection and sent as textured quads.
-/// Colours are premultiplied to match the textures. Allocates nothing per frame.
+/// mapped to the window's pixels by the camera's own projection and sent as textured quads, put
+/// in an order that draws the same picture with few texture switches (<see cref="TextureBatcher"/>):
+/// with the pictures in atlas pages that is a few draw calls a frame. Colours are premultiplied
+/// to match the textures. Allocates nothing per frame.
 /// </summary>
 sealed class WorldRenderer : IDisposable
 {
     readonly SpriteDrawList list = new();
     readonly TextureBatcher batcher = new();
     Quad[] quads = new Quad[1024]; // a crowded street draws some 600 sprites
-    readonly SpriteBatch batch;
+    readonly bool reorder;
 
-    /// <summary>A renderer for the window open now; <paramref name="batched"/> false always takes the
-    /// window library's plain quads (one draw call per texture switch).</summary>
-    public WorldRenderer(bool batched = true) => batch = batched ? SpriteBatch.Open() : null;
+    /// <summary>A renderer for the window open now; <paramref name="reorder"/> false sends the
+    /// quads in the draw list's order.</summary>
+    public WorldRenderer(bool reorder = true)
+    {
+        this.reorder = reorder;
+        silhouette = Raylib.LoadShaderFromMemory(null, SilhouetteShader);
+    }
 
-    /// <summary>True when sprites go through the many-texture batch (a software renderer).</summary>
-    public bool Batched => batch != null;
+    // A hit's flash draws the sprite's own shape in white: its picture's alpha times the tint,
+    // from the same atlas page, with one small shader made when the window opens (its quads
+    // carry the page's texture with FlashKey set, so they batch apart from the plain ones).
+    const string SilhouetteShader = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+out vec4 finalColor;
+void main() { finalColor = vec4(texture(texture0, fragTexCoord).a) * fragColor; }
+";
+    const uint FlashKey = 0x8000_0000u;
+    readonly Shader silhouette;
+    bool silhouetteWarm;
+
     public TextureCache Textures { get; } = new();
     public int LastDrawCount => list.Count;
     /// <summary>Texture switches of the last frame drawn (draw calls of the world's sprites).</summary>
@@ -46,11 +64,6 @@ sealed class WorldRenderer : IDisposable
             if (sprite != null) yield return sprite;
         }
     }
-
-    /// <summary>Draws the pictures of the first frame from their recipes and makes their textures'
-    /// pixels, on all cores, before the window needs them.</summary>
-    public static void PrepareFirstFrame(World world, int screenW, int screenH) =>
-        Parallel.ForEach(SpritesInView(world, screenW, screenH).DistinctBy(s => s.Id), TextureCache.Prepare);
 
     /// <summary>Clears to the camera's background and draws every sprite in view; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(World world, int screenW, int screenH)
@@ -78,7 +91,10 @@ sealed class WorldRenderer : IDisposable
             q.BottomLeft = toScreen.Apply(d.BottomLeft);
             q.BottomRight = toScreen.Apply(d.BottomRight);
             q.TopRight = toScreen.Apply(d.TopRight);
-            q.Texture = Textures.Get(d.Sprite).Id;
+            var t = Textures.Get(d.Sprite);
+            q.Texture = t.Texture.Id;
+            q.Uv0 = t.Uv0;
+            q.Uv1 = t.Uv1;
             q.Colour = Premultiplied(d.Tint);
             Add(q);
             // a hit's flash: the same shape in white over it
@@ -86,7 +102,7 @@ sealed class WorldRenderer : IDisposable
             if (flash <= 0f) continue;
             ref var f = ref quads[n++];
             f = q;
-            f.Texture = Textures.GetSilhouette(d.Sprite).Id;
+            f.Texture = q.Texture | FlashKey;
             f.Colour = Premultiplied(new Colour(1f, 1f, 1f, Math.Clamp(flash, 0f, 1f) * d.Tint.A));
             Add(f);
         }
@@ -111,20 +127,40 @@ sealed class WorldRenderer : IDisposable
             Add(q);
         }
         batcher.Finish();
-        batch?.Begin();
-        foreach (int i in batcher.Order)
+        WarmSilhouette();
+        bool flashing = false;
+        for (int k = 0; k < n; k++)
         {
-            ref readonly var q = ref quads[i];
+            ref readonly var q = ref quads[reorder ? batcher.Order[k] : k];
+            bool flash = (q.Texture & FlashKey) != 0;
+            if (flash != flashing)
+            {
+                if (flash) Raylib.BeginShaderMode(silhouette); else Raylib.EndShaderMode();
+                flashing = flash;
+            }
+            uint texture = q.Texture & ~FlashKey;
+            Vector2 a = q.Uv0, b = q.Uv1;
             // The window culls back faces. A sprite mirrored by a negative scale or by its flip
             // has its corners the other way round on screen, so it is sent in the reverse order
             // to face the viewer; each corner keeps its texture coordinates.
             if (Mirrored(q.TopLeft, q.BottomLeft, q.BottomRight))
-                Send(q.Texture, q.Colour, q.TopLeft, new(0, 0), q.TopRight, new(1, 0), q.BottomRight, new(1, 1), q.BottomLeft, new(0, 1));
+                Send(texture, q.Colour, q.TopLeft, a, q.TopRight, new(b.X, a.Y), q.BottomRight, b, q.BottomLeft, new(a.X, b.Y));
             else
-                Send(q.Texture, q.Colour, q.TopLeft, new(0, 0), q.BottomLeft, new(0, 1), q.BottomRight, new(1, 1), q.TopRight, new(1, 0));
+                Send(texture, q.Colour, q.TopLeft, a, q.BottomLeft, new(a.X, b.Y), q.BottomRight, b, q.TopRight, new(b.X, a.Y));
         }
-        if (batch != null) batch.Flush();
-        else Rlgl.SetTexture(0);
+        if (flashing) Raylib.EndShaderMode();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The first frame draws a quad that covers no pixel with the flash's shader, so the
+    /// GL driver makes what it needs for it then, not at the first blow of the fight.</summary>
+    void WarmSilhouette()
+    {
+        if (silhouetteWarm) return;
+        silhouetteWarm = true;
+        Raylib.BeginShaderMode(silhouette);
+        Send(Textures.White.Id, new Color(0, 0, 0, 0), new(-1, -1), Vector2.Zero, new(-1, -1), Vector2.Zero, new(-1, -1), Vector2.Zero, new(-1, -1), Vector2.Zero);
+        Raylib.EndShaderMode();
     }
 
     void Add(in Quad q) => batcher.Add(q.Texture,
@@ -135,11 +171,6 @@ sealed class WorldRenderer : IDisposable
 
     void Send(uint texture, Color c, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3)
     {
-        if (batch != null)
-        {
-            batch.Quad(texture, c, p0, t0, p1, t1, p2, t2, p3, t3);
-            return;
-        }
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -155,6 +186,7 @@ sealed class WorldRenderer : IDisposable
     struct Quad
     {
         public Vector2 TopLeft, BottomLeft, BottomRight, TopRight;
+        public Vector2 Uv0, Uv1;
         public uint Texture;
         public Color Colour;
     }
@@ -185,7 +217,7 @@ sealed class WorldRenderer : IDisposable
 
     public void Dispose()
     {
-        batch?.Dispose();
         Textures.Dispose();
+        Raylib.UnloadShader(silhouette);
     }
 }

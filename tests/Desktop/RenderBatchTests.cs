@@ -8,17 +8,19 @@ using Xunit;
 
 namespace FistStreet.Tests.Desktop;
 
-/// <summary>The world's sprites sent with fewer draw calls look exactly as they did one by one.</summary>
+/// <summary>The world's sprites drawn from atlas pages with fewer draw calls look exactly as
+/// they did one by one, each from a texture of its own.</summary>
 [Collection(WindowCollection.Name)]
 public class RenderBatchTests
 {
     /// <summary>The street with a crowd of walkers round the hero (mirrored, overlapping, many
-    /// pictures) draws the same pixels through the many-texture batch and the reordering as
-    /// through the window library's plain quads in the draw list's order.</summary>
+    /// pictures, at the window's scale and a quarter of it, where the smallest mipmaps are read)
+    /// draws the same pixels from the atlas, reordered, as from each picture's own texture in the
+    /// draw list's order: nothing of a neighbour in the page bleeds into a sprite's edges. The pages
+    /// go up in slices over frames at one size, and at once when first drawn with at the other.</summary>
     [WindowFact]
-    public void TheCrowdedStreetDrawsTheSamePixelsBatchedAsOneByOne()
+    public void TheCrowdedStreetDrawsTheSamePixelsFromTheAtlasAsOneByOne()
     {
-        const int W = 720, H = 360;
         var world = new World(7, new GameLog { EchoToStderr = false });
         var game = (StreetGame)FistStreet.Game.GameCatalog.Default();
         game.Load(world);
@@ -33,31 +35,45 @@ public class RenderBatchTests
             w.Transform.Position = new Vector3(at.X - 12 + i, y, 0.5f * y);
         }
         for (int i = 0; i < 40; i++) world.Frame();
-        world.Camera.Aspect = W / (float)H;
 
-        int runs = 0, sprites = 0;
-        bool batched = false;
-        var plain = TestWindow.Draw(W, H, () =>
+        foreach (var (W, H, sliced) in new[] { (720, 360, true), (360, 180, false) })
         {
-            using var r = new WorldRenderer(batched: false);
-            r.Draw(world, W, H);
-            Rlgl.DrawRenderBatchActive(); // the renderer's textures go with it
-        });
-        var fast = TestWindow.Draw(W, H, () =>
-        {
-            using var r = new WorldRenderer();
-            r.Draw(world, W, H);
-            Rlgl.DrawRenderBatchActive();
-            (batched, runs, sprites) = (r.Batched, r.LastTextureRuns, r.LastDrawCount);
-        });
+            world.Camera.Aspect = W / (float)H;
+            var inView = WorldRenderer.SpritesInView(world, W, H).ToList();
+            int runs = 0, sprites = 0, textures = 0;
+            var plain = TestWindow.Draw(W, H, () =>
+            {
+                using var r = new WorldRenderer(reorder: false);
+                r.Draw(world, W, H);
+                Rlgl.DrawRenderBatchActive(); // the renderer's textures go with it
+            });
+            var fast = TestWindow.Draw(W, H, () =>
+            {
+                using var r = new WorldRenderer();
+                r.Textures.Add(SpriteAtlas.Start(inView));
+                while (sliced && r.Textures.Uploading) r.Textures.UploadFor(1);
+                r.Draw(world, W, H);
+                Rlgl.DrawRenderBatchActive();
+                (runs, sprites, textures) = (r.LastTextureRuns, r.LastDrawCount, r.Textures.TextureCount);
+            });
 
-        Assert.True(batched, "the virtual screen's software renderer should take the batch");
-        Assert.True(sprites > 300, $"only {sprites} sprites in view");
-        int differing = 0;
-        for (int y = 0; y < H; y++)
-            for (int x = 0; x < W; x++)
-                if (!plain.GetPixel(x, y).Equals(fast.GetPixel(x, y))) differing++;
-        Assert.True(differing == 0, $"{differing} pixels differ ({sprites} sprites, {runs} texture runs)");
+            Assert.True(sprites > 300, $"only {sprites} sprites in view");
+            Assert.True(textures <= 3, $"{textures} atlas pages for one view");
+            Assert.True(runs <= 12, $"{runs} texture runs from {textures} pages");
+            // The pages' texture coordinates are rounded otherwise than a picture's own, which
+            // moves a filtered sample by a step of 1 in one channel here and there; a neighbour's
+            // colour bleeding in would differ by far more.
+            int differing = 0, most = 0;
+            for (int y = 0; y < H; y++)
+                for (int x = 0; x < W; x++)
+                {
+                    var (a, b) = (plain.GetPixel(x, y), fast.GetPixel(x, y));
+                    int d = Math.Max(Math.Max(Math.Abs(a.R - b.R), Math.Abs(a.G - b.G)), Math.Max(Math.Abs(a.B - b.B), Math.Abs(a.A - b.A)));
+                    if (d > 0) differing++;
+                    most = Math.Max(most, d);
+                }
+            Assert.True(most <= 1 && differing < W * H / 1000, $"{W}x{H}: {differing} pixels differ, by up to {most} ({sprites} sprites, {runs} texture runs)");
+        }
     }
 
     /// <summary>Quads in draw order as (texture, box); the order the batcher gives them.</summary>

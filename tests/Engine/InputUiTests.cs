@@ -417,6 +417,40 @@ public class InputUiTests
         Assert.Equal("back child later label raised popup", Names(draw));
     }
 
+    /// <summary>The list the UI keeps between changes follows every change that moves an element
+    /// in or out of it or along it, each seen at once by the next look.</summary>
+    [Fact]
+    public void The_draw_list_follows_objects_coming_going_and_changing()
+    {
+        var w = NewWorld();
+        var menu = Add<UiPanel>(w, "menu", BottomLeft, Vector2.Zero, new Vector2(400, 400));
+        var button = Add<UiButton>(w, "button", BottomLeft, Vector2.Zero, new Vector2(100, 100), menu.Transform);
+        var fighter = w.CreateObject("fighter");                        // not UI itself: its bar is
+        var bar = Add<UiImage>(w, "bar", BottomLeft, Vector2.Zero, new Vector2(50, 10), fighter.Transform);
+        var hud = Add<UiPanel>(w, "hud", BottomLeft, Vector2.Zero, new Vector2(300, 50));
+        SceneObject copy = null;
+        var steps = new (string what, Action change, string expected)[]
+        {
+            ("as built", () => { }, "menu button bar hud"),
+            ("a parent switched off", () => menu.SceneObject.SetActive(false), "bar hud"),
+            ("switched on again", () => menu.SceneObject.SetActive(true), "menu button bar hud"),
+            ("an element disabled keeps its children", () => menu.Enabled = false, "button bar hud"),
+            ("a copy comes last", () => { menu.Enabled = true; copy = w.Clone(hud.SceneObject); }, "menu button bar hud hud"),
+            ("a sort order raised", () => menu.SortOrder = 3, "bar hud hud menu button"),
+            ("moved under another parent", () => { menu.SortOrder = 0; button.Transform.SetParent(hud.Transform); }, "menu bar hud button hud"),
+            ("a non-UI parent destroyed", () => { w.Destroy(fighter); w.Frame(); }, "menu hud button hud"),
+            ("a copy destroyed", () => { w.Destroy(copy); w.Frame(); }, "menu hud button"),
+        };
+        var draw = new List<UiElement>();
+        foreach (var (what, change, expected) in steps)
+        {
+            change();
+            w.Ui.GetDrawList(draw);
+            Assert.True(Names(draw) == expected, $"{what}: {Names(draw)}");
+        }
+        Assert.False(bar.IsActiveAndEnabled);
+    }
+
     [Fact]
     public void A_sort_order_carries_a_whole_window_forward()
     {

@@ -59,7 +59,6 @@ public sealed class Animator : Component
         public byte Status; // 0 not looked up yet, 1 bound, 2 no such method
         public Component Target;
         public Action<Component, AnimationEvent> Call;
-        public string Label;
     }
 
     // ---------------------------------------------------------------- public API
@@ -272,7 +271,9 @@ public sealed class Animator : Component
         if (slot.Status == 0) Resolve(ref slot, e);
         if (slot.Status != 1) return;
         try { slot.Call(slot.Target, e); }
-        catch (Exception ex) { World.Log.Fault(SafeName, slot.Label, ex); }
+        // The fault's label is only put together when there is one: a clone's first event of each
+        // kind would otherwise allocate it in the middle of play.
+        catch (Exception ex) { World.Log.Fault(SafeName, slot.Target.GetType().Name + "." + e.Operation, ex); }
     }
 
     void Resolve(ref EventSlot slot, AnimationEvent e)
@@ -288,7 +289,6 @@ public sealed class Animator : Component
         slot.Status = 1;
         slot.Target = target;
         slot.Call = call;
-        slot.Label = target.GetType().Name + "." + e.Operation;
     }
 
     // ---------------------------------------------------------------- pose

@@ -17,7 +17,8 @@ public sealed class Sprite
 {
     static int lastId;
 
-    readonly Lazy<Image> image;
+    Lazy<Image> image;
+    readonly Func<Image> draw;
 
     /// <summary>
     /// Unique for each sprite object made in this process, never reused: a renderer keeps one GPU
@@ -52,6 +53,13 @@ public sealed class Sprite
     /// <summary>The picture (straight RGBA8), drawn on first use, thread-safe, then cached.</summary>
     public Image Image => image.Value;
 
+    /// <summary>Drops the picture drawn from the recipe, once a renderer holds its own copy; it is
+    /// drawn again if it is read after that. A sprite made from a ready picture keeps it.</summary>
+    public void LetGoOfPicture()
+    {
+        if (Recipe != null && image.IsValueCreated) image = new Lazy<Image>(draw, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
     public Sprite(SpriteRecipe recipe)
         : this(recipe.Name, recipe.Width, recipe.Height, recipe.PixelsPerUnit, recipe.Pivot, recipe.SourceFile, recipe,
                () => RecipeRenderer.Render(recipe))
@@ -76,6 +84,7 @@ public sealed class Sprite
         Id = Interlocked.Increment(ref lastId);
         Name = name; Width = width; Height = height; PixelsPerUnit = ppu; Pivot = pivot;
         SourceFile = source; Recipe = recipe;
+        this.draw = draw;
         image = new Lazy<Image>(draw, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 

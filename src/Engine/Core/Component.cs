@@ -36,6 +36,7 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
+            owner?.World.HierarchyChanged();
             if (owner == null || owner.IsTemplate || !created) return;
             if (value && owner.ActiveInHierarchy) { owner.World.CallEnable(this); owner.World.QueueStart(this); }
             else if (!value && enabledHooked) owner.World.CallDisable(this);

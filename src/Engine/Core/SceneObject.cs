@@ -11,6 +11,9 @@ public sealed class SceneObject
 {
     internal readonly List<Component> components = new();
     bool activeSelf = true;
+    // ActiveInHierarchy as last worked out, and the world's hierarchy version it was worked out at.
+    bool activeCached;
+    long activeCachedAt = -1;
     internal bool destroyed, destroyQueued;
 
     public string Name { get; set; }
@@ -33,13 +36,20 @@ public sealed class SceneObject
     }
 
     public bool ActiveSelf => activeSelf;
+    /// <summary>Active itself and all its parents, and not destroyed; worked out again only after
+    /// something in the world changed an object's activity, parent or existence.</summary>
     public bool ActiveInHierarchy
     {
         get
         {
-            for (var t = Transform; t != null; t = t.Parent)
-                if (!t.SceneObject.activeSelf) return false;
-            return !destroyed;
+            long version = World.HierarchyVersion;
+            if (activeCachedAt == version) return activeCached;
+            bool active = !destroyed;
+            for (var t = Transform; t != null && active; t = t.Parent)
+                if (!t.SceneObject.activeSelf) active = false;
+            activeCached = active;
+            activeCachedAt = version;
+            return active;
         }
     }
 
@@ -50,6 +60,7 @@ public sealed class SceneObject
         if (activeSelf == value || destroyed) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
+        World.HierarchyChanged();
         if (IsTemplate) return;
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive) World.OnActiveChanged(this, isActive);
@@ -58,6 +69,7 @@ public sealed class SceneObject
     internal void OnParentChanged()
     {
         // Activation hooks follow the effective state; re-parenting is rare, so a full re-check is fine.
+        World.HierarchyChanged();
         if (IsTemplate || destroyed) return;
         World.OnActiveChanged(this, ActiveInHierarchy);
     }

@@ -33,12 +33,26 @@ public sealed class World
     /// <summary>Objects destroyed with a delay, with the scaled time at which they go.</summary>
     readonly List<(SceneObject obj, double due)> timedDestroy = new();
     readonly List<Body2D> bodies = new();
+    // The components whose type has a fixed step or a frame of its own, in the order of the list
+    // of all: a crowd's sprites, bodies and parts have neither, and calling them for nothing was
+    // most of a crowded frame.
+    readonly List<Component> stepping = new(), framing = new();
+    readonly Dictionary<Type, (bool Steps, bool Frames)> hooksOf = new();
     readonly List<Component> deferredCreate = new();
     readonly CloneMap cloneMap = new();
     readonly List<Component> cloneMade = new();
     bool cloning;
     int batchDepth;
     long nextId = 1;
+    long hierarchyVersion;
+
+    /// <summary>Changes whenever an object comes or goes, is switched on or off or moves to another
+    /// parent, or a component comes, goes or is switched: what is cached about the hierarchy
+    /// (activity, the UI's list) is good while it stays the same.</summary>
+    internal long HierarchyVersion => hierarchyVersion;
+    /// <summary>Moves whenever an object or a component is made (a clone among them).</summary>
+    public long IdsIssued => nextId;
+    internal void HierarchyChanged() => hierarchyVersion++;
     bool componentsDirty;
     Action<World> levelBuilder;
     bool reloadRequested;
@@ -101,7 +115,7 @@ public sealed class World
     public SceneObject CreateObject(string name, Transform parent = null)
     {
         var o = new SceneObject(this, name, parent?.SceneObject.IsTemplate ?? false, nextId++);
-        if (!o.IsTemplate) objects.Add(o);
+        if (!o.IsTemplate) { objects.Add(o); hierarchyVersion++; }
         if (parent != null) o.Transform.SetParent(parent, false);
         return o;
     }
@@ -136,9 +150,29 @@ public sealed class World
     {
         c.order = nextId++;
         components.Add(c);
+        var (steps, frames) = HooksOf(c.GetType());
+        if (steps) stepping.Add(c);
+        if (frames) framing.Add(c);
+        hierarchyVersion++;
+        if (c is UiElement e) Ui.Register(e);
         if (c is Body2D b) bodies.Add(b);
         if (batchDepth > 0) { deferredCreate.Add(c); return; }
         if (c.owner.ActiveInHierarchy) Activate(c);
+    }
+
+    (bool Steps, bool Frames) HooksOf(Type type)
+    {
+        if (hooksOf.TryGetValue(type, out var hooks)) return hooks;
+        static bool Overrides(Type type, string name)
+        {
+            foreach (var m in type.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+                if (m.Name == name && m.GetParameters().Length == 0 && m.DeclaringType != typeof(Component) && m.GetBaseDefinition().DeclaringType == typeof(Component))
+                    return true;
+            return false;
+        }
+        hooks = (Overrides(type, nameof(Component.OnFixedStep)), Overrides(type, nameof(Component.OnFrame)));
+        hooksOf[type] = hooks;
+        return hooks;
     }
 
     void Activate(Component c)
@@ -230,6 +264,7 @@ public sealed class World
     {
         var o = new SceneObject(this, src.Name, false, nextId++) { Tag = src.Tag };
         objects.Add(o);
+        hierarchyVersion++;
         map.Add(src, o);
         map.Add(src.Transform, o.Transform);
         if (!src.ActiveSelf) o.SetActive(false);
@@ -297,7 +332,7 @@ public sealed class World
     public void Destroy(SceneObject o, float delay = 0)
     {
         if (!SceneObject.Exists(o)) return;
-        if (o.IsTemplate) { o.destroyed = true; return; }
+        if (o.IsTemplate) { o.destroyed = true; hierarchyVersion++; return; }
         if (delay > 0) { timedDestroy.Add((o, Time.DueAfter(delay))); return; }
         if (o.destroyQueued) return;
         o.destroyQueued = true;
@@ -324,6 +359,7 @@ public sealed class World
             c.destroyed = true;
         }
         o.destroyed = true;
+        hierarchyVersion++;
         o.Transform.Parent?.RemoveChildForDestroy(o.Transform);
         componentsDirty = true;
     }
@@ -387,10 +423,10 @@ public sealed class World
 
         Phase = FramePhase.Frame;
         RunStarts();
-        int count = components.Count;
+        int count = framing.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = components[i];
+            var c = framing[i];
             if (c.started && c.IsActiveAndEnabled) Guard(c, Hook.OnFrame);
         }
 
@@ -418,10 +454,10 @@ public sealed class World
     {
         Time.InFixedStep = true;
         RunStarts();
-        int count = components.Count;
+        int count = stepping.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = components[i];
+            var c = stepping[i];
             if (c.started && c.IsActiveAndEnabled) Guard(c, Hook.OnFixedStep);
         }
         for (int i = 0; i < bodies.Count; i++)
@@ -473,6 +509,8 @@ public sealed class World
     {
         componentsDirty = false;
         components.RemoveAll(static c => c.destroyed);
+        stepping.RemoveAll(static c => c.destroyed);
+        framing.RemoveAll(static c => c.destroyed);
         objects.RemoveAll(static o => o.destroyed);
         bodies.RemoveAll(static b => b.destroyed);
         Routines.RemoveDead();

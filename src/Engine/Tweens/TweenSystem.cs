@@ -22,7 +22,14 @@ public sealed class TweenSystem
     /// <summary>Tweens and sequences (not counting parts of sequences) that have not finished.</summary>
     public int ActiveCount => CountActive(playing) + CountActive(added);
 
-    internal void Add(Tween tween) => added.Add(tween);
+    /// <summary>Tweens started so far, new or taken up again.</summary>
+    public long Started { get; private set; }
+
+    internal void Add(Tween tween)
+    {
+        Started++;
+        added.Add(tween);
+    }
 
     /// <summary>A number tween: an ended one that was let go of, if there is one, else a new one.</summary>
     internal FloatTween Float(SceneObject? target, FloatProperty property, object subject, string? materialName,

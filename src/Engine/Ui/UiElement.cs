@@ -73,6 +73,7 @@ public class UiElement : Component
 
     // Filled by the UI system's collection pass.
     internal int effectiveSort;
+    internal int sortOrderSeen;
     internal int hierarchyIndex;
 
     /// <summary>The element whose rect this one is laid out in, or null for the canvas.</summary>

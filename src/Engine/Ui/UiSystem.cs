@@ -40,6 +40,9 @@ public sealed class UiSystem
 
     readonly World world;
     readonly List<UiElement> ordered = new(64);  // active elements, back to front
+    readonly List<UiElement> elements = new(64); // every element of the scene (destroyed ones until the next look)
+    readonly List<SceneObject> roots = new(16);
+    long orderedAt = -1;                          // the hierarchy version the list was made at
     readonly Capture[] captures = new Capture[InputModel.MaxFingers];
     readonly List<UiButton> pressedButtons = new(InputModel.MaxFingers);
     readonly bool[] keysHeld = new bool[Enum.GetValues<Key>().Length];
@@ -292,18 +295,46 @@ public sealed class UiSystem
     // ---------------------------------------------------------------- collection
 
     /// <summary>Fills <see cref="ordered"/> with the active elements, back to front.</summary>
+    internal void Register(UiElement e) => elements.Add(e);
+
+    /// <summary>Makes the list of active elements again when the hierarchy changed since it was
+    /// made: the scene's roots that hold an element are walked in the scene's order (the order
+    /// they were made in), as a walk of every root would find them.</summary>
     void Collect()
     {
+        long version = world.HierarchyVersion;
+        if (orderedAt == version && SortOrdersKept()) return;
+        orderedAt = version;
         ordered.Clear();
-        int index = 0;
-        var objects = world.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        roots.Clear();
+        int kept = 0;
+        for (int i = 0; i < elements.Count; i++)
         {
-            var o = objects[i];
-            if (o.Transform.Parent == null) Visit(o, 0, ref index);
+            var e = elements[i];
+            if (e.destroyed || e.SceneObject.IsDestroyed) continue;
+            elements[kept++] = e;
+            e.sortOrderSeen = e.SortOrder;
+            var t = e.SceneObject.Transform;
+            while (t.Parent != null) t = t.Parent;
+            roots.Add(t.SceneObject);
         }
+        elements.RemoveRange(kept, elements.Count - kept);
+        roots.Sort(ById);
+        int index = 0;
+        for (int i = 0; i < roots.Count; i++)
+            if (i == 0 || roots[i].Id != roots[i - 1].Id) Visit(roots[i], 0, ref index);
         ordered.Sort(DrawOrder);
     }
+
+    /// <summary>True when no element's <see cref="UiElement.SortOrder"/> changed since the list was made.</summary>
+    bool SortOrdersKept()
+    {
+        for (int i = 0; i < elements.Count; i++)
+            if (elements[i].SortOrder != elements[i].sortOrderSeen) return false;
+        return true;
+    }
+
+    static readonly Comparison<SceneObject> ById = static (a, b) => a.Id.CompareTo(b.Id);
 
     void Visit(SceneObject o, int parentSort, ref int index)
     {
