@@ -34,6 +34,21 @@ sealed class UiRenderer
             }
         }
         elements.Clear();
+        FocusRing(world.Ui.Focused, screenH);
+    }
+
+    /// <summary>The colour of the ring round the focused button of a panel.</summary>
+    internal static readonly Colour FocusColour = new(1f, 0.82f, 0.25f, 1f);
+
+    /// <summary>A ring round the focused button, a little outside it, so keys and the pad show where they are.</summary>
+    static void FocusRing(UiButton button, int screenH)
+    {
+        if (button == null) return;
+        float s = button.ScaleFactor;
+        float gap = MathF.Max(2f, 7f * s), width = MathF.Max(2f, 5f * s);
+        var r = ToWindow(button.ScreenRect, screenH);
+        var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+        Raylib.DrawRectangleRoundedLinesEx(ring, 0.3f, 8, width, WorldRenderer.Premultiplied(FocusColour));
     }
 
     /// <summary>A line from the host (a break while it shows its advertisement) across the top of

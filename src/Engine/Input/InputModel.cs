@@ -67,6 +67,7 @@ public sealed class InputModel
     readonly World world;
     readonly byte[] keySources = new byte[KeyCount];   // one bit per InputSource holding the key
     readonly bool[] gamepadHeld = new bool[GamepadButtonCount];
+    readonly long[] gamepadDownFrame = new long[GamepadButtonCount];
     readonly Control[] gamepadBindings = new Control[GamepadButtonCount];
     readonly ControlState[] controls = new ControlState[ControlCount];
     readonly Finger[] fingers = new Finger[MaxFingers];
@@ -78,6 +79,7 @@ public sealed class InputModel
     {
         this.world = world;
         for (int i = 0; i < controls.Length; i++) controls[i] = new ControlState { DownFrame = -1, UpFrame = -1, DownStep = -1, UpStep = -1 };
+        Array.Fill(gamepadDownFrame, -1);
         foreach (var row in InputControls.All)
             foreach (var button in row.Buttons) gamepadBindings[(int)button] = row.Control;
     }
@@ -148,6 +150,15 @@ public sealed class InputModel
         return EdgeVisible(c.UpFrame, c.UpStep);
     }
 
+    /// <summary>A press that has done its work elsewhere (it clicked a panel's button): no fixed step sees it any more.</summary>
+    public void Consume(Control control)
+    {
+        if (ValidControl(control, "Consume")) controls[(int)control].DownStep = -1;
+    }
+
+    /// <summary>The last frame any control was pressed (by a key, a button or a script), or -1.</summary>
+    public long LastPressFrame { get; private set; } = -1;
+
     /// <summary>Works out whether a control is held from its bindings, taking the press or release edge when that changes.</summary>
     void Refresh(Control control)
     {
@@ -161,7 +172,7 @@ public sealed class InputModel
 
     void SetHeld(ref ControlState c, bool held)
     {
-        if (!c.Held && held) { c.DownFrame = world.Time.Frame; c.DownStep = NextStepToSee(); }
+        if (!c.Held && held) { c.DownFrame = LastPressFrame = world.Time.Frame; c.DownStep = NextStepToSee(); }
         else if (c.Held && !held) { c.UpFrame = world.Time.Frame; c.UpStep = NextStepToSee(); }
         c.Held = held;
     }
@@ -205,9 +216,14 @@ public sealed class InputModel
     public void SetGamepadButton(GamepadButton button, bool down)
     {
         if (!ValidButton(button, "SetGamepadButton")) return;
+        if (down && !gamepadHeld[(int)button]) gamepadDownFrame[(int)button] = world.Time.Frame;
         gamepadHeld[(int)button] = down;
         Refresh(gamepadBindings[(int)button]);
     }
+
+    /// <summary>The pad button itself (whatever control it drives) went down this frame; panels read the east button as back.</summary>
+    public bool WasButtonPressed(GamepadButton button) =>
+        (uint)button < (uint)GamepadButtonCount && gamepadDownFrame[(int)button] == world.Time.Frame && world.Time.Frame >= 0;
 
     bool ValidButton(GamepadButton button, string operation)
     {

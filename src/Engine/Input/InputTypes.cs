@@ -18,6 +18,7 @@ public enum Key
     Escape,
     M, F11,
     Space,
+    Enter, Backspace,
 }
 
 /// <summary>Gamepad buttons as the host names them (positions, not letters: South is the bottom face button).</summary>

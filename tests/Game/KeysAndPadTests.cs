@@ -1,0 +1,169 @@
+using FistStreet.Engine;
+using FistStreet.Engine.Hosting;
+using FistStreet.Game.Core;
+using Xunit;
+
+namespace FistStreet.Tests.Game;
+
+/// <summary>Every screen played by the keyboard alone and by the pad alone: the focus of the panels'
+/// buttons moves with the arrows or the d-pad, confirm clicks it, Esc or the pad's east button goes back.</summary>
+public class KeysAndPadTests
+{
+    /// <summary>One device's way to press what a player presses on the panels.</summary>
+    sealed class Device
+    {
+        readonly FlowStreet street;
+        readonly bool pad;
+        public Device(FlowStreet street, bool pad) { this.street = street; this.pad = pad; }
+
+        void Tap(Key key, GamepadButton button)
+        {
+            var input = street.World.Input;
+            if (pad) input.SetGamepadButton(button, true); else input.SetKey(key, true);
+            street.World.Frame();
+            if (pad) input.SetGamepadButton(button, false); else input.SetKey(key, false);
+            street.World.Frame();
+        }
+
+        public void Confirm() => Tap(Key.Enter, GamepadButton.South);
+        public void Pause() => Tap(Key.Escape, GamepadButton.Start);
+        public void Back() => Tap(Key.Escape, GamepadButton.East);
+        /// <summary>The back control itself (Esc over an end panel pauses, as ever).</summary>
+        public void BackControl() => Tap(Key.Backspace, GamepadButton.East);
+        public void Down(int times = 1) { for (int i = 0; i < times; i++) Tap(Key.Down, GamepadButton.DpadDown); }
+        public void Up(int times = 1) { for (int i = 0; i < times; i++) Tap(Key.W, GamepadButton.DpadUp); }
+        public void Right() => Tap(Key.Right, GamepadButton.DpadRight);
+    }
+
+    static string Focused(FlowStreet s) => s.World.Ui.Focused?.SceneObject.Path;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_whole_game_goes_by_one_device_alone(bool pad)
+    {
+        var street = new FlowStreet(start: false);
+        var d = new Device(street, pad);
+        Assert.Equal("Screens/StartMenu/Button_Start", Focused(street));
+        d.Confirm();
+        Assert.Empty(street.Screens);
+        Assert.Equal("ShowAD_Start", street.Host.Calls.Last());
+        Arrival.UntilControl(street.World.Frame);
+        Assert.Null(street.World.Ui.Focused);   // in play the keys are the hero's
+
+        // pause, and the same press goes on
+        d.Pause();
+        Assert.Equal(new[] { "pause" }, street.Screens);
+        Assert.Equal("Screens/PausePanel/Continue", Focused(street));
+        d.Pause();
+        Assert.Empty(street.Screens);
+        Assert.Equal(1f, street.TimeScale);
+
+        // the options from the pause panel, and back to it; then Continue
+        d.Pause();
+        d.Down(3);
+        Assert.Equal("Screens/PausePanel/Options", Focused(street));
+        d.Confirm();
+        Assert.Equal(new[] { "pause", "options" }, street.Screens);
+        Assert.Equal("Screens/Options/Card/Main/Volume", Focused(street));
+        d.Back();
+        Assert.Equal(new[] { "pause" }, street.Screens);
+        d.Down();   // round the end to Continue
+        Assert.Equal("Screens/PausePanel/Continue", Focused(street));
+        d.Confirm();
+        Assert.Empty(street.Screens);
+
+        // game over: Relive has the focus and asks the host
+        street.Hero.Health = 0;
+        street.Frames(70);
+        Assert.Equal(new[] { "gameover" }, street.Screens);
+        Assert.Equal("Screens/GameOver/Relive", Focused(street));
+        d.BackControl();   // no way back from the end panels
+        Assert.Equal(new[] { "gameover" }, street.Screens);
+        d.Confirm();
+        Assert.Equal(1, street.Host.Count("ShowAD_Relive"));
+        Assert.True(street.World.Host.Answer("ADSS", "CallBack_Relive", ""));
+        Assert.Empty(street.Screens);
+
+        // the win: Play again starts over
+        DataBase.boss = DataBase.bossdie = true;
+        street.Frames(70);
+        Assert.Equal(new[] { "win" }, street.Screens);
+        Assert.Equal("Screens/Win/Restart", Focused(street));
+        d.Confirm();
+        Assert.Equal(1, street.Host.Count("ShowAD_ReStart"));
+        street.Frames(3);
+        Assert.DoesNotContain("win", street.Screens);
+        Assert.DoesNotContain("start", street.Screens);
+    }
+
+    [Fact]
+    public void A_press_of_the_pointer_moves_the_focus_and_the_keys_go_on_from_there()
+    {
+        var street = new FlowStreet();
+        var d = new Device(street, pad: false);
+        d.Pause();
+        var exit = street.Find("Screens/PausePanel/Exit").GetComponent<UiButton>();
+        street.World.Input.SetFinger(0, true, exit.ScreenRect.Centre);
+        street.World.Frame();
+        Assert.Equal("Screens/PausePanel/Exit", Focused(street));
+        street.World.Input.SetFinger(0, true, new System.Numerics.Vector2(5, 5));   // slid off: no click
+        street.World.Frame();
+        street.World.Input.SetFinger(0, false, new System.Numerics.Vector2(5, 5));
+        street.World.Frame();
+        d.Up();
+        Assert.Equal("Screens/PausePanel/Restart", Focused(street));
+        Assert.Equal(new[] { "pause" }, street.Screens);
+    }
+
+    [Fact]
+    public void A_key_pressed_and_let_go_before_the_frame_counts_once()
+    {
+        var street = new FlowStreet(start: false);
+        street.World.Input.SetKey(Key.Space, true);
+        street.World.Input.SetKey(Key.Space, false);
+        street.World.Frame();
+        Assert.Empty(street.Screens);
+        Assert.Equal(1, street.Host.Count("ShowAD_Start"));
+    }
+
+    [Fact]
+    public void The_options_change_the_players_choices_by_keys()
+    {
+        var street = new FlowStreet(start: false);
+        var d = new Device(street, pad: false);
+        var o = street.World.Options;
+        o.Volume = 0.5f;
+        d.Down();
+        Assert.Equal("Screens/StartMenu/StartScreen/Options", Focused(street));
+        d.Confirm();
+        Assert.Equal(new[] { "start", "options" }, street.Screens);
+        int changes = o.Changes;
+        d.Right();   // the volume takes left and right for itself
+        Assert.Equal(0.6f, o.Volume, 3);
+        Assert.Equal("Screens/Options/Card/Main/Volume", Focused(street));
+        d.Down(); d.Confirm();
+        Assert.True(street.World.Audio.Muted);
+        d.Down(2); d.Confirm();
+        Assert.Equal(TouchControlsMode.Always, o.TouchControls);
+        d.Down(); d.Confirm(); d.Confirm();
+        Assert.Equal(ShakeLevel.Off, o.Shake);
+        d.Down(); d.Confirm();
+        Assert.False(o.PauseOnFocusLoss);
+        Assert.Equal(changes + 6, o.Changes);
+
+        // the controls page: a control picked waits for its key; Esc goes back without one
+        d.Down(); d.Confirm();
+        Assert.Equal("Screens/Options/Card/ControlsPage/Bind_left", Focused(street));
+        d.Confirm();
+        Assert.Equal(Control.Left, o.Rebinding);
+        d.Back();
+        Assert.Equal(Control.None, o.Rebinding);
+        d.Back();
+        Assert.Equal(new[] { "start" }, street.Screens);
+        Assert.Equal(0f, street.TimeScale);
+        Assert.Equal("Screens/StartMenu/StartScreen/Options", Focused(street));   // where it was before the panel
+        d.Up();
+        Assert.Equal("Screens/StartMenu/Button_Start", Focused(street));
+    }
+}
