@@ -166,4 +166,45 @@ public class KeysAndPadTests
         d.Up();
         Assert.Equal("Screens/StartMenu/Button_Start", Focused(street));
     }
+
+    /// <summary>A press of a move key, the d-pad, the pad's stick or a finger on the on-screen stick moves
+    /// the hero in the fixed step of the frame it came in, as J punches in it. Each device is pressed in
+    /// every frame of the six-frame cadence; in the one frame without a step nobody moves.</summary>
+    [Theory]
+    [InlineData("keys")]
+    [InlineData("dpad")]
+    [InlineData("stick")]
+    [InlineData("finger")]
+    public void A_move_press_moves_the_hero_in_the_step_of_its_frame(string device)
+    {
+        var street = new FlowStreet();
+        var input = street.World.Input;
+        var stickArea = street.World.Find("Panel_JoyStick").GetComponent<UiElement>().ScreenRect.Centre;
+        void Hold(bool down)
+        {
+            switch (device)
+            {
+                case "keys": input.SetKey(Key.D, down); break;
+                case "dpad": input.SetGamepadButton(GamepadButton.DpadRight, down); break;
+                case "stick": input.SetStick(new System.Numerics.Vector2(down ? 1 : 0, 0)); break;
+                default: input.SetFinger(3, down, stickArea + new System.Numerics.Vector2(down ? 80 : 0, 0)); break;
+            }
+        }
+        int stepped = 0;
+        for (int phase = 0; phase < 6; phase++)
+        {
+            if (device == "finger") { input.SetFinger(3, true, stickArea); street.World.Frame(); }
+            float x = street.Hero.Transform.Position.X;
+            long steps = street.World.Time.FixedSteps;
+            Hold(true);
+            street.World.Frame();
+            bool ranStep = street.World.Time.FixedSteps != steps;
+            float moved = street.Hero.Transform.Position.X - x;
+            if (ranStep) { stepped++; Assert.True(moved > 0, $"phase {phase}: {device} pressed, the step ran, the hero did not move"); }
+            else Assert.Equal(0f, moved);
+            Hold(false);
+            street.Frames(device == "finger" ? phase + 1 : phase + 2);   // lifted, then on to the next phase of the cadence
+        }
+        Assert.True(stepped >= 3, $"only {stepped} presses came in frames with a step");
+    }
 }

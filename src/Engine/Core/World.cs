@@ -6,7 +6,7 @@ namespace FistStreet.Engine;
 /// The scene and its frame loop: runs the frame, keeps the objects and hands routines, tweens and
 /// animators to their systems. One frame, in this order:
 ///   1. input: devices were read by the host; UI input is routed (touches, pointer, selection,
-///      the focus of panels), then started components' OnInput in creation order
+///      the focus of panels), then pending starts and components' OnInput in creation order
 ///   2. zero or more fixed steps of 0.02 scaled seconds: pending starts, components' OnFixedStep
 ///      in creation order, then 2D bodies; a latched button press is released after the first step
 ///   3. pending starts, then components' OnFrame in creation order
@@ -357,6 +357,7 @@ public sealed class World
         Phase = FramePhase.Input;
         Input.BeginFrame();
         Ui.Route();
+        RunStarts();   // so a component made since the last frame takes this frame's input
         int inputCount = components.Count;
         for (int i = 0; i < inputCount; i++)
         {

@@ -92,6 +92,10 @@ public sealed class InputModel
 
     public void SetScreenSize(int width, int height) { ScreenWidth = width; ScreenHeight = height; }
 
+    /// <summary>The device of the last press (a key, a pad button or the pad's stick pushed out, a finger or the
+    /// mouse coming down), so hints name what the player is using.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Keyboard;
+
     /// <summary>What the player presses for each control, for hints on screen; the host sets the bindings in force.</summary>
     public BindingLabels Labels { get; set; } = BindingLabels.Defaults;
 
@@ -107,6 +111,7 @@ public sealed class InputModel
             return;
         }
         byte bit = (byte)(1 << (int)source);
+        if (down && source == InputSource.Keyboard) LastDevice = InputDevice.Keyboard;
         keySources[(int)key] = down ? (byte)(keySources[(int)key] | bit) : (byte)(keySources[(int)key] & ~bit);
         Refresh(InputControls.ControlOf(key));
     }
@@ -216,7 +221,7 @@ public sealed class InputModel
     public void SetGamepadButton(GamepadButton button, bool down)
     {
         if (!ValidButton(button, "SetGamepadButton")) return;
-        if (down && !gamepadHeld[(int)button]) gamepadDownFrame[(int)button] = world.Time.Frame;
+        if (down && !gamepadHeld[(int)button]) { gamepadDownFrame[(int)button] = world.Time.Frame; LastDevice = InputDevice.Gamepad; }
         gamepadHeld[(int)button] = down;
         Refresh(gamepadBindings[(int)button]);
     }
@@ -249,6 +254,7 @@ public sealed class InputModel
             value = Vector2.Zero;
         }
         stick = value;
+        if (value.Length() > Math.Max(deadZone, 0.5f)) LastDevice = InputDevice.Gamepad;
     }
 
     /// <summary>The stick as a steering vector: length 0..1, zero inside the dead zone.</summary>
@@ -294,7 +300,7 @@ public sealed class InputModel
             f.RawDown = down;
             return;
         }
-        if (down && !f.RawDown) f.DownSinceFrame = true;
+        if (down && !f.RawDown) { f.DownSinceFrame = true; LastDevice = InputDevice.Touch; }
         f.RawDown = down;
     }
 

@@ -43,6 +43,9 @@ public enum InputSource
     Game,
 }
 
+/// <summary>Which kind of device a press came from.</summary>
+public enum InputDevice : byte { Keyboard, Gamepad, Touch }
+
 public enum TouchPhase : byte { Began, Moved, Stationary, Ended, Canceled }
 
 /// <summary>One finger (or the mouse, finger 0) as seen this frame. Positions are screen pixels, origin bottom-left.</summary>

@@ -45,8 +45,13 @@ public class BaseUi : Component
         if (Instance == this) Instance = null;
     }
 
+    SkillBanner banner;
+
     protected override void OnFrame()
     {
+        // The banner's object is off while it waits, so it is watched from here.
+        banner ??= Transform.Find("Notices")?.Find("SkillBanner")?.SceneObject.GetComponent<SkillBanner>();
+        banner?.Watch();
         if (dontPause)
         {
             deltaTime += World.Time.UnscaledDeltaTime;
