@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
 using FistStreet.Engine.Art;
 using Xunit;
 
@@ -41,5 +43,32 @@ public class FocusWindowTests
         Assert.True(belowOptions(first) < 20, $"a ring below OPTIONS before any key ({belowOptions(first)} pixels)");
         Assert.True(aboveStart(moved) < 20, $"the ring stayed above START ({aboveStart(moved)} pixels)");
         Assert.True(belowOptions(moved) > 150, $"no ring below OPTIONS after down ({belowOptions(moved)} pixels)");
+    }
+
+    [DllImport("libc", SetLastError = true)] static extern int kill(int pid, int signal);
+
+    /// <summary>A window run ended by SIGTERM (the system shutting down, a terminal's kill) writes its
+    /// report and recording as one closed by Exit does, and ends with 0.</summary>
+    [WindowFact]
+    public void A_window_run_ended_by_sigterm_writes_its_report()
+    {
+        using var tmp = new TempFolder();
+        string dll = Path.Combine(AppContext.BaseDirectory, "fiststreet.dll");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { dll, "--frames", "100000", "--mute", "--config", tmp.Path, "--report", tmp.File("r.json"), "--record", tmp.File("rec.txt") })
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        // The window is up once the first frames are played; the log says nothing on its own, so wait a while.
+        Thread.Sleep(6000);
+        Assert.False(p.HasExited, "the program ended before the signal: " + (p.HasExited ? err.Result : ""));
+        Assert.Equal(0, kill(p.Id, 15));
+        if (!p.WaitForExit(30_000)) { p.Kill(true); Assert.Fail("the program did not end on SIGTERM"); }
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err.Result}");
+        Assert.Contains("ended by a signal", err.Result);
+        Assert.True(File.Exists(tmp.File("r.json")) && File.Exists(tmp.File("rec.txt")), "no report or recording");
+        Assert.True(File.Exists(tmp.File("settings.json")), "the settings were not saved");
+        Assert.Contains("\"frame\"", File.ReadAllText(tmp.File("r.json")));
     }
 }

@@ -207,4 +207,29 @@ public class KeysAndPadTests
         }
         Assert.True(stepped >= 3, $"only {stepped} presses came in frames with a step");
     }
+
+    /// <summary>A skill unlocking says which and how to use it, with the key in force (the pad's
+    /// button after a pad press), for four seconds; muting shows a sign.</summary>
+    [Fact]
+    public void A_skill_unlocked_shows_a_banner_and_muting_a_sign()
+    {
+        var street = new FlowStreet();
+        var banner = street.Find("Screens/Notices/SkillBanner");
+        street.Hero.SKill[12] = 1;
+        street.Frames(1);
+        Assert.True(banner.ActiveSelf);
+        Assert.Equal("INVULNERABILITY: press I to switch it on and off", street.Text("Screens/Notices/SkillBanner/Text"));
+        street.Frames(240);
+        Assert.False(banner.ActiveSelf);
+        street.World.Input.SetGamepadButton(GamepadButton.DpadUp, true);
+        street.Hero.SKill[1] = 1;
+        street.Frames(1);
+        Assert.Equal("FIRE FIST: the third North in a row and the running East now throw fire", street.Text("Screens/Notices/SkillBanner/Text"));
+
+        var sign = street.Find("Screens/Notices/MutedIcon").GetComponent<UiPanel>();
+        Assert.False(sign.Enabled);
+        street.World.Audio.Muted = true;   // M, the pad's select or the options
+        street.Frames(1);
+        Assert.True(sign.Enabled);
+    }
 }

@@ -36,7 +36,6 @@ public class OptionsPanel : Component
     SceneObject main, controls;
     UiText notice;
     readonly List<(UiText Label, Func<string> Words)> labels = new();
-    readonly List<(UiButton Button, Control Control)> controlRows = new();
 
     public bool IsOpen => SceneObject.ActiveSelf;
 
@@ -66,12 +65,12 @@ public class OptionsPanel : Component
         {
             var control = all[i].Control;
             var b = Row(controls, i % perColumn, "Bind_" + all[i].Name, () => Binding(control), () => StartBinding(control), column: i / perColumn);
-            controlRows.Add((b, control));
+            b.Transform.GetChild(0).SceneObject.GetComponent<UiText>().FontSize = 19;
         }
         Row(controls, perColumn - 2, "Reset", () => "RESET TO DEFAULTS", ResetBindings, column: 1);
         Row(controls, perColumn - 1, "Back", () => "BACK", () => { options.Rebinding = Control.None; ShowPage(main); }, column: 1);
         Group(controls, "Back");
-        notice = Text(controls.Transform, "Notice", new Vector2(0, -(perColumn * (RowHeight + RowGap)) - 26), new Vector2(980, 30), 22, Gold);
+        notice = Text(controls.Transform, "Notice", new Vector2(0, -(perColumn * (RowHeight + RowGap)) - 26), new Vector2(900, 30), 22, Gold);
         controls.SetActive(false);
     }
 
@@ -170,15 +169,16 @@ public class OptionsPanel : Component
 
     SceneObject Page(Transform card, string name)
     {
-        var page = UiElement.Create<UiElement>(World, name, card, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(1040, 560));
+        var page = UiElement.Create<UiElement>(World, name, card, new Vector2(0.5f, 1f), new Vector2(0, -122), new Vector2(900, 560));
         page.Pivot = new Vector2(0.5f, 1f);
         return page.SceneObject;
     }
 
     UiButton Row(SceneObject page, int row, string name, Func<string> words, Action click, Action<int> adjust = null, int column = -1)
     {
-        float width = column < 0 ? 560 : 500;
-        float x = column < 0 ? 0 : (column == 0 ? -260 : 260);
+        // Two columns fit the card, which fits a 4:3 window (960 reference pixels wide).
+        float width = column < 0 ? 560 : 440;
+        float x = column < 0 ? 0 : (column == 0 ? -226 : 226);
         var b = UiElement.Create<UiButton>(World, name, page.Transform, new Vector2(0.5f, 1f), new Vector2(x, -row * (RowHeight + RowGap)), new Vector2(width, RowHeight));
         b.Pivot = new Vector2(0.5f, 1f);
         b.NormalColour = RowColour;
