@@ -15,7 +15,8 @@ namespace FistStreet.Desktop;
 /// the input model's business. The left stick is the model's stick (y up); the mouse is finger 0
 /// with its left button, and its position is reported also while the button is up (the pointer).
 /// Losing focus lets go of everything. A key pressed and let go between two polls still reaches
-/// the game, as a press and a release in one frame (the window library queues key presses).
+/// the game, as a press and a release in one frame (the window library queues key presses), and
+/// so does a click (a touchpad's tap) when <see cref="QuickClicks"/> can see it.
 /// </summary>
 sealed class DeviceInput
 {
@@ -35,9 +36,12 @@ sealed class DeviceInput
     /// <summary>True in the poll that found the window's focus gone.</summary>
     public bool FocusLost { get; private set; }
 
-    public DeviceInput(int screenW, int screenH, DeviceMap map = null)
+    readonly QuickClicks quick;
+
+    public DeviceInput(int screenW, int screenH, DeviceMap map = null, QuickClicks quick = null)
     {
         this.screenW = screenW; this.screenH = screenH;
+        this.quick = quick;
         this.map = map ?? Settings.Defaults().Map();
         keyHeld = new bool[this.map.Keys.Count];
         buttonHeld = new bool[this.map.Buttons.Count];
@@ -67,6 +71,7 @@ sealed class DeviceInput
                 session.Feed(InputEvent.FocusLost(session.Frame));
             }
             DrainKeyQueue();
+            quick?.TakeQuickClick(windowSawDown: true);
             return;
         }
         focused = true;
@@ -109,7 +114,16 @@ sealed class DeviceInput
         var m = Raylib.GetMousePosition();
         bool md = Raylib.IsMouseButtonDown(MouseButton.Left);
         var touch = InputEvent.Touch(session.Frame, 0, new Vector2(m.X, screenH - m.Y), InputAction.Move);
-        if (md != mouseDown)
+        // A click down and up again since the last poll, which the window's state never showed.
+        bool tapped = quick != null && quick.TakeQuickClick(md || mouseDown) && !md && !mouseDown
+            && m.X >= 0 && m.Y >= 0 && m.X < screenW && m.Y < screenH;
+        if (tapped)
+        {
+            mouse = touch.Position;
+            session.Feed(touch.WithAction(InputAction.Down));
+            session.Feed(touch.WithAction(InputAction.Up));
+        }
+        else if (md != mouseDown)
         {
             mouseDown = md;
             mouse = touch.Position;

@@ -132,7 +132,8 @@ static class WindowHost
         var ui = new UiRenderer(renderer.Textures, fonts);
         using var sound = SoundPlayer.TryOpen(Console.Error);
         if (sound != null) sound.Volume = settings.Volume;
-        var devices = new DeviceInput(options.Width, options.Height, settings.Map());
+        using var quick = QuickClicks.TryOpen();
+        var devices = new DeviceInput(options.Width, options.Height, settings.Map(), quick);
         bool shot = false, collected = false, muted = world.Audio.Muted;
         int changes = world.Options.Changes;
         world.Options.Fullscreen = fullscreen;

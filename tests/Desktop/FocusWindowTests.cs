@@ -71,4 +71,74 @@ public class FocusWindowTests
         Assert.True(File.Exists(tmp.File("settings.json")), "the settings were not saved");
         Assert.Contains("\"frame\"", File.ReadAllText(tmp.File("r.json")));
     }
+
+    static class X
+    {
+        [DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay(string name);
+        [DllImport("libX11.so.6")] public static extern int XCloseDisplay(IntPtr display);
+        [DllImport("libX11.so.6")] public static extern IntPtr XDefaultRootWindow(IntPtr display);
+        [DllImport("libX11.so.6")] public static extern int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
+        [DllImport("libX11.so.6")] public static extern int XGetGeometry(IntPtr display, IntPtr drawable, out IntPtr root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+        [DllImport("libX11.so.6")] public static extern bool XTranslateCoordinates(IntPtr display, IntPtr from, IntPtr to, int x, int y, out int toX, out int toY, out IntPtr child);
+        [DllImport("libX11.so.6")] public static extern int XFlush(IntPtr display);
+        [DllImport("libX11.so.6")] public static extern int XFree(IntPtr data);
+        [DllImport("libXtst.so.6")] public static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+        [DllImport("libXtst.so.6")] public static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool press, ulong delay);
+    }
+
+    /// <summary>Where the program's 1440 x 720 window is on the screen.</summary>
+    static (int X, int Y) GameWindow(IntPtr display)
+    {
+        var root = X.XDefaultRootWindow(display);
+        X.XQueryTree(display, root, out _, out _, out var children, out uint count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var w = Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                X.XGetGeometry(display, w, out _, out _, out _, out uint width, out uint height, out _, out _);
+                if (width != 1440 || height != 720) continue;
+                X.XTranslateCoordinates(display, w, root, 0, 0, out int x, out int y, out _);
+                return (x, y);
+            }
+        }
+        finally { if (children != IntPtr.Zero) X.XFree(children); }
+        throw new InvalidOperationException("no 1440 x 720 window on the screen");
+    }
+
+    /// <summary>A click whose press and release reach the window together (as a touchpad's tap does)
+    /// clicks START: the game starts.</summary>
+    [WindowFact]
+    public void A_click_quicker_than_a_frame_starts_the_game()
+    {
+        using var tmp = new TempFolder();
+        string dll = Path.Combine(AppContext.BaseDirectory, "fiststreet.dll");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { dll, "--frames", "100000", "--mute", "--config", tmp.Path, "--report", tmp.File("r.json") })
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        Thread.Sleep(6000);
+        var display = X.XOpenDisplay(null);
+        Assert.NotEqual(IntPtr.Zero, display);
+        try
+        {
+            var (x, y) = GameWindow(display);
+            X.XTestFakeMotionEvent(display, -1, x + 720, y + 350, 0);   // START's middle
+            X.XFlush(display);
+            Thread.Sleep(500);
+            X.XTestFakeButtonEvent(display, 1, true, 0);
+            X.XTestFakeButtonEvent(display, 1, false, 0);
+            X.XFlush(display);
+        }
+        finally { X.XCloseDisplay(display); }
+        Thread.Sleep(1500);
+        Assert.Equal(0, kill(p.Id, 15));
+        if (!p.WaitForExit(30_000)) { p.Kill(true); Assert.Fail("the program did not end on SIGTERM"); }
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err.Result}");
+        using var report = System.Text.Json.JsonDocument.Parse(File.ReadAllText(tmp.File("r.json")));
+        var screens = report.RootElement.GetProperty("flow").GetProperty("screens").EnumerateArray().Select(e => e.GetString()).ToList();
+        Assert.DoesNotContain("start", screens);
+    }
 }
