@@ -81,6 +81,7 @@ public class FocusWindowTests
         [DllImport("libX11.so.6")] public static extern int XGetGeometry(IntPtr display, IntPtr drawable, out IntPtr root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
         [DllImport("libX11.so.6")] public static extern bool XTranslateCoordinates(IntPtr display, IntPtr from, IntPtr to, int x, int y, out int toX, out int toY, out IntPtr child);
         [DllImport("libX11.so.6")] public static extern int XFlush(IntPtr display);
+        [DllImport("libX11.so.6")] public static extern int XSetInputFocus(IntPtr display, IntPtr focus, int revertTo, ulong time);
         [DllImport("libX11.so.6")] public static extern int XFree(IntPtr data);
         [DllImport("libXtst.so.6")] public static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
         [DllImport("libXtst.so.6")] public static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool press, ulong delay);
@@ -107,9 +108,9 @@ public class FocusWindowTests
     }
 
     /// <summary>A click whose press and release reach the window together (as a touchpad's tap does)
-    /// clicks START: the game starts.</summary>
+    /// clicks START: the game starts; the window losing its focus in play then pauses it.</summary>
     [WindowFact]
-    public void A_click_quicker_than_a_frame_starts_the_game()
+    public void A_click_quicker_than_a_frame_starts_the_game_and_losing_focus_pauses_it()
     {
         using var tmp = new TempFolder();
         string dll = Path.Combine(AppContext.BaseDirectory, "fiststreet.dll");
@@ -133,6 +134,14 @@ public class FocusWindowTests
             X.XFlush(display);
         }
         finally { X.XCloseDisplay(display); }
+        Thread.Sleep(3000);
+        display = X.XOpenDisplay(null);
+        try
+        {
+            X.XSetInputFocus(display, X.XDefaultRootWindow(display), 0, 0);   // another window takes the focus
+            X.XFlush(display);
+        }
+        finally { X.XCloseDisplay(display); }
         Thread.Sleep(1500);
         Assert.Equal(0, kill(p.Id, 15));
         if (!p.WaitForExit(30_000)) { p.Kill(true); Assert.Fail("the program did not end on SIGTERM"); }
@@ -140,5 +149,7 @@ public class FocusWindowTests
         using var report = System.Text.Json.JsonDocument.Parse(File.ReadAllText(tmp.File("r.json")));
         var screens = report.RootElement.GetProperty("flow").GetProperty("screens").EnumerateArray().Select(e => e.GetString()).ToList();
         Assert.DoesNotContain("start", screens);
+        Assert.Contains("pause", screens);
+        Assert.Contains("the window lost its focus; the game is paused", err.Result);
     }
 }
