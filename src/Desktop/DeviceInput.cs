@@ -156,7 +156,7 @@ sealed class DeviceInput
     }
 
     /// <summary>The next key or pad button pressed for a binding: its name in the settings and whether it is a pad
-    /// button; Esc cancels (name null, cancelled true). False while nothing was pressed.</summary>
+    /// button; Esc or a click cancels (name null, cancelled true). False while nothing was pressed.</summary>
     public static bool TakeBinding(out string name, out bool pad, out bool cancelled)
     {
         name = null; pad = false; cancelled = false;
@@ -169,6 +169,8 @@ sealed class DeviceInput
             DrainKeyQueue();
             return true;
         }
+        // A click cancels too (and goes on to what it clicked, in the next poll).
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { cancelled = true; return true; }
         if (!Raylib.IsGamepadAvailable(0)) return false;
         foreach (var (padName, device, _) in Settings.PadNames)
         {
