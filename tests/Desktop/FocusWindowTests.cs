@@ -45,6 +45,50 @@ public class FocusWindowTests
         Assert.True(belowOptions(moved) > 150, $"no ring below OPTIONS after down ({belowOptions(moved)} pixels)");
     }
 
+    /// <summary>The start screen's hint follows the device: after a pad button the first line names the
+    /// pad's controls, with the face buttons drawn as glyphs (a light disc among three dim ones).</summary>
+    [WindowFact]
+    public void The_hint_follows_the_device_and_draws_the_pads_face_buttons()
+    {
+        using var tmp = new TempFolder();
+        Image Shot(string name, string script)
+        {
+            var input = tmp.Write(name + ".txt", script);
+            var (code, err) = Host.RunProgram(null, "--frames", "30", "--input", input, "--screenshot", tmp.File(name + ".png"), "--mute", "--config", tmp.Path);
+            Assert.True(code == 0, $"exit {code}: {err}");
+            return Image.DecodePng(File.ReadAllBytes(tmp.File(name + ".png")));
+        }
+        var keys = Shot("keys", "# nothing pressed\n");
+        var pad = Shot("pad", "5 pad:select press\n");   // select mutes: it moves no focus
+        int differing = 0;
+        for (int y = 476; y <= 502; y++)
+            for (int x = 200; x < 1240; x++)
+            {
+                var a = keys.GetPixel(x, y); var b = pad.GetPixel(x, y);
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 60) differing++;
+            }
+        Assert.True(differing > 500, $"the first hint line looks the same after a pad button ({differing} pixels differ)");
+        // a glyph's lit disc: a square of light pixels 5 by 5, where the words' strokes are thinner
+        static bool Disc(Image shot)
+        {
+            for (int y = 476; y <= 498; y++)
+                for (int x = 200; x < 1236; x++)
+                {
+                    bool all = true;
+                    for (int dy = 0; dy < 5 && all; dy++)
+                        for (int dx = 0; dx < 5 && all; dx++)
+                        {
+                            var c = shot.GetPixel(x + dx, y + dy);
+                            all = c.R > 180 && c.G > 170 && c.B > 200;
+                        }
+                    if (all) return true;
+                }
+            return false;
+        }
+        Assert.False(Disc(keys), "the keys' hint has a disc");
+        Assert.True(Disc(pad), "no glyph's disc is drawn");
+    }
+
     [DllImport("libc", SetLastError = true)] static extern int kill(int pid, int signal);
 
     /// <summary>A window run ended by SIGTERM (the system shutting down, a terminal's kill) writes its

@@ -224,7 +224,7 @@ public class KeysAndPadTests
         street.World.Input.SetGamepadButton(GamepadButton.DpadUp, true);
         street.Hero.SKill[1] = 1;
         street.Frames(1);
-        Assert.Equal("FIRE FIST: the third North in a row and the running East now throw fire", street.Text("Screens/Notices/SkillBanner/Text"));
+        Assert.Equal("FIRE FIST: the third \u0001north\u0002 in a row and the running \u0001east\u0002 now throw fire", street.Text("Screens/Notices/SkillBanner/Text"));
 
         var sign = street.Find("Screens/Notices/MutedIcon").GetComponent<UiPanel>();
         Assert.False(sign.Enabled);

@@ -66,7 +66,8 @@ public class ControlsHint : Component
 
     static string Word(string word, BindingLabels labels, bool pad)
     {
-        IReadOnlyList<string> Of(Control c) => pad ? labels.Buttons(c) : labels.Keys(c);
+        // A face button of the pad is drawn as its glyph; other buttons are named.
+        IReadOnlyList<string> Of(Control c) => pad ? labels.Buttons(c).Select(b => UiText.PadGlyph(b) ?? b).ToList() : labels.Keys(c);
         switch (word)
         {
             case "move":
@@ -76,7 +77,7 @@ public class ControlsHint : Component
                         : set.All(s => s.Length == 1) ? string.Concat(set) : string.Join("/", set));
             case "attack":
                 return Group(new[] { Of(Control.J), Of(Control.K), Of(Control.L) },
-                    set => pad && set.SequenceEqual(new[] { "West", "North", "East" }) ? "face buttons" : string.Join(" ", set));
+                    set => string.Join(" ", set));
             default:
                 if (!InputControls.TryGetByName(word, out var row)) return null;
                 var names = Of(row.Control).ToList();
