@@ -1,5 +1,8 @@
+using System.Text.Json;
 using FistStreet.Engine;
 using FistStreet.Engine.Hosting;
+using FistStreet.Game.Level;
+using FistStreet.Tests.Desktop;
 using FistStreet.Game.Core;
 using Xunit;
 
@@ -231,5 +234,24 @@ public class KeysAndPadTests
         street.World.Audio.Muted = true;   // M, the pad's select or the options
         street.Frames(1);
         Assert.True(sign.Enabled);
+    }
+
+    /// <summary>Scripts name the panels' controls too: confirm (and its key enter, and the pad's south)
+    /// starts the game from the start screen; back has no way back there.</summary>
+    [Theory]
+    [InlineData("5 confirm press", "")]
+    [InlineData("5 enter press", "")]
+    [InlineData("5 pad:south press", "")]
+    [InlineData("5 back press", "start")]
+    [InlineData("5 down press\n10 confirm press\n20 back press", "start")]   // the options, and back from them
+    [InlineData("5 down press\n10 confirm press", "start,options")]
+    public void Scripts_drive_the_panels_by_their_controls(string script, string screens)
+    {
+        using var tmp = new TempFolder();
+        var options = RunOptions.Parse(new[] { "--headless", "--frames", "60", "--input", tmp.Write("in.txt", script + "\n") });
+        var result = HeadlessRunner.Run(options, new StreetGame(), new GameLog { EchoToStderr = false });
+        using var report = JsonDocument.Parse(result.Report);
+        var up = report.RootElement.GetProperty("flow").GetProperty("screens").EnumerateArray().Select(e => e.GetString());
+        Assert.Equal(screens, string.Join(",", up));
     }
 }
