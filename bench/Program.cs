@@ -21,6 +21,7 @@ using Raylib_cs;
 //   startup.program_headless_exit_ms  the built program, headless for one frame, launch to exit
 //   art.startup_ms / art.warm_draw_ms  every sprite of content/art drawn, all cores (see ArtBench)
 //   input.press_to_attack_frames  frames from a press of J (key, pad, on-screen button) to the punch on screen (see InputBench)
+//   input.press_to_move_frames  frames from a press of right (keys, d-pad, pad stick, on-screen stick) to the hero moved (see InputBench)
 //   game.frames_per_second / game.alloc_bytes_per_frame  the street played by --autoplay, headless (see AutoplayBench)
 //   boss.worst_frame_ms  the slowest frame of the boss fight played by --autoplay, headless (see BossBench)
 //   scale.walkers_200_frame_us  200 walkers fighting round the hero on the street, headless (see ScaleBench)
@@ -47,6 +48,9 @@ static World StressWorld()
     new StressScene().Load(world);
     return world;
 }
+
+// The input figures alone (--input), for work on the controls.
+if (args is ["--input"]) { InputBench.Run(Figure); return 0; }
 
 // Only the window's figures (--window: its start-up and the render comparison; --render: the
 // render comparison alone), for work on the window.

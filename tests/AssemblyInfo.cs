@@ -7,6 +7,7 @@ namespace FistStreet.Tests;
 [Xunit.CollectionDefinition(Name)]
 public sealed class WindowCollection { public const string Name = "window"; }
 
-/// <summary>Tests that measure the whole process (its managed memory): alone, after the others.</summary>
+/// <summary>Tests that measure the whole process (its managed memory) or move the screen's pointer and
+/// focus (which pauses every game window on it): alone, after the others.</summary>
 [Xunit.CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class AloneCollection { public const string Name = "alone"; }

@@ -69,6 +69,10 @@ public sealed partial class Autoplayer : IInputSource
 
     readonly bool[] held = new bool[HeldKeys.Length];
     readonly bool[] want = new bool[HeldKeys.Length];
+    /// <summary>The move keys it chose last frame: it holds or lets go of them a frame after it looks, so the
+    /// hero (who moves in the step of the frame a key goes down) answers in the step after the look, as its
+    /// distances and waits are worked out for. Run and the taps go at once.</summary>
+    readonly bool[] chosen = new bool[HeldKeys.Length];
     readonly List<Key> tapped = new();
     readonly Dictionary<SceneObject, long> ignoredUntil = new();
     readonly HashSet<SceneObject> triedCrates = new();
@@ -99,9 +103,11 @@ public sealed partial class Autoplayer : IInputSource
         Key tap = Decide(world, into);
         for (int i = 0; i < HeldKeys.Length; i++)
         {
-            if (want[i] == held[i]) continue;
-            held[i] = want[i];
-            into.Add(InputEvent.Keyboard(frame, HeldKeys[i], want[i] ? InputAction.Down : InputAction.Up));
+            bool now = i == Run ? want[i] : chosen[i];
+            chosen[i] = want[i];
+            if (now == held[i]) continue;
+            held[i] = now;
+            into.Add(InputEvent.Keyboard(frame, HeldKeys[i], now ? InputAction.Down : InputAction.Up));
         }
         if (tap != Key.None)
         {

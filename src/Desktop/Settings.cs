@@ -23,7 +23,7 @@ namespace FistStreet.Desktop;
 sealed class Settings
 {
     public const string FileName = "settings.json";
-    static readonly string[] Fields = { "muted", "volume", "fullscreen", "keys", "pad", "keepRecordings" };
+    static readonly string[] Fields = { "muted", "volume", "fullscreen", "touchControls", "shake", "pauseOnFocusLoss", "keys", "pad", "keepRecordings" };
     /// <summary>The most recordings of past sessions the player may ask to keep.</summary>
     public const int MostRecordings = 1000;
 
@@ -62,6 +62,11 @@ sealed class Settings
     public bool Fullscreen { get; set; }
     /// <summary>How many of the last window sessions stay recorded in the state folder (0: none).</summary>
     public int KeepRecordings { get; set; } = 5;
+    /// <summary>When the touch controls show: "auto", "always" or "never".</summary>
+    public TouchControlsMode TouchControls { get; set; } = TouchControlsMode.Auto;
+    /// <summary>Camera shakes and flashes: "full", "reduced" or "off".</summary>
+    public ShakeLevel Shake { get; set; } = ShakeLevel.Full;
+    public bool PauseOnFocusLoss { get; set; } = true;
     /// <summary>Per control (indexed by <see cref="Control"/>), the names of its keys, in order.</summary>
     readonly List<string>[] keys = new List<string>[Enum.GetValues<Control>().Length];
     /// <summary>Per control, the names of its pad buttons, in order.</summary>
@@ -101,12 +106,26 @@ sealed class Settings
                 case "volume": s.Volume = json.Number(value, name, 0, 1); break;
                 case "fullscreen": s.Fullscreen = json.Bool(value, name); break;
                 case "keepRecordings": s.KeepRecordings = json.Int(value, name, 0, MostRecordings); break;
+                case "touchControls": s.TouchControls = Choice<TouchControlsMode>(value, json, name); break;
+                case "shake": s.Shake = Choice<ShakeLevel>(value, json, name); break;
+                case "pauseOnFocusLoss": s.PauseOnFocusLoss = json.Bool(value, name); break;
                 case "keys": ReadBindings(value, json, name, s.keys, n => KeyNames.ContainsKey(n), "key", "letters, digits as 'zero'..'nine', 'space', 'enter', 'leftshift', 'f1'..'f12' ..."); break;
                 case "pad": ReadBindings(value, json, name, s.pad, n => PadNames.Any(p => p.Name == n), "pad button", string.Join(", ", PadNames.Select(p => p.Name))); break;
             }
         }
         return s;
     }
+
+    /// <summary>One of an enum's values by its lower-case name.</summary>
+    static T Choice<T>(JsonElement value, StrictJson json, string field) where T : struct, Enum
+    {
+        string n = json.String(value, field);
+        foreach (var v in Enum.GetValues<T>())
+            if (ChoiceName(v) == n) return v;
+        throw json.Fail(field, $"unknown value '{n}' (known: {string.Join(", ", Enum.GetValues<T>().Select(v => ChoiceName(v)))})");
+    }
+
+    static string ChoiceName<T>(T value) where T : struct, Enum => value.ToString().ToLowerInvariant();
 
     static void ReadBindings(JsonElement value, StrictJson json, string field, List<string>[] table, Func<string, bool> known, string what, string knownList)
     {
@@ -145,6 +164,9 @@ sealed class Settings
             w.WriteNumber("volume", Math.Round(Volume, 3));
             w.WriteBoolean("fullscreen", Fullscreen);
             w.WriteNumber("keepRecordings", KeepRecordings);
+            w.WriteString("touchControls", ChoiceName(TouchControls));
+            w.WriteString("shake", ChoiceName(Shake));
+            w.WriteBoolean("pauseOnFocusLoss", PauseOnFocusLoss);
             WriteBindings(w, "keys", keys);
             WriteBindings(w, "pad", pad);
             w.WriteEndObject();
@@ -162,6 +184,42 @@ sealed class Settings
         }
         w.WriteEndObject();
     }
+
+    /// <summary>
+    /// Binds a key (or, with <paramref name="pad"/>, a pad button) by its name to a control, as the
+    /// options panel does: it becomes the control's first binding in place of the one that was
+    /// first, and leaves any other control it was on. Returns one line for the player, which says
+    /// where it moved from when it was on another control.
+    /// </summary>
+    public string Bind(Control control, string name, bool pad)
+    {
+        var table = pad ? this.pad : keys;
+        string moved = null;
+        foreach (var row in InputControls.All)
+        {
+            if (row.Control == control || !table[(int)row.Control].Remove(name)) continue;
+            moved = $"{Label(name, pad)} moved from {Words(row.Control)} to {Words(control)}";
+        }
+        var own = table[(int)control];
+        if (own.Count > 0 && own[0] != name) own.RemoveAt(0);
+        own.Remove(name);
+        own.Insert(0, name);
+        return moved ?? $"{Label(name, pad)} now drives {Words(control)}";
+    }
+
+    /// <summary>Every control back on its default keys and pad buttons.</summary>
+    public void ResetBindings()
+    {
+        var d = Defaults();
+        for (int i = 0; i < keys.Length; i++)
+        {
+            keys[i] = d.keys[i];
+            pad[i] = d.pad[i];
+        }
+    }
+
+    static string Label(string name, bool pad) => pad ? PadNames.First(p => p.Name == name).Label : BindingLabels.Words(KeyNames[name].ToString());
+    static string Words(Control control) => Game.Flow.OptionsPanel.ControlWords(control);
 
     public IReadOnlyList<string> KeysOf(Control control) => keys[(int)control];
     public IReadOnlyList<string> PadOf(Control control) => pad[(int)control];

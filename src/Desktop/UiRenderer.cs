@@ -46,6 +46,21 @@ sealed class UiRenderer
             }
         }
         elements.Clear();
+        FocusRing(world.Ui.Focused, screenH);
+    }
+
+    /// <summary>The colour of the ring round the focused button of a panel.</summary>
+    internal static readonly Colour FocusColour = new(1f, 0.82f, 0.25f, 1f);
+
+    /// <summary>A ring round the focused button, a little outside it, so keys and the pad show where they are.</summary>
+    static void FocusRing(UiButton button, int screenH)
+    {
+        if (button == null) return;
+        float s = button.ScaleFactor;
+        float gap = MathF.Max(2f, 7f * s), width = MathF.Max(2f, 5f * s);
+        var r = ToWindow(button.ScreenRect, screenH);
+        var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+        Raylib.DrawRectangleRoundedLinesEx(ring, 0.3f, 8, width, WorldRenderer.Premultiplied(FocusColour));
     }
 
     /// <summary>A line from the host (a break while it shows its advertisement) across the top of
@@ -103,6 +118,7 @@ sealed class UiRenderer
         var rect = ToWindow(t.ScreenRect, screenH);
         float size = t.ScreenFontSize;
         if (size < 1f) return;
+        if (t.Text.Contains(UiText.GlyphStart)) { GlyphText(t, rect, size); return; }
         var measured = fonts.Measure(t.Text, size);
         float x = t.Alignment switch
         {
@@ -112,5 +128,60 @@ sealed class UiRenderer
         };
         float y = rect.Y + (rect.Height - measured.Y) * 0.5f;
         fonts.Draw(t.Text, new Vector2(MathF.Round(x), MathF.Round(y)), size, WorldRenderer.Premultiplied(Faded(t.Colour, opacity)));
+    }
+
+    readonly List<(string Text, bool Glyph)> parts = new();
+
+    /// <summary>A text with pad glyphs in it: the words between them drawn by the fonts, each glyph drawn here.</summary>
+    void GlyphText(UiText t, Rectangle rect, float size)
+    {
+        parts.Clear();
+        string text = t.Text;
+        for (int i = 0; i < text.Length;)
+        {
+            int open = text.IndexOf(UiText.GlyphStart, i);
+            int close = open < 0 ? -1 : text.IndexOf(UiText.GlyphEnd, open);
+            if (close < 0) { parts.Add((text.Substring(i), false)); break; }
+            if (open > i) parts.Add((text.Substring(i, open - i), false));
+            parts.Add((text.Substring(open + 1, close - open - 1), true));
+            i = close + 1;
+        }
+        float glyph = size * 1.45f, width = 0;
+        foreach (var (part, isGlyph) in parts) width += isGlyph ? glyph : fonts.Measure(part, size).X;
+        float x = t.Alignment switch
+        {
+            TextAlignment.Left => rect.X,
+            TextAlignment.Right => rect.X + rect.Width - width,
+            _ => rect.X + (rect.Width - width) * 0.5f,
+        };
+        float y = rect.Y + (rect.Height - size) * 0.5f;
+        var colour = WorldRenderer.Premultiplied(t.Colour);
+        foreach (var (part, isGlyph) in parts)
+        {
+            if (isGlyph)
+            {
+                FaceButtons(new Vector2(x + glyph * 0.5f, y + size * 0.52f), size, part, colour);
+                x += glyph;
+                continue;
+            }
+            fonts.Draw(part, new Vector2(MathF.Round(x), MathF.Round(y)), size, colour);
+            x += fonts.Measure(part, size).X;
+        }
+    }
+
+    /// <summary>The pad's four face buttons as a diamond of rings, the one meant filled.</summary>
+    static void FaceButtons(Vector2 centre, float size, string which, Color colour)
+    {
+        float reach = size * 0.4f, r = size * 0.2f;
+        var dim = new Color((byte)(colour.R * 2 / 5), (byte)(colour.G * 2 / 5), (byte)(colour.B * 2 / 5), (byte)(colour.A * 2 / 5));
+        (string Name, Vector2 At)[] buttons =
+        {
+            ("north", new(0, -reach)), ("south", new(0, reach)), ("west", new(-reach, 0)), ("east", new(reach, 0)),
+        };
+        foreach (var (name, at) in buttons)
+        {
+            if (name == which) Raylib.DrawCircleV(centre + at, r * 1.2f, colour);
+            else Raylib.DrawCircleV(centre + at, r * 0.85f, dim);
+        }
     }
 }

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using FistStreet.Engine;
 using FistStreet.Engine.Hosting;
+using FistStreet.Game.Flow;
 using Raylib_cs;
 
 namespace FistStreet.Desktop;
@@ -38,6 +39,7 @@ static class WindowHost
             var loaded = new GameSession(options, game, keepInput: true);
             loaded.World.Input.Labels = settings.Labels();
             if (settings.Muted) loaded.World.Audio.Muted = true;
+            ApplyToWorld(settings, loaded.World);
             // A Chinese font is looked for and read too when the level needs one, and the atlas of
             // the characters it draws is made beside the first frame's pictures.
             var texts = LevelTexts(loaded.World);
@@ -138,28 +140,54 @@ static class WindowHost
 
     const double UploadMillisecondsPerFrame = 1.5;
 
+    /// <summary>The player's choices the game shows (the options panel reads and changes them).</summary>
+    static void ApplyToWorld(Settings settings, World world)
+    {
+        var o = world.Options;
+        o.Volume = settings.Volume;
+        o.Fullscreen = settings.Fullscreen;
+        o.TouchControls = settings.TouchControls;
+        o.Shake = settings.Shake;
+        o.PauseOnFocusLoss = settings.PauseOnFocusLoss;
+    }
+
     static int Loop(GameSession session, RunOptions options, Settings settings, bool fullscreen, WorldRenderer renderer, FontSet fonts, WindowProbe probe)
     {
         var world = session.World;
         var ui = new UiRenderer(renderer.Textures, fonts);
         using var sound = SoundPlayer.TryOpen(Console.Error);
         if (sound != null) sound.Volume = settings.Volume;
-        var devices = new DeviceInput(options.Width, options.Height, settings.Map());
+        using var quick = QuickClicks.TryOpen();
+        var devices = new DeviceInput(options.Width, options.Height, settings.Map(), quick);
         bool shot = false, collected = false, muted = world.Audio.Muted;
+        int changes = world.Options.Changes;
+        world.Options.Fullscreen = fullscreen;
+        // Ended by the system (SIGTERM, SIGINT): the loop ends as after Exit, so the report and the settings are written.
+        bool ended = false;
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Volatile.Write(ref ended, true); });
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; Volatile.Write(ref ended, true); });
 
-        while (!session.Done && !Raylib.WindowShouldClose() && probe?.Stop?.Invoke(world) != true)
+        while (!session.Done && !Raylib.WindowShouldClose() && !Volatile.Read(ref ended) && probe?.Stop?.Invoke(world) != true)
         {
             probe?.FrameStarts();
-            devices.Poll(session);
+            if (world.Options.Rebinding != Control.None) TakeBinding(session, devices, settings);
+            else devices.Poll(session);
+            PauseWhenAway(session, devices, settings);
             if (world.Input.WasPressed(Control.FullScreen))
             {
                 Raylib.ToggleBorderlessWindowed();
                 settings.Fullscreen = fullscreen = !fullscreen;
+                world.Options.Fullscreen = fullscreen;
                 settings.Save();
             }
             session.Step();
             // Atlas pages the first frame did not need go up a slice at a time in the first frames.
             if (renderer.Textures.Uploading) renderer.Textures.UploadFor(UploadMillisecondsPerFrame);
+            if (world.Options.Changes != changes)
+            {
+                changes = world.Options.Changes;
+                ApplyOptions(session, devices, settings, sound, ref fullscreen);
+            }
             // The mute switch is the session's (M, or the pad's select); what the player chose is kept.
             if (world.Audio.Muted != muted)
             {
@@ -179,6 +207,11 @@ static class WindowHost
                 GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 NativeMemory.GiveBack();
             }
+        }
+        if (Volatile.Read(ref ended))
+        {
+            Console.Error.WriteLine($"{HostProgram.ProgramName}: ended by a signal at frame {session.Frame}; writing what Exit writes");
+            settings.Save();
         }
         // Closed from the window: draw the last frame once more for the screenshot.
         if (options.ScreenshotPath != null && !shot) DrawFrame(session, renderer, ui, options.ScreenshotPath, null);
@@ -214,6 +247,63 @@ static class WindowHost
         }
         log.CloseFile();
         return HostProgram.ExitFailed;
+    }
+
+    /// <summary>What the options panel changed: the sound, the window, the choices kept, the bindings.</summary>
+    static void ApplyOptions(GameSession session, DeviceInput devices, Settings settings, SoundPlayer sound, ref bool fullscreen)
+    {
+        var o = session.World.Options;
+        settings.Volume = o.Volume;
+        if (sound != null) sound.Volume = o.Volume;
+        if (o.Fullscreen != fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            settings.Fullscreen = fullscreen = o.Fullscreen;
+        }
+        settings.Muted = session.World.Audio.Muted;
+        settings.TouchControls = o.TouchControls;
+        settings.Shake = o.Shake;
+        settings.PauseOnFocusLoss = o.PauseOnFocusLoss;
+        if (o.ResetBindings)
+        {
+            o.ResetBindings = false;
+            settings.ResetBindings();
+            Rebound(session, devices, settings);
+        }
+        settings.Save();
+    }
+
+    /// <summary>While the options panel waits for a binding, the next key or pad button is taken for it and
+    /// not played; Esc cancels.</summary>
+    static void TakeBinding(GameSession session, DeviceInput devices, Settings settings)
+    {
+        var o = session.World.Options;
+        if (!DeviceInput.TakeBinding(out var name, out bool pad, out bool cancelled)) return;
+        var control = o.Rebinding;
+        o.Rebinding = Control.None;
+        if (cancelled) { o.BindingNotice = "Binding cancelled"; return; }
+        o.BindingNotice = settings.Bind(control, name, pad);
+        Rebound(session, devices, settings);
+        settings.Save();
+    }
+
+    static void Rebound(GameSession session, DeviceInput devices, Settings settings)
+    {
+        devices.Remap(session, settings.Map());
+        session.World.Input.Labels = settings.Labels();
+    }
+
+    /// <summary>The window lost its focus, or the pad was unplugged, in play: the game pauses (when the player
+    /// wants it on focus loss; always for the pad), through its pause button, so a recording replays it.</summary>
+    static void PauseWhenAway(GameSession session, DeviceInput devices, Settings settings)
+    {
+        bool focus = devices.FocusLost && session.World.Options.PauseOnFocusLoss;
+        if (!focus && !devices.PadUnplugged) return;
+        string why = devices.PadUnplugged ? "the pad was unplugged" : "the window lost its focus";
+        var screens = BaseUi.Of(session.World);
+        if (screens == null || screens.AnyScreenUp) { Console.Error.WriteLine($"{HostProgram.ProgramName}: {why}"); return; }
+        Console.Error.WriteLine($"{HostProgram.ProgramName}: {why}; the game is paused");
+        session.Feed(InputEvent.Click(session.Frame, "Button_Pause"));
     }
 
     /// <summary>Every UI text of the level as loaded, shown or not, so the fonts have their

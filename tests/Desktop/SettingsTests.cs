@@ -40,6 +40,9 @@ public class SettingsTests
     [InlineData("{ \"keys\": { \"j\": [\"z\"], \"k\": [\"z\"] } }", "(top)", "field 'keys.k[0]': the key 'z' already drives 'j'")]
     [InlineData("{ \"pad\": { \"j\": [\"triangle\"] } }", "(top)", "field 'pad.j[0]': unknown pad button 'triangle'")]
     [InlineData("{ \"pad\": { \"j\": [7] } }", "(top)", "field 'pad.j[0]': expected a string")]
+    [InlineData("{ \"shake\": \"strong\" }", "(top)", "field 'shake': unknown value 'strong' (known: full, reduced, off)")]
+    [InlineData("{ \"touchControls\": 1 }", "(top)", "field 'touchControls': expected a string")]
+    [InlineData("{ \"pauseOnFocusLoss\": \"no\" }", "(top)", "field 'pauseOnFocusLoss': expected true or false")]
     public void A_broken_settings_file_is_one_line_naming_the_field_and_the_defaults_are_used(string text, string where, string problem)
     {
         using var tmp = new TempFolder();
@@ -116,6 +119,52 @@ public class SettingsTests
     }
 
     [Fact]
+    public void The_shown_choices_are_kept_and_an_older_file_reads_with_their_defaults()
+    {
+        using var tmp = new TempFolder();
+        tmp.Write(Settings.FileName, """{ "muted": true, "volume": 0.5 }""");
+        var s = Load(tmp.Path).Settings;
+        Assert.Equal((TouchControlsMode.Auto, ShakeLevel.Full, true), (s.TouchControls, s.Shake, s.PauseOnFocusLoss));
+        s.TouchControls = TouchControlsMode.Never;
+        s.Shake = ShakeLevel.Reduced;
+        s.PauseOnFocusLoss = false;
+        s.Save();
+        Assert.Contains("\"shake\": \"reduced\"", File.ReadAllText(tmp.File(Settings.FileName)));
+        var again = Load(tmp.Path).Settings;
+        Assert.Equal((TouchControlsMode.Never, ShakeLevel.Reduced, false, true, 0.5f), (again.TouchControls, again.Shake, again.PauseOnFocusLoss, again.Muted, again.Volume));
+    }
+
+    /// <summary>What the options panel's Controls page does to the settings: a key picked for a control
+    /// takes its first place, moves over from the control it drove with a line saying so, and is there
+    /// in the next run; Reset puts every control back.</summary>
+    [Fact]
+    public void A_binding_made_in_the_options_is_used_in_the_next_run()
+    {
+        using var tmp = new TempFolder();
+        var s = Load(tmp.Path).Settings;
+        Assert.Equal("Z now drives Punch", s.Bind(Control.J, "z", pad: false));
+        Assert.Equal("Z moved from Punch to Run", s.Bind(Control.Run, "z", pad: false));
+        Assert.Equal(new[] { "z", "rightshift" }, s.KeysOf(Control.Run));
+        Assert.Empty(s.KeysOf(Control.J));
+        Assert.Equal("South moved from Confirm to Heavy blow", s.Bind(Control.K, "south", pad: true));
+        s.Bind(Control.Left, "q", pad: false);
+        Assert.Equal(new[] { "q", "a" }, s.KeysOf(Control.Left));   // in place of the first, the arrow
+        s.Save();
+
+        var next = Load(tmp.Path).Settings;   // the next run
+        Assert.Equal(new[] { "z", "rightshift" }, next.KeysOf(Control.Run));
+        Assert.Equal(new[] { "south" }, next.PadOf(Control.K));
+        Assert.Empty(next.PadOf(Control.Confirm));
+        var map = next.Map();
+        Assert.Equal(DeviceMap.Target.OfKey(FistStreet.Engine.Key.LeftShift), map.Keys.Single(m => m.Device == KeyboardKey.Z).Target);
+        Assert.Equal(new[] { "Q" }, next.Labels().Keys(Control.Left).Take(1));
+
+        next.ResetBindings();
+        foreach (var row in InputControls.All)
+            Assert.Equal(Settings.Defaults().KeysOf(row.Control), next.KeysOf(row.Control));
+    }
+
+    [Fact]
     public void A_key_taken_by_another_control_leaves_its_default_one()
     {
         using var tmp = new TempFolder();
@@ -155,12 +204,14 @@ public class SettingsTests
 
     [Theory]
     [InlineData("{}",
-        "Keys: arrows or WASD move, Shift runs, J K L attack, Esc pauses, M mutes",
-        "Pad: stick or d-pad moves, Right Shoulder runs, face buttons attack, Start pauses")]
+        "arrows or WASD move, Shift runs, J punch, K heavy blow, L lift and throw",
+        "I invulnerability (once unlocked), Esc pause, M mute, F11 full screen",
+        "stick or d-pad move, Right Shoulder runs, \u0001west\u0002 punch, \u0001north\u0002 heavy blow, \u0001east\u0002 lift and throw")]
     [InlineData("""{ "keys": { "up": ["i"], "left": ["j"], "down": ["k"], "right": ["l"], "j": ["z"], "k": ["x"], "l": ["c"], "run": ["leftshift"], "invincible": ["u"], "pause": [] }, "pad": { "j": ["south"], "k": ["east"], "l": ["north"], "run": ["lefttrigger"], "invincible": [] } }""",
-        "Keys: IJKL move, Left Shift runs, Z X C attack, - pauses, M mutes",
-        "Pad: stick or d-pad moves, Left Trigger runs, South East North attack, Start pauses")]
-    public void The_start_screen_hint_shows_the_bindings_in_force(string settings, string keys, string pad)
+        "IJKL move, Left Shift runs, Z punch, X heavy blow, C lift and throw",
+        "U invulnerability (once unlocked), - pause, M mute, F11 full screen",
+        "stick or d-pad move, Left Trigger runs, \u0001south\u0002 punch, \u0001east\u0002 heavy blow, \u0001north\u0002 lift and throw")]
+    public void The_start_screen_hint_shows_the_bindings_in_force(string settings, string keys, string keys2, string pad)
     {
         using var tmp = new TempFolder();
         tmp.Write(Settings.FileName, settings);
@@ -170,7 +221,18 @@ public class SettingsTests
         street.World.Input.Labels = s.Labels();
         street.Frames(1);
         Assert.Equal(keys, street.Text("Screens/StartMenu/StartScreen/Keys"));
+        Assert.Equal(keys2, street.Text("Screens/StartMenu/StartScreen/Keys2"));
         Assert.Equal(pad, street.Text("Screens/StartMenu/StartScreen/Pad"));
+        // The pad's face buttons are drawn as glyphs (the marks around their names); the hint follows the
+        // device: the pad's lines show once the pad is used, the keys' again after a key.
+        bool Shown(string name) => street.Find("Screens/StartMenu/StartScreen/" + name).GetComponent<UiText>().Enabled;
+        Assert.True(Shown("Keys") && !Shown("Pad"));
+        street.World.Input.SetGamepadButton(FistStreet.Engine.GamepadButton.DpadUp, true);
+        street.Frames(1);
+        Assert.True(Shown("Pad") && Shown("Pad3") && !Shown("Keys"));
+        street.World.Input.SetKey(Key.W, true);
+        street.Frames(1);
+        Assert.True(Shown("Keys") && !Shown("Pad"));
     }
 
     [Theory]
@@ -242,10 +304,10 @@ public class SettingsTests
         using var tmp = new TempFolder();
         var plain = StartScreen(tmp, "plain", null, null);
         var own = StartScreen(tmp, "own", """{ "keys": { "j": ["z"], "k": ["x"], "l": ["c"] } }""", """{ "bestGametime": 95 }""");
-        // 1440 x 720: the keys line 130 pixels below the middle, the best time 222 below it.
-        Assert.True(Differing(plain, own, 476, 504) > 200, "the keys line is drawn the same");
-        Assert.Equal(0, Differing(plain, own, 510, 550)); // the pad line is the same
-        Assert.True(Differing(plain, own, 566, 598) > 200, "no best time is drawn");
+        // 1440 x 720: the keys' lines 128, 160 and 192 pixels below the middle, the best time 232 below it.
+        Assert.True(Differing(plain, own, 476, 502) > 200, "the keys line is drawn the same");
+        Assert.Equal(0, Differing(plain, own, 509, 532)); // the second line names no attack
+        Assert.True(Differing(plain, own, 572, 600) > 200, "no best time is drawn");
         Assert.Equal(0, Differing(plain, own, 100, 240)); // the title
     }
 

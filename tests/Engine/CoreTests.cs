@@ -53,7 +53,7 @@ public class CoreTests
         var p = w.CreateObject("a").AddComponent<Probe>();
         Assert.Equal(new[] { "create", "enable" }, p.Calls);
         w.Frame();
-        Assert.Equal(new[] { "create", "enable", "start@FixedStep", "fixed", "frame" }, p.Calls);
+        Assert.Equal(new[] { "create", "enable", "start@Input", "fixed", "frame" }, p.Calls);
     }
 
     [Fact]

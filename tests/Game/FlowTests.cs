@@ -157,6 +157,10 @@ public class FlowTests
         Assert.Equal(street.World.FindComponent<DataCenter>().Gametime.ToString(), street.Text("Screens/PausePanel/Time/Value"));
         street.World.Input.SetKey(Key.Escape, false);
         street.Frames(2);
+        // On the pause panel Esc is Continue; the next one pauses again.
+        street.Press(Key.Escape);
+        Assert.Empty(street.Screens);
+        Assert.Equal(1f, street.TimeScale);
         street.Press(Key.Escape);
         Assert.Equal(2, street.Host.Count("ShowAD_Pause"));
 

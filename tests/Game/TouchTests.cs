@@ -187,7 +187,7 @@ public class TouchTests
             c.Touch(1, true, new Vector2(400, 500));
             c.Touch(1, true, new Vector2(410, 500));
             c.Frames(2);
-            Assert.Equal(2, moves); // once a frame while the direction is not zero
+            Assert.Equal(3, moves); // once a frame while the direction is not zero, from the frame it moved
         }
         finally
         {

@@ -49,6 +49,9 @@ public abstract class Component
     protected internal virtual void OnEnable() { }
     protected internal virtual void OnStart() { }
     protected internal virtual void OnFixedStep() { }
+    /// <summary>Once a frame after the input was routed and before the frame's fixed steps: code that turns input into
+    /// what the fixed steps read (a steering stick) works here, so a press acts in the step of its frame.</summary>
+    protected internal virtual void OnInput() { }
     protected internal virtual void OnFrame() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroyed() { }

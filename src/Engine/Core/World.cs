@@ -7,7 +7,8 @@ namespace FistStreet.Engine;
 /// <summary>
 /// The scene and its frame loop: runs the frame, keeps the objects and hands routines, tweens and
 /// animators to their systems. One frame, in this order:
-///   1. input: devices were read by the host; UI input is routed (touches, pointer, selection)
+///   1. input: devices were read by the host; UI input is routed (touches, pointer, selection,
+///      the focus of panels), then pending starts and components' OnInput in creation order
 ///   2. zero or more fixed steps of 0.02 scaled seconds: pending starts, components' OnFixedStep
 ///      in creation order, then 2D bodies; a latched button press is released after the first step
 ///   3. pending starts, then components' OnFrame in creation order
@@ -412,6 +413,13 @@ public sealed class World
         Phase = FramePhase.Input;
         Input.BeginFrame();
         Ui.Route();
+        RunStarts();   // so a component made since the last frame takes this frame's input
+        int inputCount = components.Count;
+        for (int i = 0; i < inputCount; i++)
+        {
+            var c = components[i];
+            if (c.started && c.IsActiveAndEnabled) Guard(c, Hook.OnInput);
+        }
 
         Phase = FramePhase.FixedStep;
         Time.fixedAccumulator += scaledDt;
@@ -521,7 +529,7 @@ public sealed class World
     // ---------------------------------------------------------------- guarded calls
 
     /// <summary>The component hooks the world calls; a fault is logged under the hook's name.</summary>
-    enum Hook : byte { OnCreate, OnEnable, OnStart, OnFixedStep, OnFrame, OnDisable, AfterClone, OnDestroyed }
+    enum Hook : byte { OnCreate, OnEnable, OnStart, OnFixedStep, OnInput, OnFrame, OnDisable, AfterClone, OnDestroyed }
 
     void Guard(Component c, Hook hook, CloneMap map = null)
     {
@@ -533,6 +541,7 @@ public sealed class World
                 case Hook.OnEnable: c.OnEnable(); break;
                 case Hook.OnStart: c.OnStart(); break;
                 case Hook.OnFixedStep: c.OnFixedStep(); break;
+                case Hook.OnInput: c.OnInput(); break;
                 case Hook.OnFrame: c.OnFrame(); break;
                 case Hook.OnDisable: c.OnDisable(); break;
                 case Hook.AfterClone: c.AfterClone(map); break;

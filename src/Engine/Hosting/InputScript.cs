@@ -258,7 +258,7 @@ public sealed class InputScript
         {
             problem = pad
                 ? $"unknown gamepad button {Quote(control)} (expected pad: and one of {PadNameList})"
-                : $"unknown control {Quote(control)} (expected {InputControls.NameList}, a key, pad:<button>, click:<Element>, touch:<f>:<x>,<y>, stick:<x>,<y> or focus)";
+                : $"unknown control {Quote(control)} (known: {InputControls.NameList}, a key, pad:<button>, click:<name>, touch:<f>:<x>,<y>, stick:<x>,<y> or focus)";
             return default;
         }
         if (action is InputAction.Move or InputAction.Set) { problem = $"key {Quote(control)} takes down, up or press, not {Quote(actionText)}"; return default; }

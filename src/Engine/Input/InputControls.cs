@@ -12,8 +12,10 @@ public enum Control
     Pause,
     Mute,
     FullScreen,
-    /// <summary>Says yes to what is on show (the effect viewer plays its effect again); the street does not read it.</summary>
+    /// <summary>Says yes to what is on show: clicks the focused button of a panel (the effect viewer plays its effect again); the street does not read it.</summary>
     Confirm,
+    /// <summary>Goes back from a panel that has a way back (the pad's east button and Esc do too while a panel is up).</summary>
+    Back,
 }
 
 /// <summary>One control with everything that drives it: its keys, its default gamepad buttons and its name in input scripts.</summary>
@@ -53,7 +55,8 @@ public static class InputControls
         Row(Control.Pause, "pause", new[] { Key.Escape }, GamepadButton.Start),
         Row(Control.Mute, "mute", new[] { Key.M }, GamepadButton.Select),
         Row(Control.FullScreen, "fullscreen", new[] { Key.F11 }),
-        Row(Control.Confirm, "confirm", new[] { Key.Space }, GamepadButton.South),
+        Row(Control.Confirm, "confirm", new[] { Key.Space, Key.Enter }, GamepadButton.South),
+        Row(Control.Back, "back", new[] { Key.Backspace }),
     };
 
     static ControlBinding Row(Control control, string name, Key[] keys, params GamepadButton[] buttons) => new(control, name, keys, buttons);

@@ -67,6 +67,7 @@ public sealed class InputModel
     readonly World world;
     readonly byte[] keySources = new byte[KeyCount];   // one bit per InputSource holding the key
     readonly bool[] gamepadHeld = new bool[GamepadButtonCount];
+    readonly long[] gamepadDownFrame = new long[GamepadButtonCount];
     readonly Control[] gamepadBindings = new Control[GamepadButtonCount];
     readonly ControlState[] controls = new ControlState[ControlCount];
     readonly Finger[] fingers = new Finger[MaxFingers];
@@ -78,6 +79,7 @@ public sealed class InputModel
     {
         this.world = world;
         for (int i = 0; i < controls.Length; i++) controls[i] = new ControlState { DownFrame = -1, UpFrame = -1, DownStep = -1, UpStep = -1 };
+        Array.Fill(gamepadDownFrame, -1);
         foreach (var row in InputControls.All)
             foreach (var button in row.Buttons) gamepadBindings[(int)button] = row.Control;
     }
@@ -89,6 +91,10 @@ public sealed class InputModel
     public int ScreenHeight { get => screenHeight; set => screenHeight = Math.Max(1, value); }
 
     public void SetScreenSize(int width, int height) { ScreenWidth = width; ScreenHeight = height; }
+
+    /// <summary>The device of the last press (a key, a pad button or the pad's stick pushed out, a finger or the
+    /// mouse coming down), so hints name what the player is using.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Keyboard;
 
     /// <summary>What the player presses for each control, for hints on screen; the host sets the bindings in force.</summary>
     public BindingLabels Labels { get; set; } = BindingLabels.Defaults;
@@ -106,6 +112,7 @@ public sealed class InputModel
         }
         byte bit = (byte)(1 << (int)source);
         if (down && source == InputSource.Keyboard) LastKeyOrPadFrame = world.Time.Frame;
+        if (down && source == InputSource.Keyboard) LastDevice = InputDevice.Keyboard;
         keySources[(int)key] = down ? (byte)(keySources[(int)key] | bit) : (byte)(keySources[(int)key] & ~bit);
         Refresh(InputControls.ControlOf(key));
     }
@@ -149,6 +156,15 @@ public sealed class InputModel
         return EdgeVisible(c.UpFrame, c.UpStep);
     }
 
+    /// <summary>A press that has done its work elsewhere (it clicked a panel's button): no fixed step sees it any more.</summary>
+    public void Consume(Control control)
+    {
+        if (ValidControl(control, "Consume")) controls[(int)control].DownStep = -1;
+    }
+
+    /// <summary>The last frame any control was pressed (by a key, a button or a script), or -1.</summary>
+    public long LastPressFrame { get; private set; } = -1;
+
     /// <summary>Works out whether a control is held from its bindings, taking the press or release edge when that changes.</summary>
     void Refresh(Control control)
     {
@@ -162,7 +178,7 @@ public sealed class InputModel
 
     void SetHeld(ref ControlState c, bool held)
     {
-        if (!c.Held && held) { c.DownFrame = world.Time.Frame; c.DownStep = NextStepToSee(); }
+        if (!c.Held && held) { c.DownFrame = LastPressFrame = world.Time.Frame; c.DownStep = NextStepToSee(); }
         else if (c.Held && !held) { c.UpFrame = world.Time.Frame; c.UpStep = NextStepToSee(); }
         c.Held = held;
     }
@@ -210,10 +226,15 @@ public sealed class InputModel
     public void SetGamepadButton(GamepadButton button, bool down)
     {
         if (!ValidButton(button, "SetGamepadButton")) return;
+        if (down && !gamepadHeld[(int)button]) { gamepadDownFrame[(int)button] = world.Time.Frame; LastDevice = InputDevice.Gamepad; }
         gamepadHeld[(int)button] = down;
         if (down) LastKeyOrPadFrame = world.Time.Frame;
         Refresh(gamepadBindings[(int)button]);
     }
+
+    /// <summary>The pad button itself (whatever control it drives) went down this frame; panels read the east button as back.</summary>
+    public bool WasButtonPressed(GamepadButton button) =>
+        (uint)button < (uint)GamepadButtonCount && gamepadDownFrame[(int)button] == world.Time.Frame && world.Time.Frame >= 0;
 
     bool ValidButton(GamepadButton button, string operation)
     {
@@ -240,6 +261,7 @@ public sealed class InputModel
         }
         stick = value;
         if (value.Length() > deadZone) LastKeyOrPadFrame = world.Time.Frame;
+        if (value.Length() > Math.Max(deadZone, 0.5f)) LastDevice = InputDevice.Gamepad;
     }
 
     /// <summary>The stick as a steering vector: length 0..1, zero inside the dead zone.</summary>
@@ -285,7 +307,7 @@ public sealed class InputModel
             f.RawDown = down;
             return;
         }
-        if (down && !f.RawDown) f.DownSinceFrame = true;
+        if (down && !f.RawDown) { f.DownSinceFrame = true; LastDevice = InputDevice.Touch; }
         f.RawDown = down;
     }
 

@@ -18,6 +18,7 @@ public enum Key
     Escape,
     M, F11,
     Space,
+    Enter, Backspace,
 }
 
 /// <summary>Gamepad buttons as the host names them (positions, not letters: South is the bottom face button).</summary>
@@ -41,6 +42,9 @@ public enum InputSource
     /// <summary>Game code: scripted input, the game's own on-screen controls.</summary>
     Game,
 }
+
+/// <summary>Which kind of device a press came from.</summary>
+public enum InputDevice : byte { Keyboard, Gamepad, Touch }
 
 public enum TouchPhase : byte { Began, Moved, Stationary, Ended, Canceled }
 

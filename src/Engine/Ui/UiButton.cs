@@ -27,6 +27,18 @@ public sealed class UiButton : UiElement
     /// throws is logged once and play goes on.</summary>
     public event Action? Clicked;
 
+    /// <summary>Left (-1) or right (+1) while the button has the focus of its panel (see <see cref="UiFocusGroup"/>):
+    /// a button that handles it (a volume) keeps the focus on those keys. A handler that throws is logged once.</summary>
+    public event Action<int>? Adjusted;
+
+    internal bool Adjustable => Adjusted != null;
+
+    internal void RaiseAdjusted(int direction)
+    {
+        try { Adjusted?.Invoke(direction); }
+        catch (Exception e) { (owner?.World ?? World.Current)?.Log.Fault(SafeName, "UiButton.Adjusted", e); }
+    }
+
     /// <summary>A finger or the pointer that pressed this button is down and over it.</summary>
     public bool Pressed { get; internal set; }
 

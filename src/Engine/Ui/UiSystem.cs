@@ -24,6 +24,11 @@ namespace FistStreet.Engine;
 /// Selection: <see cref="Selected"/> is the button or slider last pressed (by a finger, the pointer or
 /// <see cref="Click"/>). It stays selected until another one is pressed; pressing empty space or an
 /// element that takes no presses leaves it as it is. A destroyed element is no longer selected.
+///
+/// Focus: the front-most <see cref="UiFocusGroup"/> with a button to show has one focused button
+/// (<see cref="Focused"/>), which the keys and the pad move and click after the touches are routed
+/// (see the group's notes); a button pressed by a finger or the pointer takes the focus. Without
+/// such a group nothing has the focus and the keys are left to play.
 /// </summary>
 public sealed class UiSystem
 {
@@ -48,6 +53,12 @@ public sealed class UiSystem
     readonly bool[] keysHeld = new bool[Enum.GetValues<Key>().Length];
     UiElement selected;
     UiButton hovered;
+    readonly List<(UiFocusGroup Group, int Sort, int Index)> groups = new(8);
+    readonly List<UiButton> focusable = new(16);
+    UiFocusGroup focusGroup;
+    UiButton focused;
+    int stickX, stickY;
+    long backFrame = -1;
 
     internal UiSystem(World world) { this.world = world; }
 
@@ -78,6 +89,13 @@ public sealed class UiSystem
         }
         set => selected = value;
     }
+
+    /// <summary>The focused button of the front-most panel with a focus order, or null (see the class notes).</summary>
+    public UiButton Focused => focusGroup != null && focused != null && !focused.destroyed && focused.IsActiveAndEnabled ? focused : null;
+
+    /// <summary>True in the frame the way back of a panel was taken (by Esc, the back control or the pad's east
+    /// button), so code that reads the same press for something else (Esc pauses) leaves it alone.</summary>
+    public bool BackTakenThisFrame => backFrame == world.Time.Frame;
 
     /// <summary>Clears the list and fills it with every active raycast target under the point
     /// (screen pixels, origin bottom-left), front-most first.</summary>
@@ -132,10 +150,17 @@ public sealed class UiSystem
             world.Log.WriteOnce("ui|click-disabled|" + name, $"ui: Click(\"{name}\"): the button '{button.SceneObject.Path}' is not interactable");
             return false;
         }
+        Activate(button);
+        return true;
+    }
+
+    /// <summary>A click that comes from no finger: the button is selected and focused, its bound key tapped, its handlers called.</summary>
+    void Activate(UiButton button)
+    {
         selected = button;
+        focused = button;
         if (button.BoundKey != Key.None) world.Input.TapKey(button.BoundKey);
         button.RaiseClicked();
-        return true;
     }
 
     // ---------------------------------------------------------------- routing
@@ -176,6 +201,74 @@ public sealed class UiSystem
         DropLostCaptures();
         UpdatePressedButtons();
         UpdateHover();
+        Navigate();
+    }
+
+    // ---------------------------------------------------------------- focus
+
+    void Navigate()
+    {
+        UiFocusGroup best = null;
+        int bestSort = int.MinValue, bestIndex = -1;
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var (g, sort, index) = groups[i];
+            if (sort < bestSort || (sort == bestSort && index < bestIndex)) continue;
+            g.Available(focusable);
+            if (focusable.Count == 0) continue;
+            best = g; bestSort = sort; bestIndex = index;
+        }
+        if (best == null)
+        {
+            focusGroup = null;
+            focused = null;
+            return;
+        }
+        best.Available(focusable);
+        if (best != focusGroup)
+        {
+            focusGroup = best;
+            if (!focusable.Contains(focused))
+            {
+                var again = best.LastFocused ?? best.FirstButton;
+                focused = again != null && focusable.Contains(again) ? again : focusable[0];
+            }
+        }
+        else if (!focusable.Contains(focused)) focused = focusable[0];
+        best.LastFocused = focused;
+
+        var input = world.Input;
+        var s = input.Stick;
+        int sx = s.X > 0.5f ? 1 : s.X < -0.5f ? -1 : 0, sy = s.Y > 0.5f ? 1 : s.Y < -0.5f ? -1 : 0;
+        int across = (input.WasPressed(Control.Right) ? 1 : 0) - (input.WasPressed(Control.Left) ? 1 : 0);
+        int along = (input.WasPressed(Control.Down) ? 1 : 0) - (input.WasPressed(Control.Up) ? 1 : 0);
+        if (sx != stickX) { if (sx != 0) across += sx; stickX = sx; }
+        if (sy != stickY) { if (sy != 0) along -= sy; stickY = sy; }
+        across = Math.Sign(across); along = Math.Sign(along);
+
+        if (across != 0 && focused.Adjustable) focused.RaiseAdjusted(across);
+        else if (along != 0 || across != 0)
+        {
+            int n = focusable.Count, at = focusable.IndexOf(focused);
+            focused = best.LastFocused = focusable[((at + (along != 0 ? along : across)) % n + n) % n];
+        }
+
+        if (input.WasPressed(Control.Confirm))
+        {
+            input.Consume(Control.Confirm);
+            Activate(focused);
+            return;
+        }
+        bool east = input.WasButtonPressed(GamepadButton.East);
+        if (input.WasPressed(Control.Back) || input.WasPressed(Control.Pause) || east)
+        {
+            var back = best.BackButton;
+            if (back == null) return;
+            backFrame = world.Time.Frame;
+            input.Consume(Control.Back);
+            if (east) input.Consume(input.GamepadBinding(GamepadButton.East));
+            Activate(back);
+        }
     }
 
     /// <summary>The button under the pointer shows its hover look while nothing presses it.</summary>
@@ -199,6 +292,7 @@ public sealed class UiSystem
         captures[c] = new Capture { Used = true, FingerId = t.FingerId, Target = target, Over = target != null };
         if (target == null) return;
         selected = target;
+        if (target is UiButton b) focused = b;
         if (target is UiSlider s) s.DragTo(t.Position.X);
     }
 
@@ -306,6 +400,7 @@ public sealed class UiSystem
         if (orderedAt == version && SortOrdersKept()) return;
         orderedAt = version;
         ordered.Clear();
+        groups.Clear();
         roots.Clear();
         int kept = 0;
         for (int i = 0; i < elements.Count; i++)
@@ -350,6 +445,8 @@ public sealed class UiSystem
             if (first) { childSort = e.effectiveSort; first = false; }
             if (e.Enabled) ordered.Add(e);
         }
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UiFocusGroup g && g.Enabled && !g.destroyed) groups.Add((g, childSort, index));
         var t = o.Transform;
         for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).SceneObject, childSort, ref index);
     }

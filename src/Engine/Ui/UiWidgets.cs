@@ -37,9 +37,20 @@ public sealed class UiImage : UiElement
 public enum TextAlignment : byte { Left, Centre, Right }
 
 /// <summary>A line of text, vertically centred in its rect and aligned left, centre or right.
-/// Not hit by touches unless asked, so a label on a button leaves the presses to the button.</summary>
+/// Not hit by touches unless asked, so a label on a button leaves the presses to the button.
+/// A pad's face button can stand in the text as a drawn glyph (<see cref="PadGlyph"/>).</summary>
 public sealed class UiText : UiElement
 {
+    /// <summary>Around a face button's name in a text: the host draws the button's glyph there.</summary>
+    public const char GlyphStart = '\u0001', GlyphEnd = '\u0002';
+
+    /// <summary>The glyph of a pad's face button by its words ("South", "East", "West", "North"), or null for any other.</summary>
+    public static string? PadGlyph(string buttonWords) => buttonWords switch
+    {
+        "South" or "East" or "West" or "North" => GlyphStart + buttonWords.ToLowerInvariant() + GlyphEnd,
+        _ => null,
+    };
+
     public string Text = "";
     /// <summary>Letter height in reference pixels.</summary>
     public float FontSize = 32f;

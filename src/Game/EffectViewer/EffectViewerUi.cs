@@ -10,7 +10,8 @@ namespace FistStreet.Game.EffectViewer;
 /// where it is in the list, the level file it comes from and whether it is still playing; the
 /// hue slider with a swatch of its tint (top right); and the buttons "Previous effect", "Play
 /// again" and "Next effect" along the bottom, drawn with the screens' button pictures. The buttons
-/// hold the left, space and right keys, as the street's on-screen attack buttons hold theirs.
+/// hold the left, space and right keys, as the street's on-screen attack buttons hold theirs; the
+/// focus ring stays on "Play again", which confirm (Enter, Space, the pad's south button) clicks.
 /// </summary>
 public sealed class EffectViewerUi : Component
 {
@@ -57,6 +58,10 @@ public sealed class EffectViewerUi : Component
         ui.Button(world, PreviousName, "Previous effect", new Vector2(-330, 36), small: true, sprite, Key.Left);
         ui.Button(world, AgainName, "Play again", new Vector2(0, 36), small: false, sprite, Key.Space);
         ui.Button(world, NextName, "Next effect", new Vector2(330, 36), small: true, sprite, Key.Right);
+        // Left and right are the previous and the next effect already (the buttons hold those keys),
+        // so the focus stays on "Play again", which confirm clicks.
+        var focus = canvas.AddComponent<UiFocusGroup>();
+        focus.Order.Add(AgainName);
         return ui;
     }
 

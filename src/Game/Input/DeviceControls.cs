@@ -6,7 +6,7 @@ namespace FistStreet.Game.Input;
 /// <summary>
 /// The keyboard and the gamepad on the on-screen controls, so the game has one input path and
 /// the controls on screen show what the keys do. It lives on the dispatcher's object (the stick
-/// adds it there) and works once a frame.
+/// adds it there) and steers once a frame, before the fixed steps.
 ///
 /// Steering. The four move controls (arrows, WASD, the d-pad) and the pad's left stick are
 /// put on the stick as a finger of their own, through the dispatcher, exactly where a thumb would
@@ -64,11 +64,11 @@ public class DeviceControls : Component
         if (World.Input.WasPressed(Control.Invincible)) Core.DataBase.FindPlayer()?.Isgod();
     }
 
-    protected override void OnFrame()
-    {
-        Steer();
-        SelectPressedButtons();
-    }
+    // The stick is steered before the frame's fixed steps, so a key, the d-pad or the pad's stick
+    // moves the hero in the step of the frame it was pressed in, as an attack does.
+    protected override void OnInput() => Steer();
+
+    protected override void OnFrame() => SelectPressedButtons();
 
     // ---------------------------------------------------------------- steering
 

@@ -4,7 +4,7 @@ using FistStreet.Engine;
 namespace FistStreet.Game.Input;
 
 /// <summary>
-/// Routes fingers to touch widgets. Each frame, a finger that comes down is bound to the touch
+/// Routes fingers to touch widgets. Each frame, before the fixed steps, a finger that comes down is bound to the touch
 /// widgets under it (front-most first; a widget already held by another finger is passed over,
 /// and a swallowing widget ends the search), and from then on that finger's moves and its release
 /// go to exactly those widgets, whatever it passes over later. Each finger has its own widgets.
@@ -27,7 +27,8 @@ public class TouchManager : Component
 
     protected override void OnStart() => dicJoyStick = new Dictionary<int, List<JoyStickButton>>();
 
-    protected override void OnFrame()
+    // Before the frame's fixed steps, so a finger that moves the stick moves the hero in the same frame.
+    protected override void OnInput()
     {
         var input = World.Input;
         for (int i = 0; i < input.TouchCount; i++)

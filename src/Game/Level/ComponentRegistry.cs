@@ -15,7 +15,7 @@ public sealed class ComponentRegistry
     static readonly Type[] EngineComponents =
     {
         typeof(SpriteRenderer), typeof(Animator), typeof(Body2D), typeof(AudioSource), typeof(Camera2D),
-        typeof(UiElement), typeof(UiPanel), typeof(UiButton), typeof(UiSlider), typeof(UiText), typeof(UiImage),
+        typeof(UiElement), typeof(UiPanel), typeof(UiButton), typeof(UiSlider), typeof(UiText), typeof(UiImage), typeof(UiFocusGroup),
     };
 
     /// <summary>Level files set public fields; these few engine properties are settable too,

@@ -47,8 +47,13 @@ public class BaseUi : Component
         if (state.Screens == this) state.Screens = null;
     }
 
+    SkillBanner banner;
+
     protected override void OnFrame()
     {
+        // The banner's object is off while it waits, so it is watched from here.
+        banner ??= Transform.Find("Notices")?.Find("SkillBanner")?.SceneObject.GetComponent<SkillBanner>();
+        banner?.Watch();
         if (dontPause)
         {
             deltaTime += World.Time.UnscaledDeltaTime;
@@ -59,7 +64,12 @@ public class BaseUi : Component
                 CloseLoadUI();
             }
         }
-        if (World.Input.WasPressed(Control.Pause)) Pause();
+        // Esc and the pad's Start toggle the pause; on a panel with a way back the panel took the press.
+        if (World.Input.WasPressed(Control.Pause) && !World.Ui.BackTakenThisFrame)
+        {
+            if (IsUp(PauseChild)) Continue();
+            else Pause();
+        }
         if (DataBase.Playerdie && !Gameover)
         {
             ADSS.Of(World)?.ShowAD_Die();
@@ -104,6 +114,19 @@ public class BaseUi : Component
     }
 
     public void Escape() => ADSS.Of(World)?.GameExit();
+
+    /// <summary>Opens the options panel over the screen that asked for it.</summary>
+    public void ShowOptions()
+    {
+        var panel = Options;
+        if (panel == null) { World.Log.WriteOnce("flow|options", $"level error: {SceneObject.Path} has no \"Options\" child with an OptionsPanel; the options are left out"); return; }
+        panel.Open();
+        UpdateTimeScale();
+    }
+
+    OptionsPanel Options => Transform.Find("Options")?.SceneObject.GetComponent<OptionsPanel>();
+
+    bool OptionsUp => Options is { IsOpen: true };
 
     /// <summary>Brings the hero back: only while the game-over panel is up and the hero is there.</summary>
     public void Relive()
@@ -150,7 +173,7 @@ public class BaseUi : Component
 
     // ---------------------------------------------------------------- what is up
 
-    /// <summary>The screens up now, by name, in a fixed order: "start", "pause", "gameover", "win", "load".</summary>
+    /// <summary>The screens up now, by name, in a fixed order: "start", "pause", "gameover", "win", "load", "options".</summary>
     public List<string> ScreensUp()
     {
         var up = new List<string>(2);
@@ -159,6 +182,7 @@ public class BaseUi : Component
         if (IsUp(GameOverChild)) up.Add("gameover");
         if (IsUp(WinChild)) up.Add("win");
         if (dontPause) up.Add("load");
+        if (OptionsUp) up.Add("options");
         return up;
     }
 
@@ -169,7 +193,7 @@ public class BaseUi : Component
 
     /// <summary>Whether any of the screens of <see cref="ScreensUp"/> is up, without listing them.</summary>
     public bool AnyScreenUp =>
-        (startGame != null && startGame.WaitingForStart) || IsUp(PauseChild) || IsUp(GameOverChild) || IsUp(WinChild) || dontPause;
+        (startGame != null && startGame.WaitingForStart) || IsUp(PauseChild) || IsUp(GameOverChild) || IsUp(WinChild) || dontPause || OptionsUp;
 
     void ShowEnd(int child)
     {

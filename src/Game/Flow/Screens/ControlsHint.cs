@@ -9,6 +9,8 @@ namespace FistStreet.Game.Flow;
 /// bindings reads the ones that work. Words in braces name the bindings: {move} the four
 /// directions ("arrows or WASD", "d-pad"), {attack} J, K and L ("J K L", "face buttons"), and any
 /// control by its script name ({run}, {pause}, {mute} ...). A control bound to nothing reads "-".
+/// The hint follows the device in use: a keys hint shows while the last press came from the
+/// keyboard, the mouse or a finger, a pad hint while it came from the pad.
 /// </summary>
 [Level.LevelComponent]
 public class ControlsHint : Component
@@ -30,8 +32,11 @@ public class ControlsHint : Component
     // The host puts the player's bindings in before the first frame; a look each frame is a compare.
     protected override void OnFrame()
     {
+        if (text == null) return;
+        bool pad = World.Input.LastDevice == InputDevice.Gamepad;
+        text.Enabled = pad == (device == "pad");
         var labels = World.Input.Labels;
-        if (text == null || ReferenceEquals(labels, shown)) return;
+        if (ReferenceEquals(labels, shown)) return;
         shown = labels;
         text.Text = Describe(template, labels, device == "pad", World.Log);
     }
@@ -61,7 +66,8 @@ public class ControlsHint : Component
 
     static string Word(string word, BindingLabels labels, bool pad)
     {
-        IReadOnlyList<string> Of(Control c) => pad ? labels.Buttons(c) : labels.Keys(c);
+        // A face button of the pad is drawn as its glyph; other buttons are named.
+        IReadOnlyList<string> Of(Control c) => pad ? labels.Buttons(c).Select(b => UiText.PadGlyph(b) ?? b).ToList() : labels.Keys(c);
         switch (word)
         {
             case "move":
@@ -71,7 +77,7 @@ public class ControlsHint : Component
                         : set.All(s => s.Length == 1) ? string.Concat(set) : string.Join("/", set));
             case "attack":
                 return Group(new[] { Of(Control.J), Of(Control.K), Of(Control.L) },
-                    set => pad && set.SequenceEqual(new[] { "West", "North", "East" }) ? "face buttons" : string.Join(" ", set));
+                    set => string.Join(" ", set));
             default:
                 if (!InputControls.TryGetByName(word, out var row)) return null;
                 var names = Of(row.Control).ToList();

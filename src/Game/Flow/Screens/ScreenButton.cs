@@ -3,7 +3,7 @@ using FistStreet.Engine;
 namespace FistStreet.Game.Flow;
 
 /// <summary>What a button of the screens does, chosen in the level data.</summary>
-public enum ScreenAction { Continue, Restart, Escape, Pause }
+public enum ScreenAction { Continue, Restart, Escape, Pause, Options }
 
 /// <summary>Binds the button on its object to one of the screens' operations.</summary>
 [Level.LevelComponent]
@@ -36,6 +36,7 @@ public class ScreenButton : Component
             case ScreenAction.Restart: ui.Restart(); break;
             case ScreenAction.Escape: ui.Escape(); break;
             case ScreenAction.Pause: ui.Pause(); break;
+            case ScreenAction.Options: ui.ShowOptions(); break;
         }
     }
 }
