@@ -38,6 +38,10 @@ static class Host
         string run = $"{Environment.ProcessId}-{Guid.NewGuid():N}";
         string config = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"fiststreet-tests-config-{run}");
         info.Environment["XDG_CONFIG_HOME"] = config;
+        // Test windows open side by side on one screen and take each other's focus: a game
+        // paused by that would not show what the test looks for.
+        Directory.CreateDirectory(System.IO.Path.Combine(config, "fiststreet"));
+        File.WriteAllText(System.IO.Path.Combine(config, "fiststreet", "settings.json"), "{ \"pauseOnFocusLoss\": false }\n");
         // Nor its log, recordings and crash reports.
         string state = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"fiststreet-tests-state-{run}");
         info.Environment["XDG_STATE_HOME"] = state;
