@@ -13,13 +13,14 @@ namespace FistStreet.Tests.Desktop;
 public class BrokenContentTests
 {
     /// <summary>One way to break a copy of the content: the file (under content/) and what to do to it.</summary>
-    public sealed record Break(string File, string Find = null, string Replace = null, string Whole = null, bool Delete = false, bool MakeFolder = false, bool Truncate = false)
+    public sealed record Break(string File, string Find = null, string Replace = null, string Whole = null, bool Delete = false, bool MakeFolder = false, bool Truncate = false, string Special = null)
     {
         public void ApplyTo(string root)
         {
             string path = Path.Combine(root, File);
             if (Delete) { System.IO.File.Delete(path); return; }
             if (MakeFolder) { System.IO.File.Delete(path); Directory.CreateDirectory(path); return; }
+            if (Special != null) { MakeSpecial(path); return; }
             string text = System.IO.File.ReadAllText(path);
             if (Whole != null) text = Whole;
             else if (Truncate) text = text.Substring(0, text.Length / 2);
@@ -31,6 +32,69 @@ public class BrokenContentTests
             }
             System.IO.File.WriteAllText(path, text);
         }
+
+        /// <summary>Files that are no content files: a pipe nobody writes, a link to a device that
+        /// never ends, a file of good JSON far past the size of any content file.</summary>
+        void MakeSpecial(string path)
+        {
+            switch (Special)
+            {
+                case "fifo": System.IO.File.Delete(path); TempFolder.MakeFifo(path); break;
+                case "zero": System.IO.File.Delete(path); System.IO.File.CreateSymbolicLink(path, "/dev/zero"); break;
+                case "big": System.IO.File.AppendAllText(path, "/*" + new string(' ', 5 << 20) + "*/"); break;
+                default: throw new ArgumentException(Special);
+            }
+        }
+    }
+
+    /// <summary>Each kind of content file as a pipe, a link to /dev/zero, a folder, or too big.</summary>
+    public static TheoryData<string, Break, string> FileKinds()
+    {
+        var data = new TheoryData<string, Break, string>();
+        foreach (var file in new[] { "level/hud.json", "art/props.json", "anim/walker.json", "sound/fx.json" })
+        {
+            data.Add("fifo", new Break(file, Special: "fifo"), "not a regular file (a named pipe)");
+            data.Add("zero", new Break(file, Special: "zero"), "not a regular file (a character device)");
+            // (a folder named like a recipe is no recipe and is passed over; a level file is named)
+            if (file.StartsWith("level/")) data.Add("folder", new Break(file, MakeFolder: true), "not a regular file (a directory)");
+            data.Add("big", new Break(file, Special: "big"), "the file is too big (more than 4 MiB)");
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(FileKinds))]
+    public void Content_files_that_are_no_files_or_too_big_stop_the_program_at_once(string kind, Break broken, string problem)
+    {
+        string root = CopyContent();
+        try
+        {
+            broken.ApplyTo(root);
+            var run = RunProgram(root, "--headless", "--frames", "30");
+            Assert.True(run.Code == 2, $"{kind} {broken.File}: exit {run.Code}: {run.Err}");
+            string line = Assert.Single(Host.Lines(run.Err));
+            Assert.StartsWith($"fiststreet: bad content: {Path.Combine(root, broken.File)}: ", line);
+            Assert.Contains(problem, line);
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
+    [Fact]
+    public void A_level_whose_files_pass_the_limit_together_is_refused_naming_the_file_that_passes_it()
+    {
+        string root = CopyContent();
+        try
+        {
+            // Five files of 3.5 MiB each: every one is within the limit of a file, not all of them together.
+            var names = Enumerable.Range(1, 5).Select(i => $"pad{i}.json").ToArray();
+            foreach (var n in names)
+                File.WriteAllText(Path.Combine(root, "level", n), "{}/*" + new string(' ', 7 << 19) + "*/");
+            new Break("level/level.json", "\"stretch_street.json\"", "\"stretch_street.json\", " + string.Join(", ", names.Select(n => $"\"{n}\""))).ApplyTo(root);
+            var run = RunProgram(root, "--check");
+            Assert.Equal(2, run.Code);
+            Assert.Contains("pad5.json: (file): field '(object)': the level's files hold more than 16 MiB together", run.Err);
+        }
+        finally { Directory.Delete(root, recursive: true); }
     }
 
     public static TheoryData<string, Break, string[]> Cases => new()

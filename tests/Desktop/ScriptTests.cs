@@ -61,11 +61,13 @@ public class ScriptTests
         var atLimit = tmp.File("limit.txt");
         using (var f = File.Create(atLimit)) f.SetLength(InputScript.MaxBytes);
 
+        var fifo = tmp.Fifo("pipe.txt");
         var cases = new[]
         {
-            (tmp.Path, $"fiststreet: {tmp.Path}: is a directory, not an input script"),
-            (big, $"fiststreet: {big}: input script is too big (more than 16 MiB)"),
-            ("/dev/zero", "fiststreet: /dev/zero: input script is too big (more than 16 MiB)"),
+            (tmp.Path, $"fiststreet: {tmp.Path}: cannot read input script: not a regular file (a directory)"),
+            (big, $"fiststreet: {big}: cannot read input script: the file is too big (more than 16 MiB)"),
+            ("/dev/zero", "fiststreet: /dev/zero: cannot read input script: not a regular file (a character device)"),
+            (fifo, $"fiststreet: {fifo}: cannot read input script: not a regular file (a named pipe)"),
         };
         foreach (var (path, expected) in cases)
         {

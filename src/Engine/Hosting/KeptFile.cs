@@ -50,7 +50,7 @@ public sealed class KeptFile
         if (!File.Exists(Path)) return defaults();
         try
         {
-            using var doc = StrictJson.Parse(StrictJson.ReadText(Path), Path);
+            using var doc = StrictJson.Parse(StrictJson.ReadText(Path, BoundedFile.KeptLimit), Path);
             return read(doc.RootElement, new StrictJson(Path, "(top)"));
         }
         catch (ContentException e)
