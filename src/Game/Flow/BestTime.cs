@@ -29,7 +29,7 @@ public static class BestTime
     {
         var best = Of(world);
         bool better = best == null || gametime < best.Value;
-        if (better) world.Records.Set(RecordName, Math.Max(0, gametime));
+        if (better) world.Records.KeepBest(RecordName, Math.Max(0, gametime), lowerIsBetter: true);
         lastWin.GetOrCreateValue(world).WasBest = better;
         return better;
     }
