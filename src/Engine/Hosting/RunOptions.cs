@@ -231,14 +231,17 @@ public sealed class RunOptions
 
     /// <summary>
     /// Checks, before anything runs, that every file this run will write can be written: its folder
-    /// exists, it is not a folder, it can be opened for writing (a new file is made and removed
-    /// again, an existing one is left as it is), no two options name the same file (so neither a
-    /// result nor the input script is written over), and a screenshot is a .png. Headless runs take no screenshot, so their path is not checked.
+    /// exists, it is a regular file or a device (not a folder, a named pipe or a socket), it can be
+    /// opened for writing (a new file is made and removed again, an existing one is left as it is),
+    /// no two options name the same file and no output is the input script, however they are
+    /// spelt (files are told apart by device and inode, so a link, a hard link or another spelling
+    /// of the script is the script), and a screenshot is a .png. Headless runs take no screenshot,
+    /// so their path is not checked.
     /// </summary>
     public void CheckOutputPaths()
     {
         var taken = new Dictionary<string, string>();
-        if (InputPath != null && TryFullPath(InputPath, out string input)) taken[input] = "--input";
+        if (InputPath != null && TryFullPath(InputPath, out string input)) taken[Identity(input)] = "--input";
         CheckOutput("--record", RecordPath, taken);
         CheckOutput("--report", ReportPath, taken);
         CheckOutput("--log", LogPath, taken);
@@ -248,6 +251,18 @@ public sealed class RunOptions
                 throw new HostException($"option --screenshot: cannot write '{ScreenshotPath}': a screenshot is a PNG, so its name must end in .png");
             CheckOutput("--screenshot", ScreenshotPath, taken);
         }
+    }
+
+    /// <summary>What a file is, whatever path names it: its device and inode when it is there,
+    /// else its folder's device and inode and its name; the full path when neither can be asked.</summary>
+    static string Identity(string full)
+    {
+        var kind = BoundedFile.Kind(full);
+        if (kind is { HasIdentity: true } k) return $"{k.Device}:{k.Inode}";
+        string dir = Path.GetDirectoryName(full);
+        var folder = dir != null ? BoundedFile.Kind(dir) : null;
+        if (kind == null && folder is { HasIdentity: true } f) return $"{f.Device}:{f.Inode}/{Path.GetFileName(full)}";
+        return full;
     }
 
     static bool TryFullPath(string path, out string full)
@@ -265,8 +280,11 @@ public sealed class RunOptions
         if (path == null) return;
         string Problem(string what) => $"option {name}: cannot write '{path}': {what}";
         if (!TryFullPath(path, out string full)) throw new HostException(Problem("not a usable file path"));
-        if (!taken.TryAdd(full, name)) throw new HostException(Problem($"{taken[full]} names the same file"));
+        string id = Identity(full);
+        if (!taken.TryAdd(id, name)) throw new HostException(Problem($"{taken[id]} names the same file"));
         if (Directory.Exists(full)) throw new HostException(Problem("it is a directory"));
+        if (BoundedFile.Kind(full) is { IsRegular: false, IsCharacterDevice: false } odd)
+            throw new HostException(Problem($"it is {odd.KindName}, not a file"));
         string dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
             throw new HostException(Problem(File.Exists(dir) ? $"'{dir}' is a file, not a directory" : $"directory '{dir}' does not exist"));
