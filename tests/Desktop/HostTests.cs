@@ -231,6 +231,30 @@ public class HostTests
         Assert.Contains("option --log: cannot write", err);
     }
 
+    /// <summary>A log file on a full device, standard error full or closed: the game says so once
+    /// where it can, plays to the end and writes its report.</summary>
+    [Theory]
+    [InlineData("--log /dev/full", "fiststreet: cannot write the log file /dev/full: No space left on device")]
+    [InlineData("2>/dev/full", null)]
+    [InlineData("2>&-", null)]
+    public void A_log_or_terminal_that_cannot_be_written_never_ends_the_game(string how, string said)
+    {
+        using var tmp = new TempFolder();
+        string dll = Path.Combine(AppContext.BaseDirectory, "fiststreet.dll");
+        string report = tmp.File("r.json");
+        string command = $"exec dotnet '{dll}' --headless --frames 200 --autoplay --report '{report}' {how}";
+        var info = new System.Diagnostics.ProcessStartInfo("sh") { RedirectStandardError = true, RedirectStandardOutput = true };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add(command);
+        using var p = System.Diagnostics.Process.Start(info);
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000));
+        Assert.True(p.ExitCode == 0, $"{how}: exit {p.ExitCode}: {err.Result}");
+        Assert.True(File.Exists(report), how);
+        if (said != null) Assert.Single(Host.Lines(err.Result), l => l.StartsWith(said));
+    }
+
     [Fact]
     public void ARecordingReplaysWithThePanelOptionsItWasMadeWith()
     {

@@ -4,12 +4,16 @@ namespace FistStreet.Engine;
 /// The debug log. Lines go to standard error (optionally) and to an optional log file, and are
 /// kept in memory so the state report and tests can read them. Errors raised inside component
 /// calls are logged once per (object, operation) so a failing behaviour cannot flood the log.
+/// Writing the log is best effort: a log file that cannot be written (a full disk, /dev/full) is
+/// said once on standard error and dropped, and play goes on; standard error that cannot be
+/// written is left alone.
 /// </summary>
 public sealed class GameLog
 {
     readonly List<string> lines = new();
     readonly HashSet<string> onceKeys = new();
     TextWriter file;
+    string filePath;
 
     public bool EchoToStderr { get; set; } = true;
     public IReadOnlyList<string> Lines => lines;
@@ -18,22 +22,43 @@ public sealed class GameLog
 
     public void OpenFile(string path)
     {
-        file?.Dispose();
+        CloseFile();
         file = new StreamWriter(path, append: false) { AutoFlush = true };
+        filePath = path;
     }
 
     public void CloseFile()
     {
-        file?.Dispose();
+        try { file?.Dispose(); }
+        catch (IOException) { }
         file = null;
     }
 
     public void Write(string line)
     {
         lines.Add(line);
-        if (EchoToStderr) Console.Error.WriteLine(line);
-        file?.WriteLine(line);
+        if (EchoToStderr) Echo(line);
+        if (file != null)
+        {
+            try { file.WriteLine(line); }
+            catch (IOException e) { DropFile(e); }
+        }
         LineWritten?.Invoke(line);
+    }
+
+    static void Echo(string line)
+    {
+        try { Console.Error.WriteLine(line); }
+        catch (IOException) { }
+    }
+
+    void DropFile(IOException e)
+    {
+        var broken = file;
+        file = null;
+        try { broken.Dispose(); }
+        catch (IOException) { }
+        Echo($"fiststreet: cannot write the log file {filePath}: {e.Message.ReplaceLineEndings(" ")}; the game goes on without it");
     }
 
     /// <summary>Writes the line only the first time this key is seen.</summary>

@@ -17,8 +17,9 @@ public static class HostProgram
     public static int Run(IReadOnlyList<string> args, Func<IGame> makeGame, Func<RunOptions, IGame, int> runWindow,
         TextWriter stdout = null, TextWriter stderr = null)
     {
-        stdout ??= Console.Out;
-        stderr ??= Console.Error;
+        // The real program's terminal: one that is closed or full drops what it cannot take.
+        if (stdout == null) Console.SetOut(stdout = TextWriter.Synchronized(new BestEffortWriter(Console.Out)));
+        if (stderr == null) Console.SetError(stderr = TextWriter.Synchronized(new BestEffortWriter(Console.Error)));
         try
         {
             var options = RunOptions.Parse(args);
