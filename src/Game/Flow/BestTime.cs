@@ -42,8 +42,8 @@ public static class BestTime
 [Level.LevelComponent]
 public class BestTimeText : Component
 {
-    public string format = "BEST {0}";
-    public string newFormat = "NEW BEST {0}";
+    [Level.FormatOf(1)] public string format = "BEST {0}";
+    [Level.FormatOf(1)] public string newFormat = "NEW BEST {0}";
     public string none = "";
 
     UiText text;
