@@ -65,6 +65,13 @@ public class HostTests
 
     // ---------------------------------------------------------------- the channel
 
+    [Fact]
+    public void A_host_call_in_the_log_quotes_its_texts_so_a_quote_inside_cannot_end_them()
+    {
+        var call = new HostCall(3, "SetEmail", new[] { "say \"hi\" \\ bye", "line\nbreak" });
+        Assert.Equal("SetEmail(\"say \\\"hi\\\" \\\\ bye\", \"line?break\")", call.ToString());
+    }
+
     /// <summary>Only the declared answers run, on an object that exists, with a value: anything
     /// else is refused with a log line and nothing in the world changes.</summary>
     [Theory]

@@ -36,6 +36,7 @@ public sealed class GameLog
 
     public void Write(string line)
     {
+        line = MessageText.Line(line);
         lines.Add(line);
         if (EchoToStderr) Echo(line);
         if (file != null)

@@ -41,7 +41,7 @@ public static class HostProgram
         }
         catch (HostException e)
         {
-            stderr.WriteLine($"{ProgramName}: {e.Message}");
+            stderr.WriteLine($"{ProgramName}: {MessageText.Line(e.Message)}");
             return ExitBadInput;
         }
         catch (ContentException e)
@@ -51,7 +51,7 @@ public static class HostProgram
         }
         catch (Exception e)
         {
-            stderr.WriteLine($"{ProgramName}: unexpected {e.GetType().Name}: {e.Message}");
+            stderr.WriteLine($"{ProgramName}: unexpected {e.GetType().Name}: {MessageText.Line(e.Message)}");
             return ExitFailed;
         }
     }
