@@ -90,6 +90,11 @@ sealed class UiRenderer
         float size = t.ScreenFontSize;
         if (size < 1f) return;
         var measured = fonts.Measure(t.Text, size);
+        if (t.ShrinkToFit && measured.X > rect.Width && rect.Width > 0)
+        {
+            size *= rect.Width / measured.X;
+            measured = fonts.Measure(t.Text, size);
+        }
         float x = t.Alignment switch
         {
             TextAlignment.Left => rect.X,
