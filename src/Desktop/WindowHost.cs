@@ -125,13 +125,14 @@ static class WindowHost
         while (!session.Done && !Raylib.WindowShouldClose())
         {
             devices.Poll(session);
-            if (world.Input.WasPressed(Control.FullScreen))
+            session.Step();
+            // F11, the pad or a script's "fullscreen press"
+            if (session.FullScreenPressed)
             {
                 Raylib.ToggleBorderlessWindowed();
                 settings.Fullscreen = fullscreen = !fullscreen;
                 settings.Save();
             }
-            session.Step();
             // The mute switch is the session's (M, or the pad's select); what the player chose is kept.
             if (world.Audio.Muted != muted)
             {

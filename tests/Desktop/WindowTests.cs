@@ -150,6 +150,20 @@ public class WindowTests
         Assert.False(Red(playing.GetPixel(330, 195)), $"title banner still drawn: {playing.GetPixel(330, 195)}");
     }
 
+    /// <summary>A script's "fullscreen press" switches full screen as F11 does: the last frame
+    /// fills the virtual screen, and the choice is kept in the settings.</summary>
+    [WindowFact]
+    public void AScriptedFullScreenPressSwitchesFullScreen()
+    {
+        using var tmp = new TempFolder();
+        var (code, err) = RunProgram("--sandbox", "--frames", "30", "--mute", "--config", tmp.Path, "--screenshot", tmp.File("shot.png"),
+            "--input", tmp.Write("in.txt", "5 fullscreen press\n"));
+        Assert.True(code == 0, $"exit {code}: {err}");
+        var shot = Image.DecodePng(File.ReadAllBytes(tmp.File("shot.png")));
+        Assert.True(shot.Width > RunOptions.DefaultWidth && shot.Height > RunOptions.DefaultHeight, $"{shot.Width}x{shot.Height}");
+        Assert.Contains("\"fullscreen\": true", File.ReadAllText(tmp.File("settings.json")));
+    }
+
     /// <summary>The longest support name the host takes is drawn smaller so the support line
     /// stays inside its 700-pixel box at the bottom left: right of it the screen is as it is with
     /// the usual name.</summary>
