@@ -82,6 +82,15 @@ public class ScriptTests
     }
 
     [Fact]
+    public void AWindowBiggerThanAScriptMaySayIsRecordedAtTheLargestSizeAReplayReads()
+    {
+        var events = new[] { InputEvent.Screen(3, 20000, 20000), InputEvent.Screen(4, 0, 900) };
+        var text = new InputScript(events).Format();
+        Assert.Equal("3 screen:16384x16384 set\n4 screen:1x900 set\n", text);
+        Assert.Equal(events, InputScript.Parse(text, "rec.txt").Events);
+    }
+
+    [Fact]
     public void EveryKindOfEventSurvivesWritingAndReading()
     {
         var events = new[]

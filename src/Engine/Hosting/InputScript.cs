@@ -45,8 +45,11 @@ public readonly struct InputEvent : IEquatable<InputEvent>
     /// <summary>The window lost focus: everything held is let go and touches are cancelled.</summary>
     public static InputEvent FocusLost(long frame) => new(frame, InputEventKind.Focus, InputAction.Up, null, 0, default);
 
-    /// <summary>The window's size changed (pixels); the UI canvas and the camera follow it.</summary>
-    public static InputEvent Screen(long frame, int width, int height) => new(frame, InputEventKind.Screen, InputAction.Set, null, 0, new Vector2(width, height));
+    /// <summary>The window's size changed (pixels); the UI canvas and the camera follow it. Each
+    /// side is held to 1..<see cref="RunOptions.MaxSide"/> (what a script may say), so a window
+    /// made bigger than that records what its replay reads back.</summary>
+    public static InputEvent Screen(long frame, int width, int height) => new(frame, InputEventKind.Screen, InputAction.Set, null, 0,
+        new Vector2(Math.Clamp(width, 1, RunOptions.MaxSide), Math.Clamp(height, 1, RunOptions.MaxSide)));
 
     static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2));
 

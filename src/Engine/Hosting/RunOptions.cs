@@ -10,7 +10,12 @@ namespace FistStreet.Engine.Hosting;
 public sealed class RunOptions
 {
     public const int DefaultWidth = 1440, DefaultHeight = 720;
+    /// <summary>The sizes a script's screen event may give (a window may be made that big).</summary>
     public const int MinWidth = 160, MinHeight = 90, MaxSide = 16384;
+    /// <summary>The window --size opens: each side at most 8192 and at most the pixels of an 8K
+    /// screen, so its frame buffers stay well inside a desktop's memory (16384x16384 took 3.2 GiB).</summary>
+    public const int MaxWindowSide = 8192;
+    public const long MaxWindowPixels = 7680L * 4320;
     /// <summary>The highest frame number an option or a script may name: 24 hours of play.</summary>
     public const int MaxFrames = 24 * 60 * 60 * 60;
     public const string MaxFramesText = "24 hours at 60 frames a second";
@@ -73,7 +78,8 @@ public sealed class RunOptions
                             directory must exist and they must be writable)
           --mute            start with the sound muted (M toggles it in the window)
           --fullscreen      start in full screen (F11 toggles it)
-          --size WxH        window size in pixels, {MinWidth}x{MinHeight} .. {MaxSide}x{MaxSide} (default {DefaultWidth}x{DefaultHeight})
+          --size WxH        window size in pixels, {MinWidth}x{MinHeight} .. {MaxWindowSide}x{MaxWindowSide}, at most the
+                            pixels of 7680x4320 (default {DefaultWidth}x{DefaultHeight})
           --log FILE|off    also write the game log (host calls included) to FILE
                             (default: a window run writes ~/.local/state/fiststreet/fiststreet.log,
                             a headless run no file)
@@ -222,8 +228,10 @@ public sealed class RunOptions
     {
         if (!TryParseSize(text, out long w, out long h))
             throw new HostException($"option {name}: {Quote(text)} is not a size like 1440x720");
-        if (w < MinWidth || h < MinHeight || w > MaxSide || h > MaxSide)
-            throw new HostException($"option {name}: {Quote(text)} is outside {MinWidth}x{MinHeight} .. {MaxSide}x{MaxSide}");
+        if (w < MinWidth || h < MinHeight || w > MaxWindowSide || h > MaxWindowSide)
+            throw new HostException($"option {name}: {Quote(text)} is outside {MinWidth}x{MinHeight} .. {MaxWindowSide}x{MaxWindowSide}");
+        if (w * h > MaxWindowPixels)
+            throw new HostException($"option {name}: {Quote(text)} has more pixels than a 7680x4320 screen");
         return ((int)w, (int)h);
     }
 
