@@ -38,6 +38,8 @@ static class WindowHost
             WorldRenderer.PrepareFirstFrame(loaded.World, options.Width, options.Height);
             return (loaded, texts, chinese, wideAtlas: wideAtlas?.GetAwaiter().GetResult());
         });
+        // A display lost while the window opens: nothing of the player's has changed yet.
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) DisplayWatch.Watch(() => null);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // So are the main font's glyphs, while the window opens.
         var mainFont = FontSet.ReadMainAhead();
@@ -45,8 +47,8 @@ static class WindowHost
         Raylib.InitWindow(options.Width, options.Height, game.Title);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine($"{HostProgram.ProgramName}: cannot open a window (is there a display? try --headless)");
-            return HostProgram.ExitFailed;
+            Console.Error.WriteLine($"{HostProgram.ProgramName}: cannot open a window: the window library could not make one with OpenGL on this display (its warning is above; try --headless)");
+            return HostProgram.ExitBadInput;
         }
         try
         {
@@ -62,6 +64,18 @@ static class WindowHost
             bool fullscreen = options.Fullscreen || settings.Fullscreen;
             if (fullscreen) Raylib.ToggleBorderlessWindowed();
             fonts.Prepare(texts, wideAtlas);
+            // A display lost mid-run: the report and the recording are written and the settings saved.
+            DisplayWatch.Watch(() =>
+            {
+                long frame = session.Frame;
+                session.Finish();
+                settings.Save();
+                var kept = new List<string>();
+                if (options.ReportPath != null) kept.Add("the report");
+                if (options.RecordPath != null) kept.Add("the recording");
+                if (settings.FilePath != null) kept.Add("the settings");
+                return $"stopped at frame {frame}" + (kept.Count > 0 ? $"; {string.Join(", ", kept)} written" : "");
+            });
             return Loop(session, options, settings, fullscreen, renderer, fonts);
         }
         finally
@@ -88,6 +102,8 @@ static class WindowHost
         }
         if (!XDisplay.CanOpen(x))
             throw new HostException($"cannot open the display {HostException.Quote(x)}: {how}");
+        if (!DisplayWatch.HasOpenGl(x))
+            throw new HostException($"the display {HostException.Quote(x)} offers no OpenGL (its X server has no GLX): {how}");
     }
 
     static class XDisplay
