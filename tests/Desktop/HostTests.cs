@@ -257,12 +257,12 @@ public class HostTests
         info.ArgumentList.Add("-c");
         info.ArgumentList.Add(command);
         using var p = System.Diagnostics.Process.Start(info);
-        var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
+        _ = p.StandardOutput.ReadToEndAsync();
+        string err = p.StandardError.ReadToEnd();
         Assert.True(p.WaitForExit(120_000));
-        Assert.True(p.ExitCode == 0, $"{how}: exit {p.ExitCode}: {err.Result}");
+        Assert.True(p.ExitCode == 0, $"{how}: exit {p.ExitCode}: {err}");
         Assert.True(File.Exists(report), how);
-        if (said != null) Assert.Single(Host.Lines(err.Result), l => l.StartsWith(said));
+        if (said != null) Assert.Single(Host.Lines(err), l => l.StartsWith(said));
     }
 
     [Fact]

@@ -138,6 +138,19 @@ public class SettingsTests
         : new FileInfo(path).Length > 0 ? "big" : "fifo";
 
     [Fact]
+    public void A_save_that_fails_leaves_no_temporary_file()
+    {
+        using var tmp = new TempFolder();
+        // the file's name is taken by a folder with something in it: the rename onto it fails
+        string taken = tmp.File(FileRecords.FileName);
+        Directory.CreateDirectory(Path.Combine(taken, "inside"));
+        var notes = new StringWriter();
+        Assert.False(new KeptFile(taken, notes).Save("{}\n"));
+        Assert.StartsWith($"fiststreet: cannot write {taken}: ", Assert.Single(Host.Lines(notes.ToString())));
+        Assert.Equal(new[] { KeptFile.LockName, FileRecords.FileName }, Directory.GetFileSystemEntries(tmp.Path).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
     public void Two_games_won_at_once_keep_the_better_time()
     {
         using var tmp = new TempFolder();
