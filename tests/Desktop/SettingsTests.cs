@@ -137,6 +137,26 @@ public class SettingsTests
         Directory.Exists(path) ? "folder" : new FileInfo(path).LinkTarget == "/dev/zero" ? "zero"
         : new FileInfo(path).Length > 0 ? "big" : "fifo";
 
+    /// <summary>Two copies of the program on one folder, each reading the records before the
+    /// other has won: both wins are compared, and the faster is kept.</summary>
+    [Fact]
+    public async Task Two_programs_won_at_once_on_one_folder_keep_the_faster_win()
+    {
+        using var tmp = new TempFolder();
+        // seed 1 wins in about 330 s of game time, seed 2 in about 400 s (the autoplay)
+        var runs = new[] { ("1", "21500"), ("2", "25500") }
+            .Select(r => Task.Run(() => Host.RunProgram(null, "--headless", "--autoplay", "--seed", r.Item1, "--frames", r.Item2, "--config", tmp.Path)))
+            .ToArray();
+        foreach (var run in runs)
+        {
+            var (code, err) = await run;
+            Assert.True(code == 0, $"exit {code}: {err}");
+        }
+        var kept = new FileRecords(tmp.Path, TextWriter.Null);
+        Assert.True(kept.TryGet(BestTime.RecordName, out int best), "no win was kept");
+        Assert.InRange(best, 300, 360);
+    }
+
     [Fact]
     public void A_save_that_fails_leaves_no_temporary_file()
     {
