@@ -44,6 +44,9 @@ static class WindowHost
         // So are the main font's glyphs, while the window opens.
         var mainFont = FontSet.ReadMainAhead();
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // Asked again just before: the window library does not survive a display that is gone
+        // when it starts (the X server may end while the level loads).
+        CheckDisplay();
         Raylib.InitWindow(options.Width, options.Height, game.Title);
         if (!Raylib.IsWindowReady())
         {

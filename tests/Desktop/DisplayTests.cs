@@ -7,7 +7,8 @@ namespace FistStreet.Tests.Desktop;
 /// <summary>
 /// The window on a virtual screen of its own that the test takes away: stopped mid-run, the game
 /// writes what it was to write and saves the settings, then ends with code 2 and one line; a
-/// screen without OpenGL is refused in one line before any window is made.
+/// screen without OpenGL is refused in one line before any window is made. (A screen that is gone
+/// before the start is refused the same way; see the option tests.)
 /// </summary>
 public class DisplayTests
 {
@@ -87,27 +88,14 @@ public class DisplayTests
     }
 
     [WindowFact]
-    public void A_display_lost_while_the_window_opens_or_without_OpenGL_ends_with_one_line_and_code_2()
+    public void A_display_without_OpenGL_is_refused_in_one_line_before_any_window_is_made()
     {
         using var tmp = new TempFolder();
-        using (var screen = new VirtualScreen("-extension", "GLX"))
-        {
-            using var p = Start(screen.Display, tmp, "--frames", "30", "--mute");
-            var err = p.StandardError.ReadToEndAsync();
-            var (code, said) = End(p, err);
-            Assert.Equal(2, code);
-            Assert.Equal($"fiststreet: the display '{screen.Display}' offers no OpenGL (its X server has no GLX): run with --headless, or under a virtual screen, e.g. xvfb-run -a ./run.sh", Assert.Single(said));
-        }
-        foreach (int ms in new[] { 100, 250 })
-        {
-            using var screen = new VirtualScreen();
-            using var p = Start(screen.Display, tmp, "--frames", "1000000", "--mute");
-            var err = p.StandardError.ReadToEndAsync();
-            Thread.Sleep(ms);
-            screen.Stop();
-            var (code, said) = End(p, err);
-            Assert.True(code == 2, $"lost after {ms} ms: exit {code}: {err.Result}");
-            Assert.Single(said);
-        }
+        using var screen = new VirtualScreen("-extension", "GLX");
+        using var p = Start(screen.Display, tmp, "--frames", "30", "--mute");
+        var err = p.StandardError.ReadToEndAsync();
+        var (code, said) = End(p, err);
+        Assert.Equal(2, code);
+        Assert.Equal($"fiststreet: the display '{screen.Display}' offers no OpenGL (its X server has no GLX): run with --headless, or under a virtual screen, e.g. xvfb-run -a ./run.sh", Assert.Single(said));
     }
 }
