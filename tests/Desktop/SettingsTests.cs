@@ -140,18 +140,15 @@ public class SettingsTests
     /// <summary>Two copies of the program on one folder, each reading the records before the
     /// other has won: both wins are compared, and the faster is kept.</summary>
     [Fact]
-    public async Task Two_programs_won_at_once_on_one_folder_keep_the_faster_win()
+    public void Two_programs_won_at_once_on_one_folder_keep_the_faster_win()
     {
         using var tmp = new TempFolder();
-        // seed 1 wins in about 330 s of game time, seed 2 in about 400 s (the autoplay)
-        var runs = new[] { ("1", "21500"), ("2", "25500") }
-            .Select(r => Task.Run(() => Host.RunProgram(null, "--headless", "--autoplay", "--seed", r.Item1, "--frames", r.Item2, "--config", tmp.Path)))
-            .ToArray();
-        foreach (var run in runs)
-        {
-            var (code, err) = await run;
-            Assert.True(code == 0, $"exit {code}: {err}");
-        }
+        // seed 1 wins in about 330 s of game time, seed 2 in about 400 s (the autoplay). The test
+        // stays on its own thread (the window tests' drawing context belongs to it).
+        var runs = new[] { ("1", "21500"), ("2", "25500") };
+        var results = new (int Code, string Err)[runs.Length];
+        Parallel.For(0, runs.Length, i => results[i] = Host.RunProgram(null, "--headless", "--autoplay", "--seed", runs[i].Item1, "--frames", runs[i].Item2, "--config", tmp.Path));
+        foreach (var (code, err) in results) Assert.True(code == 0, $"exit {code}: {err}");
         var kept = new FileRecords(tmp.Path, TextWriter.Null);
         Assert.True(kept.TryGet(BestTime.RecordName, out int best), "no win was kept");
         Assert.InRange(best, 300, 360);
