@@ -120,6 +120,11 @@ sealed class UiRenderer
         if (size < 1f) return;
         if (t.Text.Contains(UiText.GlyphStart)) { GlyphText(t, rect, size); return; }
         var measured = fonts.Measure(t.Text, size);
+        if (t.ShrinkToFit && measured.X > rect.Width && rect.Width > 0)
+        {
+            size *= rect.Width / measured.X;
+            measured = fonts.Measure(t.Text, size);
+        }
         float x = t.Alignment switch
         {
             TextAlignment.Left => rect.X,

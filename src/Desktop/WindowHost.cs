@@ -53,15 +53,20 @@ static class WindowHost
             var atlas = SpriteAtlas.Start(game.Pictures ?? first, first);
             return (loaded, texts, chinese, wideAtlas: wideAtlas?.GetAwaiter().GetResult(), atlas);
         });
+        // A display lost while the window opens: nothing of the player's has changed yet.
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) DisplayWatch.Watch(() => null);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // So are the main font's glyphs, while the window opens.
         var mainFont = FontSet.ReadMainAhead();
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | (probe != null ? 0 : ConfigFlags.VSyncHint));
+        // Asked again just before: the window library does not survive a display that is gone
+        // when it starts (the X server may end while the level loads).
+        CheckDisplay();
         Raylib.InitWindow(options.Width, options.Height, game.Title);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine($"{HostProgram.ProgramName}: cannot open a window (is there a display? try --headless)");
-            return HostProgram.ExitFailed;
+            Console.Error.WriteLine($"{HostProgram.ProgramName}: cannot open a window: the window library could not make one with OpenGL on this display (its warning is above; try --headless)");
+            return HostProgram.ExitBadInput;
         }
         try
         {
@@ -80,6 +85,18 @@ static class WindowHost
             bool fullscreen = options.Fullscreen || settings.Fullscreen;
             if (fullscreen) Raylib.ToggleBorderlessWindowed();
             fonts.Prepare(texts, wideAtlas);
+            // A display lost mid-run: the report and the recording are written and the settings saved.
+            DisplayWatch.Watch(() =>
+            {
+                long frame = session.Frame;
+                session.Finish();
+                settings.Save();
+                var kept = new List<string>();
+                if (options.ReportPath != null) kept.Add("the report");
+                if (options.RecordPath != null) kept.Add("the recording");
+                if (settings.FilePath != null) kept.Add("the settings");
+                return $"stopped at frame {frame}" + (kept.Count > 0 ? $"; {string.Join(", ", kept)} written" : "");
+            });
             try
             {
                 return Loop(session, options, settings, fullscreen, renderer, fonts, probe);
@@ -113,6 +130,8 @@ static class WindowHost
         }
         if (!XDisplay.CanOpen(x))
             throw new HostException($"cannot open the display {HostException.Quote(x)}: {how}");
+        if (!DisplayWatch.HasOpenGl(x))
+            throw new HostException($"the display {HostException.Quote(x)} offers no OpenGL (its X server has no GLX): {how}");
     }
 
     static class XDisplay
@@ -173,14 +192,15 @@ static class WindowHost
             if (world.Options.Rebinding != Control.None) TakeBinding(session, devices, settings);
             else devices.Poll(session);
             PauseWhenAway(session, devices, settings);
-            if (world.Input.WasPressed(Control.FullScreen))
+            session.Step();
+            // F11, the pad or a script's "fullscreen press"
+            if (session.FullScreenPressed)
             {
                 Raylib.ToggleBorderlessWindowed();
                 settings.Fullscreen = fullscreen = !fullscreen;
                 world.Options.Fullscreen = fullscreen;
                 settings.Save();
             }
-            session.Step();
             // Atlas pages the first frame did not need go up a slice at a time in the first frames.
             if (renderer.Textures.Uploading) renderer.Textures.UploadFor(UploadMillisecondsPerFrame);
             if (world.Options.Changes != changes)

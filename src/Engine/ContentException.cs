@@ -4,7 +4,8 @@ namespace FistStreet.Engine;
 /// Bad content: a data file (art recipe, level, template, animation, sound recipe) that cannot be
 /// used as written. Always names the file, the object inside it and the field, so whoever wrote the
 /// data can find the mistake without reading code. Loaders throw it; hosts catch it at the load
-/// boundary and report it instead of crashing.
+/// boundary and report it instead of crashing. The message is one line whatever the data holds
+/// (see <see cref="MessageText.Line"/>).
 /// </summary>
 public sealed class ContentException : Exception
 {
@@ -33,6 +34,6 @@ public sealed class ContentException : Exception
     {
         string where = string.IsNullOrEmpty(objectPath) ? "(file)" : objectPath;
         string what = string.IsNullOrEmpty(field) ? "(object)" : field;
-        return $"{file}: {where}: field '{what}': {problem}";
+        return MessageText.Line($"{file}: {where}: field '{what}': {problem}");
     }
 }

@@ -13,13 +13,14 @@ namespace FistStreet.Tests.Desktop;
 public class BrokenContentTests
 {
     /// <summary>One way to break a copy of the content: the file (under content/) and what to do to it.</summary>
-    public sealed record Break(string File, string Find = null, string Replace = null, string Whole = null, bool Delete = false, bool MakeFolder = false, bool Truncate = false)
+    public sealed record Break(string File, string Find = null, string Replace = null, string Whole = null, bool Delete = false, bool MakeFolder = false, bool Truncate = false, string Special = null)
     {
         public void ApplyTo(string root)
         {
             string path = Path.Combine(root, File);
             if (Delete) { System.IO.File.Delete(path); return; }
             if (MakeFolder) { System.IO.File.Delete(path); Directory.CreateDirectory(path); return; }
+            if (Special != null) { MakeSpecial(path); return; }
             string text = System.IO.File.ReadAllText(path);
             if (Whole != null) text = Whole;
             else if (Truncate) text = text.Substring(0, text.Length / 2);
@@ -31,6 +32,69 @@ public class BrokenContentTests
             }
             System.IO.File.WriteAllText(path, text);
         }
+
+        /// <summary>Files that are no content files: a pipe nobody writes, a link to a device that
+        /// never ends, a file of good JSON far past the size of any content file.</summary>
+        void MakeSpecial(string path)
+        {
+            switch (Special)
+            {
+                case "fifo": System.IO.File.Delete(path); TempFolder.MakeFifo(path); break;
+                case "zero": System.IO.File.Delete(path); System.IO.File.CreateSymbolicLink(path, "/dev/zero"); break;
+                case "big": System.IO.File.AppendAllText(path, "/*" + new string(' ', 5 << 20) + "*/"); break;
+                default: throw new ArgumentException(Special);
+            }
+        }
+    }
+
+    /// <summary>Each kind of content file as a pipe, a link to /dev/zero, a folder, or too big.</summary>
+    public static TheoryData<string, Break, string> FileKinds()
+    {
+        var data = new TheoryData<string, Break, string>();
+        foreach (var file in new[] { "level/hud.json", "art/props.json", "anim/walker.json", "sound/fx.json" })
+        {
+            data.Add("fifo", new Break(file, Special: "fifo"), "not a regular file (a named pipe)");
+            data.Add("zero", new Break(file, Special: "zero"), "not a regular file (a character device)");
+            // (a folder named like a recipe is no recipe and is passed over; a level file is named)
+            if (file.StartsWith("level/")) data.Add("folder", new Break(file, MakeFolder: true), "not a regular file (a directory)");
+            data.Add("big", new Break(file, Special: "big"), "the file is too big (more than 4 MiB)");
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(FileKinds))]
+    public void Content_files_that_are_no_files_or_too_big_stop_the_program_at_once(string kind, Break broken, string problem)
+    {
+        string root = CopyContent();
+        try
+        {
+            broken.ApplyTo(root);
+            var run = RunProgram(root, "--headless", "--frames", "30");
+            Assert.True(run.Code == 2, $"{kind} {broken.File}: exit {run.Code}: {run.Err}");
+            string line = Assert.Single(Host.Lines(run.Err));
+            Assert.StartsWith($"fiststreet: bad content: {Path.Combine(root, broken.File)}: ", line);
+            Assert.Contains(problem, line);
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
+    [Fact]
+    public void A_level_whose_files_pass_the_limit_together_is_refused_naming_the_file_that_passes_it()
+    {
+        string root = CopyContent();
+        try
+        {
+            // Five files of 3.5 MiB each: every one is within the limit of a file, not all of them together.
+            var names = Enumerable.Range(1, 5).Select(i => $"pad{i}.json").ToArray();
+            foreach (var n in names)
+                File.WriteAllText(Path.Combine(root, "level", n), "{}/*" + new string(' ', 7 << 19) + "*/");
+            new Break("level/level.json", "\"stretch_street.json\"", "\"stretch_street.json\", " + string.Join(", ", names.Select(n => $"\"{n}\""))).ApplyTo(root);
+            var run = RunProgram(root, "--check");
+            Assert.Equal(2, run.Code);
+            Assert.Contains("pad5.json: (file): field '(object)': the level's files hold more than 16 MiB together", run.Err);
+        }
+        finally { Directory.Delete(root, recursive: true); }
     }
 
     public static TheoryData<string, Break, string[]> Cases => new()
@@ -52,6 +116,16 @@ public class BrokenContentTests
         { "a name the code looks up", new Break("level/screens.json", "\"name\": \"Button_Start\"", "\"name\": \"Button_Begin\""), new[] { "Button_Start" } },
         { "no level at all", new Break("level/level.json", Delete: true), new[] { "level.json", "the content folder has no level" } },
         { "an unreadable level file", new Break("level/hud.json", MakeFolder: true), new[] { "hud.json", "cannot read" } },
+        { "a main camera that follows no one", new Break("level/street.json", "{ \"type\": \"MyCamera\", \"normalmusic\": \"./NormalMusic\", \"bossmusic\": \"./BossMusic\" },", ""), new[] { "street.json", "Main Camera", "field 'MyCamera'", "the main camera has no MyCamera" } },
+        { "a camera of size 0", new Break("level/street.json", "\"OrthographicSize\": 9", "\"OrthographicSize\": 0"), new[] { "street.json", "Main Camera", "Camera2D.OrthographicSize", "0 is not above 0" } },
+        { "a camera of a size below 0", new Break("level/street.json", "\"OrthographicSize\": 9", "\"OrthographicSize\": -3"), new[] { "street.json", "Camera2D.OrthographicSize", "-3 is not above 0" } },
+        { "a format of an argument the code does not give", new Break("level/screens.json", "\"format\": \"BEST TIME {0} s\"", "\"format\": \"BEST TIME {1} s\""), new[] { "screens.json", "Best", "BestTimeText.format", "{1}: the code gives this text 1 argument(s): only {0}" } },
+        { "a format of a billion digits", new Break("level/screens.json", "\"format\": \"BEST TIME {0} s\"", "\"format\": \"{0:D999999999}\""), new[] { "screens.json", "BestTimeText.format", "at most 64" } },
+        { "a format padded a million wide", new Break("level/screens.json", "\"newFormat\": \"NEW BEST!\"", "\"newFormat\": \"{0,1000000}\""), new[] { "screens.json", "BestTimeText.newFormat", "width" } },
+        { "a format with a brace open", new Break("level/screens.json", "\"format\": \"BEST {0}\"", "\"format\": \"BEST {0\""), new[] { "screens.json", "BestTimeText.format", "not closed" } },
+        { "a street of more fighters than any frame can run", new Break("level/stretch_beach.json", "{\"type\": \"StreetSpawn\",", "SPAWN, SPAWN, SPAWN, {\"type\": \"StreetSpawn\",".Replace("SPAWN", "{\"type\": \"StreetSpawn\", \"template\": {\"template\": \"walker\"}, \"positions\": [[170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0], [170, -12, 0]]}")), new[] { "stretch_beach.json", "StreetSpawn.template", "more than 1000 fighters" } },
+        { "a name with a line break and an escape", new Break("level/hud.json", "\"ui_healthbar_fill\"", "\"fill\\ncheck: ok\\u001b[2J\""), new[] { "hud.json", "Sprite", "'fill\\ncheck: ok\\u001b[2J'" } },
+        { "a name of 3 MB", new Break("level/hud.json", "\"ui_healthbar_fill\"", "\"" + new string('x', 3 << 20) + "\""), new[] { "hud.json", "Sprite", "'" + new string('x', 80) + "...'" } },
         // art recipes
         { "truncated art JSON", new Break("art/props.json", Truncate: true), new[] { "props.json", "not valid JSON" } },
         { "art: a colour of the wrong kind", new Break("art/props.json", "\"fill\": \"#", "\"fill\": 12, \"x\": \"#"), new[] { "props.json", "sprite 'prop_", "layers[", "fill" } },
@@ -79,6 +153,7 @@ public class BrokenContentTests
             string line = Assert.Single(Host.Lines(run.Err));
             Assert.True(run.Code == 2, $"{kind}: exit {run.Code}: {run.Err}");
             Assert.StartsWith("fiststreet: bad content: ", line);
+            Assert.True(line.Length < 2000, $"{kind}: a line of {line.Length} characters");
             foreach (var part in named) Assert.True(line.Contains(part), $"{kind}: '{part}' is not named in: {line}");
             Assert.DoesNotContain(" at FistStreet", run.Err);
 

@@ -12,6 +12,15 @@ sealed class TempFolder : IDisposable
     public string File(string name) => System.IO.Path.Combine(Path, name);
     public string Write(string name, string text) { var p = File(name); System.IO.File.WriteAllText(p, text); return p; }
     public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
+    /// <summary>Makes a named pipe (nobody writes it: reading it waits for ever).</summary>
+    public string Fifo(string name) { var p = File(name); MakeFifo(p); return p; }
+
+    public static void MakeFifo(string path)
+    {
+        using var p = Process.Start("mkfifo", new[] { path });
+        p.WaitForExit();
+        Xunit.Assert.Equal(0, p.ExitCode);
+    }
 }
 
 static class Host

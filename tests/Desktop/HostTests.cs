@@ -66,6 +66,13 @@ public class HostTests
 
     // ---------------------------------------------------------------- the channel
 
+    [Fact]
+    public void A_host_call_in_the_log_quotes_its_texts_so_a_quote_inside_cannot_end_them()
+    {
+        var call = new HostCall(3, "SetEmail", new[] { "say \"hi\" \\ bye", "line\nbreak" });
+        Assert.Equal("SetEmail(\"say \\\"hi\\\" \\\\ bye\", \"line?break\")", call.ToString());
+    }
+
     /// <summary>Only the declared answers run, on an object that exists, with a value: anything
     /// else is refused with a log line and nothing in the world changes.</summary>
     [Theory]
@@ -212,6 +219,9 @@ public class HostTests
     [InlineData("--support", "two words", "a space or a control character")]
     [InlineData("--support", "tab\there", "a space or a control character")]
     [InlineData("--support", "-1", "use off")]
+    [InlineData("--support", "evil\u202Elpm", "direction-changing character (U+202E)")]
+    [InlineData("--support", "hid\u200Bden", "invisible or direction-changing character (U+200B)")]
+    [InlineData("--support", "\u2066x", "(U+2066)")]
     [InlineData("--support", "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", "longer than 64")]
     [InlineData("--more-games", "yes", "neither on nor off")]
     [InlineData("--policy", "1", "neither on nor off")]
@@ -230,6 +240,30 @@ public class HostTests
         var (code, _, err) = Host.Run("--headless", "--frames", "1", "--log", tmp.File("missing/game.log"));
         Assert.Equal(HostProgram.ExitBadInput, code);
         Assert.Contains("option --log: cannot write", err);
+    }
+
+    /// <summary>A log file on a full device, standard error full or closed: the game says so once
+    /// where it can, plays to the end and writes its report.</summary>
+    [Theory]
+    [InlineData("--log /dev/full", "fiststreet: cannot write the log file /dev/full: No space left on device")]
+    [InlineData("2>/dev/full", null)]
+    [InlineData("2>&-", null)]
+    public void A_log_or_terminal_that_cannot_be_written_never_ends_the_game(string how, string said)
+    {
+        using var tmp = new TempFolder();
+        string dll = Path.Combine(AppContext.BaseDirectory, "fiststreet.dll");
+        string report = tmp.File("r.json");
+        string command = $"exec dotnet '{dll}' --headless --frames 200 --autoplay --report '{report}' {how}";
+        var info = new System.Diagnostics.ProcessStartInfo("sh") { RedirectStandardError = true, RedirectStandardOutput = true };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add(command);
+        using var p = System.Diagnostics.Process.Start(info);
+        _ = p.StandardOutput.ReadToEndAsync();
+        string err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000));
+        Assert.True(p.ExitCode == 0, $"{how}: exit {p.ExitCode}: {err}");
+        Assert.True(File.Exists(report), how);
+        if (said != null) Assert.Single(Host.Lines(err), l => l.StartsWith(said));
     }
 
     [Fact]

@@ -30,7 +30,9 @@ public class OptionTests
     [InlineData("option --frames: '-3' is not a whole number of 0 or more", "--frames", "-3")]
     [InlineData("option --frames needs a value", "--frames", "--mute")]
     [InlineData("option --size: '100' is not a size like 1440x720", "--size", "100")]
-    [InlineData("option --size: '10x10' is outside 160x90 .. 16384x16384", "--size", "10x10")]
+    [InlineData("option --size: '10x10' is outside 160x90 .. 8192x8192", "--size", "10x10")]
+    [InlineData("option --size: '16384x16384' is outside 160x90 .. 8192x8192", "--size", "16384x16384")]
+    [InlineData("option --size: '8192x8192' has more pixels than a 7680x4320 screen", "--size", "8192x8192")]
     [InlineData("option --size: '99999999999x720' is outside", "--size", "99999999999x720")]
     [InlineData("option --frames: '5184001' is more than the limit of 5184000 frames", "--frames", "5184001")]
     [InlineData("option --frames: '99999999999999999999999' is more than the limit of 5184000", "--frames", "99999999999999999999999")]
@@ -85,6 +87,43 @@ public class OptionTests
         Assert.False(Directory.Exists(tmp.File("missing")));
         Assert.Equal(new[] { "file.txt", "in.txt" }, Directory.GetFileSystemEntries(tmp.Path).Select(Path.GetFileName).Order());
         Assert.Equal("3 j press\n", File.ReadAllText(input));
+    }
+
+    /// <summary>Outputs that are the input script or each other under another name, and outputs
+    /// that are no files: refused before the session, the script left as it was.</summary>
+    [Theory]
+    [InlineData("--record", "link.txt", null, "--input names the same file")]          // a symbolic link to the script
+    [InlineData("--report", "hard.txt", null, "--input names the same file")]          // a hard link to it
+    [InlineData("--record", "sub/../in.txt", null, "--input names the same file")]     // another spelling
+    [InlineData("--record", "dir/out.txt", "dirlink/out.txt", "--record names the same file")] // a new file, reached through a linked folder
+    [InlineData("--record", "pipe", null, "it is a named pipe, not a file")]          // nobody reads it: never waited on
+    public void OutputsThatAreTheInputOrNoFilesAreRefusedWhateverTheirName(string option, string path, string second, string expected)
+    {
+        using var tmp = new TempFolder();
+        var input = tmp.Write("in.txt", "3 j press\n");
+        File.CreateSymbolicLink(tmp.File("link.txt"), input);
+        MakeHardLink(input, tmp.File("hard.txt"));
+        Directory.CreateDirectory(tmp.File("sub"));
+        Directory.CreateDirectory(tmp.File("dir"));
+        Directory.CreateSymbolicLink(tmp.File("dirlink"), tmp.File("dir"));
+        tmp.Fifo("pipe");
+        var args = new List<string> { "--headless", "--frames", "30", "--input", input, option, tmp.File(path) };
+        if (second != null) args.AddRange(new[] { "--log", tmp.File(second) });
+
+        var (code, _, stderr) = Host.Run(args.ToArray());
+        Assert.Equal(2, code);
+        var line = Assert.Single(Host.Lines(stderr));
+        Assert.StartsWith("fiststreet: option --", line);
+        Assert.Contains(expected, line);
+        Assert.Equal("3 j press\n", File.ReadAllText(input));
+        Assert.False(File.Exists(tmp.File("dir/out.txt")));
+    }
+
+    static void MakeHardLink(string existing, string link)
+    {
+        using var p = System.Diagnostics.Process.Start("ln", new[] { existing, link });
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
     }
 
     [Fact]

@@ -61,11 +61,13 @@ public class ScriptTests
         var atLimit = tmp.File("limit.txt");
         using (var f = File.Create(atLimit)) f.SetLength(InputScript.MaxBytes);
 
+        var fifo = tmp.Fifo("pipe.txt");
         var cases = new[]
         {
-            (tmp.Path, $"fiststreet: {tmp.Path}: is a directory, not an input script"),
-            (big, $"fiststreet: {big}: input script is too big (more than 16 MiB)"),
-            ("/dev/zero", "fiststreet: /dev/zero: input script is too big (more than 16 MiB)"),
+            (tmp.Path, $"fiststreet: {tmp.Path}: cannot read input script: not a regular file (a directory)"),
+            (big, $"fiststreet: {big}: cannot read input script: the file is too big (more than 16 MiB)"),
+            ("/dev/zero", "fiststreet: /dev/zero: cannot read input script: not a regular file (a character device)"),
+            (fifo, $"fiststreet: {fifo}: cannot read input script: not a regular file (a named pipe)"),
         };
         foreach (var (path, expected) in cases)
         {
@@ -77,6 +79,15 @@ public class ScriptTests
         var e = Assert.Throws<HostException>(() => InputScript.Load(atLimit));
         Assert.StartsWith($"{atLimit}:1: expected '<frame> <control> <action>', got '????", e.Message);
         Assert.EndsWith("...'", e.Message);
+    }
+
+    [Fact]
+    public void AWindowBiggerThanAScriptMaySayIsRecordedAtTheLargestSizeAReplayReads()
+    {
+        var events = new[] { InputEvent.Screen(3, 20000, 20000), InputEvent.Screen(4, 0, 900) };
+        var text = new InputScript(events).Format();
+        Assert.Equal("3 screen:16384x16384 set\n4 screen:1x900 set\n", text);
+        Assert.Equal(events, InputScript.Parse(text, "rec.txt").Events);
     }
 
     [Fact]

@@ -71,7 +71,122 @@ public class SettingsTests
         Assert.Equal("{ \"keys\": { \"j\": [\"zz\"] }", File.ReadAllText(file + ".bad"));
         Assert.Contains($"kept as {file}.bad", notes.ToString());
         Assert.True(Load(tmp.Path).Settings.Muted);
-        Assert.Equal(new[] { "settings.json", "settings.json.bad" }, Directory.GetFiles(tmp.Path).Select(Path.GetFileName).Order());
+        Assert.Equal(new[] { KeptFile.LockName, "settings.json", "settings.json.bad" }, Directory.GetFiles(tmp.Path).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void Two_copies_on_one_broken_file_keep_what_the_player_wrote_and_a_kept_copy_is_never_written_over()
+    {
+        using var tmp = new TempFolder();
+        string file = tmp.Write(Settings.FileName, "{ \"volume\": 7 }");
+        var first = Settings.Load(tmp.Path, TextWriter.Null);
+        var second = Settings.Load(tmp.Path, TextWriter.Null);
+        first.Muted = true;
+        first.Save();
+        // The second finds the file mended by the first: it writes over the mended one, not the kept one.
+        second.Volume = 0.5f;
+        second.Save();
+        Assert.Equal("{ \"volume\": 7 }", File.ReadAllText(file + ".bad"));
+        Assert.Equal(0.5f, Load(tmp.Path).Settings.Volume);
+        Assert.False(File.Exists(file + ".bad.1"));
+
+        // A file broken again is kept beside the first broken one.
+        File.WriteAllText(file, "{ \"volume\": 8 }");
+        Settings.Load(tmp.Path, TextWriter.Null).Save();
+        Assert.Equal("{ \"volume\": 7 }", File.ReadAllText(file + ".bad"));
+        Assert.Equal("{ \"volume\": 8 }", File.ReadAllText(file + ".bad.1"));
+        Assert.DoesNotContain(Directory.GetFiles(tmp.Path), f => f.EndsWith(".tmp"));
+    }
+
+    /// <summary>Settings and records that are no files of theirs: a pipe nobody writes, a link to
+    /// a device that never ends, a folder, a file too big for what they hold.</summary>
+    [Theory]
+    [InlineData(Settings.FileName, "fifo", "not a regular file (a named pipe)")]
+    [InlineData(Settings.FileName, "zero", "not a regular file (a character device)")]
+    [InlineData(Settings.FileName, "folder", "not a regular file (a directory)")]
+    [InlineData(Settings.FileName, "big", "the file is too big (more than 256 KiB)")]
+    [InlineData(FileRecords.FileName, "fifo", "not a regular file (a named pipe)")]
+    [InlineData(FileRecords.FileName, "zero", "not a regular file (a character device)")]
+    [InlineData(FileRecords.FileName, "big", "the file is too big (more than 256 KiB)")]
+    public void Kept_files_that_are_no_files_give_the_defaults_at_once_and_are_kept_aside(string name, string kind, string problem)
+    {
+        using var tmp = new TempFolder();
+        string file = tmp.File(name);
+        switch (kind)
+        {
+            case "fifo": TempFolder.MakeFifo(file); break;
+            case "zero": File.CreateSymbolicLink(file, "/dev/zero"); break;
+            case "folder": Directory.CreateDirectory(file); break;
+            case "big": File.WriteAllText(file, "{}" + new string(' ', 300 << 10)); break;
+        }
+        var notes = new StringWriter();
+        if (name == Settings.FileName)
+        {
+            var s = Settings.Load(tmp.Path, notes);
+            Assert.False(s.Muted);
+            s.Save();
+        }
+        else
+        {
+            var records = new FileRecords(tmp.Path, notes);
+            Assert.False(records.TryGet(BestTime.RecordName, out _));
+            records.Set(BestTime.RecordName, 40);
+        }
+        var lines = Host.Lines(notes.ToString());
+        Assert.Equal($"fiststreet: {file}: (file): field '(object)': cannot read the file: {problem}; using the defaults", lines[0]);
+        Assert.Equal($"fiststreet: {file} was broken; kept as {file}.bad and written anew", lines[1]);
+        Assert.True(File.Exists(file + ".bad") || Directory.Exists(file + ".bad"));
+        Assert.Equal(FileKind(file + ".bad"), kind);
+    }
+
+    static string FileKind(string path) =>
+        Directory.Exists(path) ? "folder" : new FileInfo(path).LinkTarget == "/dev/zero" ? "zero"
+        : new FileInfo(path).Length > 0 ? "big" : "fifo";
+
+    /// <summary>Two copies of the program on one folder, each reading the records before the
+    /// other has won: both wins are compared, and the faster is kept.</summary>
+    [Fact]
+    public void Two_programs_won_at_once_on_one_folder_keep_the_faster_win()
+    {
+        using var tmp = new TempFolder();
+        // seed 1 wins in about 330 s of game time, seed 2 in about 400 s (the autoplay). The test
+        // stays on its own thread (the window tests' drawing context belongs to it).
+        var runs = new[] { ("1", "21500"), ("2", "25500") };
+        var results = new (int Code, string Err)[runs.Length];
+        Parallel.For(0, runs.Length, i => results[i] = Host.RunProgram(null, "--headless", "--autoplay", "--seed", runs[i].Item1, "--frames", runs[i].Item2, "--config", tmp.Path));
+        foreach (var (code, err) in results) Assert.True(code == 0, $"exit {code}: {err}");
+        var kept = new FileRecords(tmp.Path, TextWriter.Null);
+        Assert.True(kept.TryGet(BestTime.RecordName, out int best), "no win was kept");
+        Assert.InRange(best, 300, 360);
+    }
+
+    [Fact]
+    public void A_save_that_fails_leaves_no_temporary_file()
+    {
+        using var tmp = new TempFolder();
+        // the file's name is taken by a folder with something in it: the rename onto it fails
+        string taken = tmp.File(FileRecords.FileName);
+        Directory.CreateDirectory(Path.Combine(taken, "inside"));
+        var notes = new StringWriter();
+        Assert.False(new KeptFile(taken, notes).Save("{}\n"));
+        Assert.StartsWith($"fiststreet: cannot write {taken}: ", Assert.Single(Host.Lines(notes.ToString())));
+        Assert.Equal(new[] { KeptFile.LockName, FileRecords.FileName }, Directory.GetFileSystemEntries(tmp.Path).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void Two_games_won_at_once_keep_the_better_time()
+    {
+        using var tmp = new TempFolder();
+        var a = new FileRecords(tmp.Path, TextWriter.Null);
+        var b = new FileRecords(tmp.Path, TextWriter.Null);
+        var c = new FileRecords(tmp.Path, TextWriter.Null);
+        Assert.Equal(322, a.KeepBest(BestTime.RecordName, 322, lowerIsBetter: true));
+        // b read the file before a won: its slower win keeps a's time, which it now shows too.
+        Assert.Equal(322, b.KeepBest(BestTime.RecordName, 399, lowerIsBetter: true));
+        c.Set("played", 3);
+        var kept = new FileRecords(tmp.Path, TextWriter.Null);
+        Assert.True(kept.TryGet(BestTime.RecordName, out int best) && best == 322);
+        Assert.True(kept.TryGet("played", out int played) && played == 3);
     }
 
     [Fact]
@@ -108,7 +223,7 @@ public class SettingsTests
         Assert.Equal(new[] { "left", "a" }, s.KeysOf(Control.Left));   // left out: the defaults
         Assert.Equal(new[] { "south" }, s.PadOf(Control.K));
         s.Save();
-        Assert.Single(Directory.GetFiles(tmp.Path));
+        Assert.Equal(new[] { KeptFile.LockName, Settings.FileName }, Directory.GetFiles(tmp.Path).Select(Path.GetFileName).Order());
         var again = Load(tmp.Path).Settings;
         foreach (var row in InputControls.All)
         {

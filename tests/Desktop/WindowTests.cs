@@ -151,6 +151,45 @@ public class WindowTests
         Assert.False(Red(playing.GetPixel(330, 195)), $"title banner still drawn: {playing.GetPixel(330, 195)}");
     }
 
+    /// <summary>A script's "fullscreen press" switches full screen as F11 does: the last frame
+    /// fills the virtual screen, and the choice is kept in the settings.</summary>
+    [WindowFact]
+    public void AScriptedFullScreenPressSwitchesFullScreen()
+    {
+        using var tmp = new TempFolder();
+        var (code, err) = RunProgram("--sandbox", "--frames", "30", "--mute", "--config", tmp.Path, "--screenshot", tmp.File("shot.png"),
+            "--input", tmp.Write("in.txt", "5 fullscreen press\n"));
+        Assert.True(code == 0, $"exit {code}: {err}");
+        var shot = Image.DecodePng(File.ReadAllBytes(tmp.File("shot.png")));
+        Assert.True(shot.Width > RunOptions.DefaultWidth && shot.Height > RunOptions.DefaultHeight, $"{shot.Width}x{shot.Height}");
+        Assert.Contains("\"fullscreen\": true", File.ReadAllText(tmp.File("settings.json")));
+    }
+
+    /// <summary>The longest support name the host takes is drawn smaller so the support line
+    /// stays inside its 700-pixel box at the bottom left: right of it the screen is as it is with
+    /// the usual name.</summary>
+    [WindowFact]
+    public void TheLongestSupportNameStaysInsideItsLine()
+    {
+        using var tmp = new TempFolder();
+        Image Shot(string name, string support)
+        {
+            var (code, err) = RunProgram("--frames", "30", "--screenshot", tmp.File(name + ".png"), "--mute", "--support", support);
+            Assert.True(code == 0, $"exit {code}: {err}");
+            return Image.DecodePng(File.ReadAllBytes(tmp.File(name + ".png")));
+        }
+        var usual = Shot("usual", "help");
+        var longest = Shot("longest", new string('w', PanelAnswers.MaxSupportLength));
+        int differing = 0, drawn = 0;
+        for (int y = 640; y < 690; y++)
+        {
+            for (int x = 750; x < 900; x++) if (!usual.GetPixel(x, y).Equals(longest.GetPixel(x, y))) differing++;
+            for (int x = 40; x < 740; x++) if (!usual.GetPixel(x, y).Equals(longest.GetPixel(x, y))) drawn++;
+        }
+        Assert.Equal(0, differing);
+        Assert.True(drawn > 500, "the long name is not drawn");
+    }
+
     /// <summary>Pixels in the box whose channels differ by more than 80: the street there is grey.</summary>
     static int ColouredPixels(Image shot, int x0, int x1, int y0, int y1)
     {

@@ -6,6 +6,40 @@ namespace FistStreet.Tests.Engine;
 
 public class CoreTests
 {
+    // A family emoji (four people joined by zero-width joiners), an e with a combining accent, a
+    // letter outside the basic plane (a surrogate pair): each is one character to a reader.
+    const string Family = "\U0001F468\u200D\U0001F469\u200D\U0001F467\u200D\U0001F466", Accented = "e\u0301", Wide = "\U0001D11E";
+
+    [Theory]
+    [InlineData("plain", "plain")]
+    [InlineData("a\nb\tc\u001b[2J", "a\\nb\\tc\\u001b[2J")]
+    [InlineData("right\u202Eto left, hidden\u200B", "right\\u202eto left, hidden\\u200b")]
+    [InlineData("the hero's table, not a quote", "the hero's table, not a quote")]
+    public void Messages_show_hidden_characters_as_escapes(string text, string shown) => Assert.Equal(shown, MessageText.Line(text));
+
+    [Theory]
+    [InlineData(Family)]
+    [InlineData(Accented)]
+    [InlineData(Wide)]
+    public void Long_quoted_text_is_cut_at_80_characters_on_a_character_boundary(string character)
+    {
+        string name = new string('x', 79) + character + new string('y', 500);
+        string line = MessageText.Line($"file.json: sprite '{name}': field 'fill': unknown");
+        Assert.Equal($"file.json: sprite '{new string('x', 79)}{character}...': field 'fill': unknown", line);
+        // an option's or a script's echo: 40 characters, the same way
+        string quoted = FistStreet.Engine.Hosting.HostException.Quote(new string('x', 39) + character + "zz");
+        Assert.Equal($"'{new string('x', 39)}{character}...'", quoted);
+    }
+
+    [Fact]
+    public void A_message_line_is_bounded_whatever_it_quotes()
+    {
+        string huge = string.Concat(Enumerable.Repeat("'a ", 2_000_000)) + new string('z', 1 << 20);
+        string line = MessageText.Line(huge);
+        Assert.True(line.Length <= MessageText.MostLength + 3, $"{line.Length}");
+        Assert.EndsWith("...", line);
+    }
+
     sealed class Probe : Component
     {
         public readonly List<string> Calls = new();

@@ -192,6 +192,28 @@ public class BossTests
         Assert.False(boss.God || boss.IsAttack || boss.abilitybreak);
     }
 
+    /// <summary>His dodge leaves a trail of fading copies of his outline where he has been, and
+    /// they are all gone half a second after it ends.</summary>
+    [Fact]
+    public void His_dodge_leaves_a_fading_trail_that_goes_with_it()
+    {
+        var a = Facing(out var boss);
+        int Trail() => a.World.Objects.Count(o => o.Name == "boss_trail" && !o.IsTemplate && !o.IsDestroyed);
+        Assert.Equal(0, Trail());
+        for (int i = 0; i < 3 && !a.Brain.正在闪避; i++)
+        {
+            Hit(a, 3);
+            a.Frames(18);
+        }
+        Assert.True(a.Brain.正在闪避, "he did not dodge");
+        Assert.True(Trail() >= 5, $"{Trail()} copies of him while he dodges");
+        var xs = a.World.Objects.Where(o => o.Name == "boss_trail" && !o.IsTemplate && !o.IsDestroyed).Select(o => o.Transform.Position.X).ToList();
+        Assert.True(xs.Max() - xs.Min() > 1f, "the copies stand in one place, not along his way");
+        a.Until(() => !a.Brain.正在闪避, 70, "the dodge did not end");
+        a.Frames(33);
+        Assert.Equal(0, Trail());
+    }
+
     [Theory]
     [InlineData(530f, 526f, 534f)]   // right half: 6 to 14 units right of the hero at 520
     [InlineData(524f, 526f, 534f)]

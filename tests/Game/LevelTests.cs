@@ -12,6 +12,28 @@ namespace FistStreet.Tests.Game;
 
 public class LevelTests
 {
+    // ------------------------------------------------------------------ format texts
+
+    [Theory]
+    [InlineData("BEST {0}", null)]
+    [InlineData("{0:D3} s, {{0}} shown as braces", null)]
+    [InlineData("{0,-8}|{0:0000}", null)]
+    [InlineData("NEW BEST!", null)]
+    [InlineData("{1}", "{1}: the code gives this text 1 argument(s)")]
+    [InlineData("{x}", "{x}: a hole names an argument by its number")]
+    [InlineData("{0:D65}", "{0:D65}: a precision or count of digits must be at most 64")]
+    [InlineData("{0:D0065}", "a precision or count of digits must be at most 64")]
+    [InlineData("{0,65}", "{0,65}: the width must be a whole number of at most 64")]
+    [InlineData("{0:00000000000000000}", "longer than 16 characters")]
+    [InlineData("BEST }", "a '}' at 5 closes nothing")]
+    [InlineData("BEST {0", "the '{' at 5 is not closed")]
+    public void Format_texts_from_content_are_checked_against_the_arguments_the_code_gives(string format, string problem)
+    {
+        string found = FormatCheck.Problem(format, 1);
+        if (problem == null) Assert.Null(found);
+        else Assert.Contains(problem, found ?? "(no problem)");
+    }
+
     // ------------------------------------------------------------------ reading level files
 
     static LevelAssets SmallAssets()

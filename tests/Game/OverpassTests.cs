@@ -239,6 +239,29 @@ public class OverpassTests
         Assert.True(s.Until(() => !hero.IsAttack, 1f), "the flying hero's punch never ended");
     }
 
+    /// <summary>The teleport flash is at full strength when the bike charges at 1 s, fades over
+    /// the next 0.5 s and is gone at 1.5 s: nothing else fades it or takes it away sooner.</summary>
+    [Fact]
+    public void The_teleport_flash_fades_over_half_a_second_from_the_charge_and_lasts_a_second_and_a_half()
+    {
+        var s = new OverpassStreet();
+        s.ClearWalkers();
+        s.PlaceHero(300);
+        Assert.True(s.Until(() => s.Arrived() != null, 3.2f), "a bike teleported in");
+        var flash = s.World.Objects.Single(o => o.Name == "传送" && !o.IsTemplate && !o.IsDestroyed);
+        var look = flash.GetComponent<SpriteRenderer>();
+        float Strength() => look.EffectiveAlpha;
+        s.Seconds(0.95f);
+        Assert.True(Strength() > 0.95f, $"the flash is at {Strength()} just before the charge");
+        s.Seconds(0.3f);   // 1.25 s: half way through its fade
+        Assert.True(SceneObject.Exists(flash), "the flash is gone before its fade is over");
+        Assert.InRange(Strength(), 0.05f, 0.9f);
+        s.Seconds(0.17f);  // 1.42 s
+        Assert.True(SceneObject.Exists(flash), "the flash is gone before its fade is over");
+        s.Seconds(0.13f);  // 1.55 s
+        Assert.False(SceneObject.Exists(flash), "the flash outlives the 1.5 s the bike gives it");
+    }
+
     /// <summary>A bike beaten during its hold never gets to fade its flash out: the flash still goes,
     /// because its removal is set when it is made (here the flash's own lifetime is taken away).</summary>
     [Fact]

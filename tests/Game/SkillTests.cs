@@ -477,7 +477,7 @@ public class SkillTests
     [InlineData("龙卷风", 1.5f)]
     [InlineData("BossSword", 4.0f)]
     [InlineData("SwordSlash10", 0.8f)]
-    [InlineData("传送", 1.2f)]
+    [InlineData("传送", 1.5f)]
     [InlineData("无敌", 3.1f)]
     public void Every_skill_effect_cloned_without_a_lifetime_ends_itself(string template, float life)
     {

@@ -15,10 +15,11 @@ public class StrictJson
 {
     public static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    /// <summary>The text of a content file; one that cannot be read is a ContentException naming it.</summary>
-    public static string ReadText(string path)
+    /// <summary>The text of a content file (at most <paramref name="limit"/> bytes, a regular file);
+    /// one that cannot be read is a ContentException naming it.</summary>
+    public static string ReadText(string path, long limit = BoundedFile.ContentLimit)
     {
-        try { return System.IO.File.ReadAllText(path); }
+        try { return BoundedFile.ReadText(path, limit); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ContentException(path, "", "", $"cannot read the file: {e.Message}", e);

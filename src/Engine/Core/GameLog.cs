@@ -7,6 +7,9 @@ namespace FistStreet.Engine;
 /// The running commentary (<see cref="Debug"/>: the host calls, the game's own notes) goes to the
 /// file and the memory only; standard error gets the warnings and errors, and everything when
 /// <see cref="Verbose"/>.
+/// Writing the log is best effort: a log file that cannot be written (a full disk, /dev/full) is
+/// said once on standard error and dropped, and play goes on; standard error that cannot be
+/// written is left alone.
 /// </summary>
 public sealed class GameLog
 {
@@ -14,6 +17,7 @@ public sealed class GameLog
     readonly List<bool> commentary = new();
     readonly HashSet<string> onceKeys = new();
     TextWriter? file;
+    string? filePath;
 
     public bool EchoToStderr { get; set; } = true;
     /// <summary>Standard error gets the commentary too.</summary>
@@ -28,13 +32,15 @@ public sealed class GameLog
 
     public void OpenFile(string path)
     {
-        file?.Dispose();
+        CloseFile();
         file = new StreamWriter(path, append: false) { AutoFlush = true };
+        filePath = path;
     }
 
     public void CloseFile()
     {
-        file?.Dispose();
+        try { file?.Dispose(); }
+        catch (IOException) { }
         file = null;
     }
 
@@ -46,11 +52,31 @@ public sealed class GameLog
 
     void Add(string line, bool isCommentary)
     {
+        line = MessageText.Line(line);
         lines.Add(line);
         commentary.Add(isCommentary);
-        if (EchoToStderr && (Verbose || !isCommentary)) Console.Error.WriteLine(line);
-        file?.WriteLine(line);
+        if (EchoToStderr && (Verbose || !isCommentary)) Echo(line);
+        if (file != null)
+        {
+            try { file.WriteLine(line); }
+            catch (IOException e) { DropFile(e); }
+        }
         LineWritten?.Invoke(line);
+    }
+
+    static void Echo(string line)
+    {
+        try { Console.Error.WriteLine(line); }
+        catch (IOException) { }
+    }
+
+    void DropFile(IOException e)
+    {
+        var broken = file;
+        file = null;
+        try { broken?.Dispose(); }
+        catch (IOException) { }
+        Echo($"fiststreet: cannot write the log file {filePath}: {e.Message.ReplaceLineEndings(" ")}; the game goes on without it");
     }
 
     /// <summary>Writes the line only the first time this key is seen.</summary>

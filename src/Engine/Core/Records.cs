@@ -9,6 +9,16 @@ public interface IRecordStore
 {
     bool TryGet(string name, out int value);
     void Set(string name, int value);
+
+    /// <summary>Keeps <paramref name="value"/> unless the store holds a better one for the name
+    /// (the lower one when <paramref name="lowerIsBetter"/>, else the higher); returns the one kept.
+    /// A store shared with other copies of the program compares with what they kept too.</summary>
+    int KeepBest(string name, int value, bool lowerIsBetter)
+    {
+        if (TryGet(name, out int held) && (lowerIsBetter ? held <= value : held >= value)) return held;
+        Set(name, value);
+        return value;
+    }
 }
 
 /// <summary>Records kept in memory only: what a world has until its host gives it a file.</summary>

@@ -4,7 +4,8 @@ namespace FistStreet.Engine.Hosting;
 public sealed record HostCall(long Frame, string Method, IReadOnlyList<string> Args)
 {
     /// <summary>The call as the log shows it: <c>SetEmail("EmailLine", "setEmail", "-1")</c>; texts
-    /// are quoted with control characters shown as '?' and cut after 40 characters.</summary>
+    /// are quoted (a quote or a backslash inside escaped with a backslash) with control characters
+    /// shown as '?' and cut after 40 characters.</summary>
     public override string ToString() =>
         Args.Count == 0 ? Method : $"{Method}({string.Join(", ", Args.Select(Text))})";
 
@@ -12,7 +13,7 @@ public sealed record HostCall(long Frame, string Method, IReadOnlyList<string> A
     {
         if (text == null) return "null";
         string quoted = HostException.Quote(text);
-        return "\"" + quoted.Substring(1, quoted.Length - 2) + "\"";
+        return "\"" + quoted.Substring(1, quoted.Length - 2).Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
     }
 }
 

@@ -102,6 +102,10 @@ public sealed class GameSession
         recorded?.Add(at);
     }
 
+    /// <summary>Whether the last step's frame pressed the full-screen switch (from the devices or
+    /// a script); a window switches when it did.</summary>
+    public bool FullScreenPressed { get; private set; }
+
     /// <summary>Plays this frame's script events, handles the host keys and runs one world frame.</summary>
     public void Step()
     {
@@ -110,6 +114,7 @@ public sealed class GameSession
         autoplay?.TakeFrame(World, due);
         for (int i = 0; i < due.Count; i++) Feed(due[i]);
         if (World.Input.WasPressed(Control.Mute)) World.Audio.Muted = !World.Audio.Muted;
+        FullScreenPressed = World.Input.WasPressed(Control.FullScreen);
         var camera = World.Camera;
         if (camera != null) camera.Aspect = World.Input.ScreenWidth / (float)World.Input.ScreenHeight;
         Host.BeforeFrame();

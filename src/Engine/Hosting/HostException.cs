@@ -13,14 +13,15 @@ public sealed class HostException : Exception
     public HostException(string message, Exception? inner = null) : base(message, inner) { }
 
     /// <summary>Something the user gave, quoted for a message: at most <see cref="QuoteLength"/>
-    /// characters (then "..."), control characters shown as '?', so the message stays one short line
-    /// whatever was typed or read from a file.</summary>
+    /// characters, cut on a character boundary (then "..."), control and invisible characters
+    /// shown as '?', so the message stays one short line whatever was typed or read from a file.</summary>
     public static string Quote(string text)
     {
-        bool cut = text.Length > QuoteLength;
-        var chars = text.AsSpan(0, cut ? QuoteLength : text.Length).ToArray();
+        int keep = MessageText.PrefixLength(text, QuoteLength);
+        bool cut = keep < text.Length;
+        var chars = text.AsSpan(0, keep).ToArray();
         for (int i = 0; i < chars.Length; i++)
-            if (char.IsControl(chars[i])) chars[i] = '?';
+            if (MessageText.IsHidden(chars[i])) chars[i] = '?';
         return "'" + new string(chars) + (cut ? "...'" : "'");
     }
 }

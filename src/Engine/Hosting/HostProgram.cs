@@ -18,8 +18,9 @@ public static class HostProgram
     public static int Run(IReadOnlyList<string> args, Func<IGame> makeGame, Func<RunOptions, IGame, int> runWindow,
         TextWriter? stdout = null, TextWriter? stderr = null, Action<RunOptions>? prepare = null)
     {
-        stdout ??= Console.Out;
-        stderr ??= Console.Error;
+        // The real program's terminal: one that is closed or full drops what it cannot take.
+        if (stdout == null) Console.SetOut(stdout = TextWriter.Synchronized(new BestEffortWriter(Console.Out)));
+        if (stderr == null) Console.SetError(stderr = TextWriter.Synchronized(new BestEffortWriter(Console.Error)));
         try
         {
             var options = RunOptions.Parse(args);
@@ -47,7 +48,7 @@ public static class HostProgram
         }
         catch (HostException e)
         {
-            stderr.WriteLine($"{ProgramName}: {e.Message}");
+            stderr.WriteLine($"{ProgramName}: {MessageText.Line(e.Message)}");
             return ExitBadInput;
         }
         catch (ContentException e)
@@ -57,7 +58,7 @@ public static class HostProgram
         }
         catch (Exception e)
         {
-            stderr.WriteLine($"{ProgramName}: unexpected {e.GetType().Name}: {e.Message}");
+            stderr.WriteLine($"{ProgramName}: unexpected {e.GetType().Name}: {MessageText.Line(e.Message)}");
             return ExitFailed;
         }
     }

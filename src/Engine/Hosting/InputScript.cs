@@ -45,8 +45,11 @@ public readonly struct InputEvent : IEquatable<InputEvent>
     /// <summary>The window lost focus: everything held is let go and touches are cancelled.</summary>
     public static InputEvent FocusLost(long frame) => new(frame, InputEventKind.Focus, InputAction.Up, null, 0, default);
 
-    /// <summary>The window's size changed (pixels); the UI canvas and the camera follow it.</summary>
-    public static InputEvent Screen(long frame, int width, int height) => new(frame, InputEventKind.Screen, InputAction.Set, null, 0, new Vector2(width, height));
+    /// <summary>The window's size changed (pixels); the UI canvas and the camera follow it. Each
+    /// side is held to 1..<see cref="RunOptions.MaxSide"/> (what a script may say), so a window
+    /// made bigger than that records what its replay reads back.</summary>
+    public static InputEvent Screen(long frame, int width, int height) => new(frame, InputEventKind.Screen, InputAction.Set, null, 0,
+        new Vector2(Math.Clamp(width, 1, RunOptions.MaxSide), Math.Clamp(height, 1, RunOptions.MaxSide)));
 
     static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2));
 
@@ -124,27 +127,14 @@ public sealed class InputScript
     /// <summary>The largest script read, in bytes (hours of recorded play fit many times over).</summary>
     public const int MaxBytes = 16 << 20;
 
-    /// <summary>Reads and parses a script file; a directory, a file over <see cref="MaxBytes"/> or an
-    /// unreadable file throws a <see cref="HostException"/> naming the path (at most the limit is read,
-    /// so even an endless file ends here).</summary>
+    /// <summary>Reads and parses a script file; anything but a regular file (a directory, a pipe, a
+    /// device), a file over <see cref="MaxBytes"/> or an unreadable file throws a
+    /// <see cref="HostException"/> naming the path (at most the limit is read, and a pipe is never
+    /// waited on).</summary>
     public static InputScript Load(string path)
     {
-        if (Directory.Exists(path)) throw new HostException($"{path}: is a directory, not an input script");
         string text;
-        try
-        {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            var bytes = new MemoryStream();
-            var chunk = new byte[1 << 16];
-            int n;
-            while ((n = file.Read(chunk, 0, (int)Math.Min(chunk.Length, MaxBytes + 1L - bytes.Length))) > 0)
-                bytes.Write(chunk, 0, n);
-            if (bytes.Length > MaxBytes)
-                throw new HostException($"{path}: input script is too big (more than {MaxBytes >> 20} MiB)");
-            bytes.Position = 0;
-            using var reader = new StreamReader(bytes, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            text = reader.ReadToEnd();
-        }
+        try { text = BoundedFile.ReadText(path, MaxBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             throw new HostException($"{path}: cannot read input script: {e.Message.ReplaceLineEndings(" ")}", e);

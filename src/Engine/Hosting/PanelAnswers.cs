@@ -44,7 +44,11 @@ public sealed record PanelAnswers(string? Support, bool MoreGames, bool Policy)
         if (name.Length == 0) return "the mailbox name is empty";
         if (name.Length > MaxSupportLength) return $"the mailbox name is longer than {MaxSupportLength} characters";
         foreach (char c in name)
+        {
             if (char.IsControl(c) || char.IsWhiteSpace(c)) return "the mailbox name has a space or a control character";
+            if (char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format)
+                return $"the mailbox name has an invisible or direction-changing character (U+{(int)c:X4})";
+        }
         if (name == Hide) return $"'{Hide}' would hide the line; use off";
         return null;
     }

@@ -10,7 +10,12 @@ namespace FistStreet.Engine.Hosting;
 public sealed class RunOptions
 {
     public const int DefaultWidth = 1440, DefaultHeight = 720;
+    /// <summary>The sizes a script's screen event may give (a window may be made that big).</summary>
     public const int MinWidth = 160, MinHeight = 90, MaxSide = 16384;
+    /// <summary>The window --size opens: each side at most 8192 and at most the pixels of an 8K
+    /// screen, so its frame buffers stay well inside a desktop's memory (16384x16384 took 3.2 GiB).</summary>
+    public const int MaxWindowSide = 8192;
+    public const long MaxWindowPixels = 7680L * 4320;
     /// <summary>The highest frame number an option or a script may name: 24 hours of play.</summary>
     public const int MaxFrames = 24 * 60 * 60 * 60;
     public const string MaxFramesText = "24 hours at 60 frames a second";
@@ -89,7 +94,8 @@ public sealed class RunOptions
                             directory must exist and they must be writable)
           --mute            start with the sound muted (M toggles it in the window)
           --fullscreen      start in full screen (F11 toggles it)
-          --size WxH        window size in pixels, {MinWidth}x{MinHeight} .. {MaxSide}x{MaxSide} (default {DefaultWidth}x{DefaultHeight})
+          --size WxH        window size in pixels, {MinWidth}x{MinHeight} .. {MaxWindowSide}x{MaxWindowSide}, at most the
+                            pixels of 7680x4320 (default {DefaultWidth}x{DefaultHeight})
           --log FILE|off    also write the game log (host calls included) to FILE
                             (default: a window run writes ~/.local/state/fiststreet/fiststreet.log,
                             a headless run no file)
@@ -243,8 +249,10 @@ public sealed class RunOptions
     {
         if (!TryParseSize(text, out long w, out long h))
             throw new HostException($"option {name}: {Quote(text)} is not a size like 1440x720");
-        if (w < MinWidth || h < MinHeight || w > MaxSide || h > MaxSide)
-            throw new HostException($"option {name}: {Quote(text)} is outside {MinWidth}x{MinHeight} .. {MaxSide}x{MaxSide}");
+        if (w < MinWidth || h < MinHeight || w > MaxWindowSide || h > MaxWindowSide)
+            throw new HostException($"option {name}: {Quote(text)} is outside {MinWidth}x{MinHeight} .. {MaxWindowSide}x{MaxWindowSide}");
+        if (w * h > MaxWindowPixels)
+            throw new HostException($"option {name}: {Quote(text)} has more pixels than a 7680x4320 screen");
         return ((int)w, (int)h);
     }
 
@@ -252,14 +260,17 @@ public sealed class RunOptions
 
     /// <summary>
     /// Checks, before anything runs, that every file this run will write can be written: its folder
-    /// exists, it is not a folder, it can be opened for writing (a new file is made and removed
-    /// again, an existing one is left as it is), no two options name the same file (so neither a
-    /// result nor the input script is written over), and a screenshot is a .png. Headless runs take no screenshot, so their path is not checked.
+    /// exists, it is a regular file or a device (not a folder, a named pipe or a socket), it can be
+    /// opened for writing (a new file is made and removed again, an existing one is left as it is),
+    /// no two options name the same file and no output is the input script, however they are
+    /// spelt (files are told apart by device and inode, so a link, a hard link or another spelling
+    /// of the script is the script), and a screenshot is a .png. Headless runs take no screenshot,
+    /// so their path is not checked.
     /// </summary>
     public void CheckOutputPaths()
     {
         var taken = new Dictionary<string, string>();
-        if (InputPath != null && TryFullPath(InputPath, out string? input)) taken[input] = "--input";
+        if (InputPath != null && TryFullPath(InputPath, out string? input)) taken[Identity(input)] = "--input";
         CheckOutput("--record", RecordPath, taken);
         CheckOutput("--report", ReportPath, taken);
         CheckOutput("--log", LogPath, taken);
@@ -269,6 +280,18 @@ public sealed class RunOptions
                 throw new HostException($"option --screenshot: cannot write '{ScreenshotPath}': a screenshot is a PNG, so its name must end in .png");
             CheckOutput("--screenshot", ScreenshotPath, taken);
         }
+    }
+
+    /// <summary>What a file is, whatever path names it: its device and inode when it is there,
+    /// else its folder's device and inode and its name; the full path when neither can be asked.</summary>
+    static string Identity(string full)
+    {
+        var kind = BoundedFile.Kind(full);
+        if (kind is { HasIdentity: true } k) return $"{k.Device}:{k.Inode}";
+        string? dir = Path.GetDirectoryName(full);
+        var folder = dir != null ? BoundedFile.Kind(dir) : null;
+        if (kind == null && folder is { HasIdentity: true } f) return $"{f.Device}:{f.Inode}/{Path.GetFileName(full)}";
+        return full;
     }
 
     static bool TryFullPath(string path, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? full)
@@ -286,8 +309,11 @@ public sealed class RunOptions
         if (path == null) return;
         string Problem(string what) => $"option {name}: cannot write '{path}': {what}";
         if (!TryFullPath(path, out string? full)) throw new HostException(Problem("not a usable file path"));
-        if (!taken.TryAdd(full, name)) throw new HostException(Problem($"{taken[full]} names the same file"));
+        string id = Identity(full);
+        if (!taken.TryAdd(id, name)) throw new HostException(Problem($"{taken[id]} names the same file"));
         if (Directory.Exists(full)) throw new HostException(Problem("it is a directory"));
+        if (BoundedFile.Kind(full) is { IsRegular: false, IsCharacterDevice: false } odd)
+            throw new HostException(Problem($"it is {odd.KindName}, not a file"));
         string? dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
             throw new HostException(Problem(File.Exists(dir) ? $"'{dir}' is a file, not a directory" : $"directory '{dir}' does not exist"));

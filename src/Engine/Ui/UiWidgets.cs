@@ -56,6 +56,9 @@ public sealed class UiText : UiElement
     public float FontSize = 32f;
     public Colour Colour = Colour.White;
     public TextAlignment Alignment = TextAlignment.Centre;
+    /// <summary>A text wider than its rect is drawn smaller, so it fits (for texts the level does
+    /// not write itself, such as the host's answers).</summary>
+    public bool ShrinkToFit;
 
     /// <summary>Letter height in screen pixels.</summary>
     public float ScreenFontSize => FontSize * ScaleFactor;

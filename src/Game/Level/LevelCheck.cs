@@ -75,7 +75,42 @@ public static class LevelCheck
             CheckControllers(node, built[node], problems);
             CheckSpawners(node, problems);
             CheckFoundNames(node, built[node], world, plan, features, problems);
+            CheckFormats(node, built[node], problems);
         }
+        CheckCameras(plan, built, world, levelFile, problems);
+    }
+
+    /// <summary>The main camera follows the hero (its MyCamera), and every camera shows some of
+    /// the world: a size of 0 or below draws nothing.</summary>
+    static void CheckCameras(LevelPlan plan, LevelBuilder.Context built, World world, string levelFile, List<ContentException> problems)
+    {
+        foreach (var node in plan.AllNodes())
+            if (built[node].GetComponent<Camera2D>() is { } camera && !(camera.OrthographicSize > 0 && float.IsFinite(camera.OrthographicSize)))
+                problems.Add(new ContentException(node.File, node.Where, "Camera2D.OrthographicSize",
+                    $"{camera.OrthographicSize.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not above 0 (half the height of the view, in world units)"));
+        var main = world.Camera;
+        if (main == null)
+        {
+            problems.Add(new ContentException(levelFile, "(scene)", "Camera2D", "no object has a Camera2D, so nothing is seen"));
+            return;
+        }
+        if (main.GetComponent<FistStreet.Game.Presentation.MyCamera>() != null) return;
+        var mainNode = FindNode(plan, n => built[n] == main.SceneObject);
+        problems.Add(new ContentException(mainNode?.File ?? levelFile, mainNode?.Where ?? main.SceneObject.Name, "MyCamera",
+            "the main camera has no MyCamera, so it follows no one, holds at no look-at point and never brings the boss in"));
+    }
+
+    /// <summary>Every format text the code fills is a good format for what the code gives it.</summary>
+    static void CheckFormats(PlanNode node, SceneObject obj, List<ContentException> problems)
+    {
+        foreach (var c in obj.Components)
+            foreach (var field in c.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+            {
+                if (field.FieldType != typeof(string) || field.GetCustomAttribute<FormatOfAttribute>() is not { } of) continue;
+                string problem = FormatCheck.Problem((string)field.GetValue(c), of.Arguments);
+                if (problem != null)
+                    problems.Add(new ContentException(node.File, node.Where, $"{c.GetType().Name}.{field.Name}", $"not a format for this text: {problem}"));
+            }
     }
 
     /// <summary>A fighter's carried skill is an entry of the hero's skill table, unlocked when it falls.</summary>

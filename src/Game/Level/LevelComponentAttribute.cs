@@ -56,3 +56,13 @@ public sealed class ClonesOnStartAttribute : Attribute
 public sealed class FindsObjectAttribute : Attribute
 {
 }
+
+/// <summary>Marks a text field that is a format the code fills with <see cref="Arguments"/> whole
+/// numbers ({0} the first); the level check proves it is a good format that uses only those,
+/// with widths and precisions of at most <see cref="FormatCheck.MostWidth"/>.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class FormatOfAttribute : Attribute
+{
+    public int Arguments { get; }
+    public FormatOfAttribute(int arguments) { Arguments = arguments; }
+}

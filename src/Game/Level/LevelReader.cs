@@ -56,6 +56,7 @@ public sealed class LevelReader
                 reader.CheckValues(component);
             }
             foreach (var node in reader.plan.AllNodes()) reader.CheckIndexedChildren(node);
+            LevelSize.Check(reader.plan);
             return reader.plan;
         }
         finally

@@ -13,10 +13,13 @@ public interface ILevelSource
     string Describe(string relativePath) => relativePath;
 }
 
-/// <summary>Level files in a folder (content/level).</summary>
+/// <summary>Level files in a folder (content/level). Each file is read only when it is a regular
+/// file of at most <see cref="BoundedFile.ContentLimit"/>, and the files one source reads hold at
+/// most <see cref="BoundedFile.LevelLimit"/> together; the file that passes a limit is named.</summary>
 public sealed class FolderLevelSource : ILevelSource
 {
     public string Root { get; }
+    long total;
     public FolderLevelSource(string root) { Root = root; }
 
     public string Describe(string relativePath) => Path.GetFullPath(Path.Combine(Root, relativePath));
@@ -24,11 +27,16 @@ public sealed class FolderLevelSource : ILevelSource
     public string Read(string relativePath)
     {
         string full = Describe(relativePath);
-        try { return File.ReadAllText(full); }
+        string text;
+        try { text = BoundedFile.ReadText(full, BoundedFile.ContentLimit); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             throw new ContentException(full, "", "", $"cannot read the level file: {e.Message}", e);
         }
+        total += text.Length;
+        if (total > BoundedFile.LevelLimit)
+            throw new ContentException(full, "", "", $"the level's files hold more than {BoundedFile.Describe(BoundedFile.LevelLimit)} together");
+        return text;
     }
 }
 

@@ -180,8 +180,8 @@ public static class SoundBank
 
     static string Read(string file)
     {
-        try { return File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { return BoundedFile.ReadText(file, BoundedFile.ContentLimit); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             throw new ContentException(file, "", "", $"cannot read the file: {e.Message}", e);
         }

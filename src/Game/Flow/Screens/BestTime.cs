@@ -27,7 +27,7 @@ public static class BestTime
     {
         var best = Of(world);
         bool better = best == null || gametime < best.Value;
-        if (better) world.Records.Set(RecordName, Math.Max(0, gametime));
+        if (better) world.Records.KeepBest(RecordName, Math.Max(0, gametime), lowerIsBetter: true);
         world.State<LastWin>().WasBest = better;
         return better;
     }
@@ -40,8 +40,8 @@ public static class BestTime
 [Level.LevelComponent]
 public class BestTimeText : Component
 {
-    public string format = "BEST {0}";
-    public string newFormat = "NEW BEST {0}";
+    [Level.FormatOf(1)] public string format = "BEST {0}";
+    [Level.FormatOf(1)] public string newFormat = "NEW BEST {0}";
     public string none = "";
 
     UiText text;
