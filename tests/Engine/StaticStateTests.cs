@@ -27,7 +27,8 @@ public class StaticStateTests
         ["FistStreet.Game.Presentation.SoundBank.Batches"] = "the making of those clips, under the same lock",
         ["FistStreet.Game.Presentation.SoundBank.<LastMakingTime>k__BackingField"] = "how long the process's clip cache took to make its last batch, for the benchmark",
         ["FistStreet.Desktop.SoundPlayer.pulling"] = "the one sound device's mixer: the device's callback carries no context",
-        ["FistStreet.Desktop.TextureCache.prepared"] = "pictures made ready for upload off the window's thread, by sprite id; concurrent",
+        ["FistStreet.Desktop.DisplayWatch.handler"] = "the X library's one error handler of the process (the display lost), kept alive while it is set",
+        ["FistStreet.Desktop.DisplayWatch.keep"] = "what that handler saves before the program exits: the one window session of the process",
     };
 
     static readonly Assembly[] Assemblies =
