@@ -1,9 +1,9 @@
 using System.Text.Json;
 using FistStreet.Engine;
 using FistStreet.Engine.Hosting;
+using FistStreet.Game.Core;
 using FistStreet.Game.Level;
 using FistStreet.Tests.Desktop;
-using FistStreet.Game.Core;
 using Xunit;
 
 namespace FistStreet.Tests.Game;

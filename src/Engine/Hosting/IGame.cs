@@ -22,7 +22,7 @@ public interface IGame
     /// <summary>The player behind --autoplay: plays the game through its controls. Null means this
     /// game cannot play itself.</summary>
     IInputSource? MakeAutoplay() => null;
-    
+
     /// <summary>Every picture the loaded game may show, so a window can draw and pack them all
     /// before play; null when the game does not know (its pictures are then drawn as first seen).</summary>
     IReadOnlyList<Art.Sprite>? Pictures => null;

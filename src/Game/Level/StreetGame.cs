@@ -68,6 +68,6 @@ public sealed class StreetGame : IGame
     public Func<IInputSource> Autoplay { get; init; }
 
     public IInputSource MakeAutoplay() => Autoplay?.Invoke();
-    
+
     public IReadOnlyList<FistStreet.Engine.Art.Sprite> Pictures => content.Sprites.Sprites;
 }

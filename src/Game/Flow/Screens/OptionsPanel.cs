@@ -26,10 +26,20 @@ public class OptionsPanel : Component
     /// <summary>Words for each control on the controls page.</summary>
     public static string ControlWords(Control c) => c switch
     {
-        Control.Left => "Move left", Control.Right => "Move right", Control.Up => "Move up", Control.Down => "Move down",
-        Control.Run => "Run", Control.J => "Punch", Control.K => "Heavy blow", Control.L => "Lift and throw",
-        Control.Invincible => "Invulnerability", Control.Pause => "Pause", Control.Mute => "Mute",
-        Control.FullScreen => "Full screen", Control.Confirm => "Confirm", Control.Back => "Back",
+        Control.Left => "Move left",
+        Control.Right => "Move right",
+        Control.Up => "Move up",
+        Control.Down => "Move down",
+        Control.Run => "Run",
+        Control.J => "Punch",
+        Control.K => "Heavy blow",
+        Control.L => "Lift and throw",
+        Control.Invincible => "Invulnerability",
+        Control.Pause => "Pause",
+        Control.Mute => "Mute",
+        Control.FullScreen => "Full screen",
+        Control.Confirm => "Confirm",
+        Control.Back => "Back",
         _ => c.ToString(),
     };
 
