@@ -15,8 +15,6 @@ static class DisplayWatch
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int IOErrorHandler(IntPtr display);
 
     [DllImport("libX11.so.6")] static extern IntPtr XSetIOErrorHandler(IOErrorHandler handler);
-    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(string name);
-    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
     [DllImport("libGL.so.1")] static extern int glXQueryExtension(IntPtr display, out int errorBase, out int eventBase);
     [DllImport("libc", EntryPoint = "_exit")] static extern void Exit(int code);
 
@@ -52,17 +50,11 @@ static class DisplayWatch
         return 0;
     }
 
-    /// <summary>False when the display opens but offers no OpenGL (no GLX); true when it does, or
-    /// when there is no X or GL library to ask (the window library then reports the problem).</summary>
-    public static bool HasOpenGl(string name)
+    /// <summary>False when the open display offers no OpenGL (no GLX); true when it does, or when
+    /// there is no GL library to ask (the window library then reports the problem).</summary>
+    public static bool HasOpenGl(IntPtr display)
     {
-        try
-        {
-            IntPtr d = XOpenDisplay(name);
-            if (d == IntPtr.Zero) return true;
-            try { return glXQueryExtension(d, out _, out _) != 0; }
-            finally { XCloseDisplay(d); }
-        }
+        try { return glXQueryExtension(display, out _, out _) != 0; }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return true;

@@ -26,7 +26,7 @@ static class WindowHost
     /// <summary>The session, watched by a benchmark when <paramref name="probe"/> is given.</summary>
     internal static int Run(RunOptions options, IGame game, WindowProbe probe)
     {
-        CheckDisplay();
+        XDisplay.Close(CheckDisplay());
         // The player's folder keeps the settings and the records (--config, else the usual one).
         options.ConfigDir ??= KeptFile.ConfigFolder(null);
         var settings = options.ConfigDir != null ? Settings.Load(options.ConfigDir) : Settings.Defaults();
@@ -60,9 +60,12 @@ static class WindowHost
         var mainFont = FontSet.ReadMainAhead();
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | (probe != null ? 0 : ConfigFlags.VSyncHint));
         // Asked again just before: the window library does not survive a display that is gone
-        // when it starts (the X server may end while the level loads).
-        CheckDisplay();
-        Raylib.InitWindow(options.Width, options.Height, game.Title);
+        // when it starts (the X server may end while the level loads). The connection that asked
+        // stays open until the window has its own, as an X server with no client left resets, and
+        // a connection made while it resets is refused.
+        var asked = CheckDisplay();
+        try { Raylib.InitWindow(options.Width, options.Height, game.Title); }
+        finally { XDisplay.Close(asked); }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"{HostProgram.ProgramName}: cannot open a window: the window library could not make one with OpenGL on this display (its warning is above; try --headless)");
@@ -116,22 +119,28 @@ static class WindowHost
     /// The window library cannot recover from a missing display (it takes the whole process down),
     /// so on Linux the display is looked for first: DISPLAY or WAYLAND_DISPLAY must be set, and an
     /// X display named by DISPLAY must open. Throws a <see cref="HostException"/> saying how to run
-    /// without one.
+    /// without one. Gives the connection that asked (zero when none was made), for the caller to
+    /// close with <see cref="XDisplay.Close"/>.
     /// </summary>
-    static void CheckDisplay()
+    static IntPtr CheckDisplay()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return IntPtr.Zero;
         const string how = "run with --headless, or under a virtual screen, e.g. xvfb-run -a ./run.sh";
         string x = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(x))
         {
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return;
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return IntPtr.Zero;
             throw new HostException($"no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set): {how}");
         }
-        if (!XDisplay.CanOpen(x))
+        IntPtr d = XDisplay.Open(x, out bool asked);
+        if (asked && d == IntPtr.Zero)
             throw new HostException($"cannot open the display {HostException.Quote(x)}: {how}");
-        if (!DisplayWatch.HasOpenGl(x))
+        if (d != IntPtr.Zero && !DisplayWatch.HasOpenGl(d))
+        {
+            XDisplay.Close(d);
             throw new HostException($"the display {HostException.Quote(x)} offers no OpenGL (its X server has no GLX): {how}");
+        }
+        return d;
     }
 
     static class XDisplay
@@ -139,21 +148,26 @@ static class WindowHost
         [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(string name);
         [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
 
-        /// <summary>True when the display opens, or when there is no X library to ask (the window
-        /// library then reports the problem itself).</summary>
-        public static bool CanOpen(string name)
+        /// <summary>A connection to the display, zero when it does not open; <paramref name="asked"/>
+        /// is false when there is no X library to ask (the window library then reports the problem
+        /// itself).</summary>
+        public static IntPtr Open(string name, out bool asked)
         {
             try
             {
-                IntPtr d = XOpenDisplay(name);
-                if (d == IntPtr.Zero) return false;
-                XCloseDisplay(d);
-                return true;
+                asked = true;
+                return XOpenDisplay(name);
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
-                return true;
+                asked = false;
+                return IntPtr.Zero;
             }
+        }
+
+        public static void Close(IntPtr display)
+        {
+            if (display != IntPtr.Zero) XCloseDisplay(display);
         }
     }
 

@@ -32,12 +32,16 @@ public class DisplayTests
             Assert.True(File.Exists($"/tmp/.X11-unix/X{n}"), "the virtual screen did not start");
         }
 
+        // Ended as a signal to end (not killed outright), the server takes its lock file and
+        // socket away, which would otherwise stay in /tmp for every run of the suite.
         public void Stop()
         {
             if (server.HasExited) return;
-            server.Kill();
+            if (Terminate(server.Id, 15) != 0 || !server.WaitForExit(10_000)) server.Kill();
             server.WaitForExit();
         }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")] static extern int Terminate(int pid, int signal);
 
         public void Dispose() { Stop(); server.Dispose(); }
     }

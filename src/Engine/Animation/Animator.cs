@@ -1,5 +1,3 @@
-// Not yet annotated for nullable references: they are checked in this file once it is.
-#nullable disable
 using FistStreet.Engine.Art;
 
 namespace FistStreet.Engine;
@@ -32,7 +30,7 @@ public sealed class Animator : Component
     /// <summary>More cycles than this in one advance are skipped without firing their events.</summary>
     const int MaxCyclesPerAdvance = 64;
 
-    AnimatorController controller;
+    AnimatorController? controller;
     int state = -1;
     float clipTime;
     int cycles;
@@ -41,30 +39,32 @@ public sealed class Animator : Component
     /// <summary>Bumped on every state start, so an advance notices a switch made by one of its events.</summary>
     int generation;
     float speed = 1f;
-    bool[] bools;
+    bool[] bools = [];
 
+    // Empty until bound: see Bind. A part the puppet lacks, or a part without a renderer, is null.
     bool bound;
-    Transform[] parts;
-    SpriteRenderer[] renderers;
-    float[] rest;
-    Sprite[] restSprites;
-    EventSlot[] slots;
+    Transform?[] parts = [];
+    SpriteRenderer?[] renderers = [];
+    // The rest pose, empty until captured.
+    float[] rest = [];
+    Sprite?[] restSprites = [];
+    EventSlot[] slots = [];
 
     internal bool registered;
-    string lastUnknownName;
+    string? lastUnknownName;
 
     /// <summary>How one event of the controller reaches its method on this object, found on first use.</summary>
     struct EventSlot
     {
         public byte Status; // 0 not looked up yet, 1 bound, 2 no such method
-        public Component Target;
-        public Action<Component, AnimationEvent> Call;
+        public Component? Target;
+        public Action<Component, AnimationEvent>? Call;
     }
 
     // ---------------------------------------------------------------- public API
 
     /// <summary>The state machine played; setting another one starts its default state.</summary>
-    public AnimatorController Controller
+    public AnimatorController? Controller
     {
         get => controller;
         set
@@ -73,9 +73,9 @@ public sealed class Animator : Component
             if (bound) RestoreAll();
             controller = value;
             bound = false;
-            parts = null; renderers = null; rest = null; restSprites = null; slots = null;
+            parts = []; renderers = []; rest = []; restSprites = []; slots = [];
             lastUnknownName = null;
-            bools = value != null ? (bool[])value.parameterDefaults.Clone() : null;
+            bools = value != null ? (bool[])value.parameterDefaults.Clone() : [];
             if (value == null) { state = -1; generation++; return; }
             EnterState(value.defaultIndex, 0, 0);
         }
@@ -88,8 +88,12 @@ public sealed class Animator : Component
         set => speed = float.IsFinite(value) && value > 0 ? value : 0;
     }
 
-    public string CurrentStateName => state >= 0 ? controller.states[state].Name : "";
-    public string CurrentClipName => state >= 0 ? controller.states[state].Clip.Name : "";
+    /// <summary>The controller, where the code runs only with one: while a state plays (a state
+    /// is only entered from a controller) or the parts are bound; setting none ends both.</summary>
+    AnimatorController Playing => controller!;
+
+    public string CurrentStateName => state >= 0 ? Playing.states[state].Name : "";
+    public string CurrentClipName => state >= 0 ? Playing.states[state].Clip.Name : "";
 
     /// <summary>Progress through the clip: 0..1, plus the number of finished cycles for a loop.</summary>
     public float CurrentNormalizedTime
@@ -97,7 +101,7 @@ public sealed class Animator : Component
         get
         {
             if (state < 0) return 0;
-            float length = controller.states[state].Clip.Length;
+            float length = Playing.states[state].Clip.Length;
             return length > 0 ? cycles + clipTime / length : 1;
         }
     }
@@ -121,7 +125,7 @@ public sealed class Animator : Component
         int index = Lookup(stateName);
         if (index < 0) return;
         if (layer > 0) LogOnce("layer|" + layer, $"animator on '{SafeName}' has one layer; Play(\"{stateName}\", {layer}, ...) plays it there");
-        var clip = controller.states[index].Clip;
+        var clip = Playing.states[index].Clip;
         float n = float.IsFinite(normalizedTime) && normalizedTime > 0 ? normalizedTime : 0;
         if (!clip.Loop) { EnterState(index, Math.Min(n, 1f) * clip.Length, 0); return; }
         int whole = (int)Math.Min(MathF.Floor(n), 1_000_000f);
@@ -143,7 +147,7 @@ public sealed class Animator : Component
     /// <summary>Looks the animated parts up again (after parts were added, removed or re-parented).</summary>
     public void Rebind()
     {
-        if (controller != null && owner != null) Bind(captureRest: rest == null);
+        if (controller != null && owner != null) Bind(captureRest: rest.Length == 0);
     }
 
     // ---------------------------------------------------------------- lifecycle
@@ -164,10 +168,10 @@ public sealed class Animator : Component
         // is the original's, so a clone of a puppet caught mid-swing still rests where the original does.
         registered = false;
         lastUnknownName = null;
-        if (bools != null) bools = (bool[])bools.Clone();
-        if (rest != null) rest = (float[])rest.Clone();
-        if (restSprites != null) restSprites = (Sprite[])restSprites.Clone();
-        parts = null; renderers = null; slots = null;
+        bools = (bool[])bools.Clone();
+        rest = (float[])rest.Clone();
+        restSprites = (Sprite?[])restSprites.Clone();
+        parts = []; renderers = []; slots = [];
         if (bound) Bind(captureRest: false);
     }
 
@@ -191,7 +195,7 @@ public sealed class Animator : Component
         if (!bound) Bind(captureRest: true);
         TakeTransition();
 
-        var current = controller.states[state];
+        var current = Playing.states[state];
         var clip = current.Clip;
         int gen = generation;
         bool fromStart = entering;
@@ -228,7 +232,7 @@ public sealed class Animator : Component
 
     void TakeTransition()
     {
-        var list = controller.states[state].transitions;
+        var list = Playing.states[state].transitions;
         for (int i = 0; i < list.Length; i++)
         {
             var t = list[i];
@@ -255,7 +259,7 @@ public sealed class Animator : Component
             Sample(clip, e.Time); // the method sees the pose of its moment (a spark at the fist lands on the fist)
             Fire(e);
             if (generation != gen) return false;
-            if (!IsActiveAndEnabled || owner.destroyQueued)
+            if (!IsActiveAndEnabled || SceneObject.destroyQueued)
             {
                 clipTime = e.Time; // resume after this event if the object comes back
                 return false;
@@ -269,21 +273,21 @@ public sealed class Animator : Component
     {
         ref var slot = ref slots[e.Index];
         if (slot.Status == 0) Resolve(ref slot, e);
-        if (slot.Status != 1) return;
-        try { slot.Call(slot.Target, e); }
+        if (slot.Status != 1 || slot.Target is not { } target || slot.Call is not { } call) return;
+        try { call(target, e); }
         // The fault's label is only put together when there is one: a clone's first event of each
         // kind would otherwise allocate it in the middle of play.
-        catch (Exception ex) { World.Log.Fault(SafeName, slot.Target.GetType().Name + "." + e.Operation, ex); }
+        catch (Exception ex) { World.Log.Fault(SafeName, target.GetType().Name + "." + e.Operation, ex); }
     }
 
     void Resolve(ref EventSlot slot, AnimationEvent e)
     {
-        var target = AnimationEventRegistry.Resolve(owner, e, out var call);
+        var target = AnimationEventRegistry.Resolve(SceneObject, e, out var call);
         if (target == null)
         {
             slot.Status = 2;
-            World.Log.WriteOnce($"anim-event|{controller.FileName}|{SafeName}|{e.Operation}",
-                $"animation event {e.Operation} ({controller.FileName}, state '{CurrentStateName}'): no component of '{owner.Path}' has a public method {e.Operation}; skipped");
+            World.Log.WriteOnce($"anim-event|{Playing.FileName}|{SafeName}|{e.Operation}",
+                $"animation event {e.Operation} ({Playing.FileName}, state '{CurrentStateName}'): no component of '{SceneObject.Path}' has a public method {e.Operation}; skipped");
             return;
         }
         slot.Status = 1;
@@ -295,27 +299,27 @@ public sealed class Animator : Component
 
     void Bind(bool captureRest)
     {
-        var c = controller;
-        parts = new Transform[c.paths.Length];
-        renderers = new SpriteRenderer[c.paths.Length];
+        var c = Playing;
+        parts = new Transform?[c.paths.Length];
+        renderers = new SpriteRenderer?[c.paths.Length];
         for (int i = 0; i < parts.Length; i++)
         {
-            parts[i] = AnimatorController.ResolvePath(Transform, c.pathSegments[i]);
-            if (parts[i] == null)
-                LogOnce("path|" + c.paths[i], $"animator on '{owner.Path}' ({c.FileName}): no part '{c.paths[i]}'; its curves are skipped");
+            var part = parts[i] = AnimatorController.ResolvePath(Transform, c.pathSegments[i]);
+            if (part == null)
+                LogOnce("path|" + c.paths[i], $"animator on '{SceneObject.Path}' ({c.FileName}): no part '{c.paths[i]}'; its curves are skipped");
             else
-                renderers[i] = parts[i].SceneObject.GetComponent<SpriteRenderer>();
+                renderers[i] = part.SceneObject.GetComponent<SpriteRenderer>();
         }
         for (int ch = 0; ch < c.channels.Length; ch++)
         {
             var (path, property) = c.channels[ch];
             if (property == AnimatedProperty.Sprite && parts[path] != null && renderers[path] == null)
-                LogOnce("renderer|" + c.paths[path], $"animator on '{owner.Path}' ({c.FileName}): part '{c.paths[path]}' has no SpriteRenderer; its sprite curve is skipped");
+                LogOnce("renderer|" + c.paths[path], $"animator on '{SceneObject.Path}' ({c.FileName}): part '{c.paths[path]}' has no SpriteRenderer; its sprite curve is skipped");
         }
-        if (captureRest || rest == null || rest.Length != c.channels.Length)
+        if (captureRest || rest.Length != c.channels.Length)
         {
             rest = new float[c.channels.Length];
-            restSprites = new Sprite[c.channels.Length];
+            restSprites = new Sprite?[c.channels.Length];
             for (int ch = 0; ch < rest.Length; ch++) CaptureRest(ch);
         }
         slots = new EventSlot[c.eventCount];
@@ -346,13 +350,13 @@ public sealed class Animator : Component
 
     void Restore(int channel)
     {
-        if (controller.channels[channel].property == AnimatedProperty.Sprite) SetSprite(channel, restSprites[channel]);
+        if (Playing.channels[channel].property == AnimatedProperty.Sprite) SetSprite(channel, restSprites[channel]);
         else SetValue(channel, rest[channel]);
     }
 
     void CaptureRest(int channel)
     {
-        var (path, property) = controller.channels[channel];
+        var (path, property) = Playing.channels[channel];
         var part = parts[path];
         if (part == null) return;
         if (property == AnimatedProperty.Sprite) { restSprites[channel] = renderers[path]?.Sprite; return; }
@@ -370,7 +374,7 @@ public sealed class Animator : Component
 
     void SetValue(int channel, float v)
     {
-        var (path, property) = controller.channels[channel];
+        var (path, property) = Playing.channels[channel];
         var part = parts[path];
         if (part == null) return;
         switch (property)
@@ -383,9 +387,9 @@ public sealed class Animator : Component
         }
     }
 
-    void SetSprite(int channel, Sprite sprite)
+    void SetSprite(int channel, Sprite? sprite)
     {
-        var renderer = renderers[controller.channels[channel].path];
+        var renderer = renderers[Playing.channels[channel].path];
         if (renderer != null) renderer.Sprite = sprite;
     }
 

@@ -1,6 +1,5 @@
-// Not yet annotated for nullable references: they are checked in this file once it is.
-#nullable disable
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace FistStreet.Engine;
@@ -20,7 +19,8 @@ public sealed class CloneMap
     /// <summary>Forgets every pair, keeping the room, so the next clone reuses it.</summary>
     internal void Clear() => map.Clear();
 
-    public T Map<T>(T original) where T : class
+    [return: NotNullIfNotNull(nameof(original))]
+    public T? Map<T>(T? original) where T : class
         => original != null && map.TryGetValue(original, out var c) ? (T)c : original;
 
     internal void FixFields(Component copy)
@@ -43,7 +43,7 @@ public sealed class CloneMap
             case Array arr:
             {
                 var copy = (Array)arr.Clone();
-                var et = arr.GetType().GetElementType();
+                var et = arr.GetType().GetElementType()!; // an array's type always has one
                 if (!et.IsValueType && et != typeof(string))
                     for (int i = 0; i < copy.Length; i++) copy.SetValue(CopyElement(copy.GetValue(i)), i);
                 return copy;
@@ -59,7 +59,7 @@ public sealed class CloneMap
         }
     }
 
-    object CopyElement(object e) => e is SceneObject or Transform or Component && map.TryGetValue(e, out var c) ? c : e;
+    object? CopyElement(object? e) => e is SceneObject or Transform or Component && map.TryGetValue(e, out var c) ? c : e;
 
     static readonly Dictionary<Type, Func<int, IList>> listMakers = new();
 
@@ -67,12 +67,12 @@ public sealed class CloneMap
     /// found once (reflection on every clone would allocate more than the list itself).</summary>
     static IList NewList(Type listType, int capacity)
     {
-        Func<int, IList> make;
+        Func<int, IList>? make;
         lock (listMakers)
         {
             if (!listMakers.TryGetValue(listType, out make))
             {
-                var method = typeof(CloneMap).GetMethod(nameof(MakeList), BindingFlags.NonPublic | BindingFlags.Static)
+                var method = typeof(CloneMap).GetMethod(nameof(MakeList), BindingFlags.NonPublic | BindingFlags.Static)! // it is below
                     .MakeGenericMethod(listType.GetGenericArguments()[0]);
                 listMakers[listType] = make = method.CreateDelegate<Func<int, IList>>();
             }

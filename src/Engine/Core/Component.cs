@@ -1,5 +1,3 @@
-// Not yet annotated for nullable references: they are checked in this file once it is.
-#nullable disable
 namespace FistStreet.Engine;
 
 /// <summary>
@@ -11,21 +9,24 @@ namespace FistStreet.Engine;
 /// </summary>
 public abstract class Component
 {
-    internal SceneObject owner;
+    /// <summary>None only between a component's making and its AddComponent (or cloning).</summary>
+    internal SceneObject? owner;
     internal long order;
     internal bool created, started, destroyed, enabledHooked;
     internal bool startQueued;
     bool enabled = true;
 
-    public SceneObject SceneObject => owner;
-    public Transform Transform => owner.Transform;
-    public World World => owner.World;
+    /// <summary>The object this component is on. A component the world holds, and every hook it
+    /// runs, has one: only code that made a component and has not added it yet finds none here.</summary>
+    public SceneObject SceneObject => owner!;
+    public Transform Transform => SceneObject.Transform;
+    public World World => SceneObject.World;
 
     /// <summary>Whether this component is alive in <paramref name="world"/>: what a static
     /// singleton checks before it answers for a world.</summary>
     public bool LivesIn(World world) => World == world && !SceneObject.IsDestroyed;
 
-    public string Name => owner?.Name;
+    public string? Name => owner?.Name;
     internal string SafeName => owner?.Name ?? GetType().Name;
 
     /// <summary>A disabled component gets no start, step or frame calls.</summary>
@@ -59,17 +60,17 @@ public abstract class Component
     /// <summary>Called on the copy right after cloning, before OnCreate; override to deep-copy data.</summary>
     protected internal virtual void AfterClone(CloneMap map) { }
 
-    public T GetComponent<T>() where T : class => owner.GetComponent<T>();
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     /// <summary>Starts a resumable routine; its first step runs now.</summary>
-    public Routine StartRoutine(IEnumerator<Wait> steps, string name = null)
+    public Routine StartRoutine(IEnumerator<Wait> steps, string? name = null)
         => Begin(new Routine(this, steps, name ?? "routine"));
 
     /// <summary>Starts a resumable routine that is never stopped by hand: it ends by itself, with
     /// its object or with <see cref="StopAllRoutines"/>. Its first step runs now. As no one holds
     /// it, the world reuses its bookkeeping once it has ended (for routines started per blow or
     /// per effect).</summary>
-    public void RunRoutine(IEnumerator<Wait> steps, string name = null)
+    public void RunRoutine(IEnumerator<Wait> steps, string? name = null)
     {
         var routines = owner?.World?.Routines;
         Begin(routines != null ? routines.Reusable(this, steps, name ?? "routine") : new Routine(this, steps, name ?? "routine"));
@@ -88,7 +89,7 @@ public abstract class Component
         return r;
     }
 
-    public void StopRoutine(Routine r) { if (r != null && r.owner == this) r.Stop(); }
+    public void StopRoutine(Routine? r) { if (r != null && r.owner == this) r.Stop(); }
     public void StopAllRoutines() => owner?.World?.Routines.StopAllOf(this);
 
     internal Component ShallowCopy() => (Component)MemberwiseClone();

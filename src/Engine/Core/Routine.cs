@@ -1,6 +1,5 @@
-// Not yet annotated for nullable references: they are checked in this file once it is.
-#nullable disable
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace FistStreet.Engine;
 
@@ -17,9 +16,9 @@ public readonly struct Wait
 {
     public readonly WaitKind Kind;
     public readonly float Duration;
-    public readonly IAwaitable Target;
+    public readonly IAwaitable? Target;
 
-    Wait(WaitKind kind, float seconds, IAwaitable target) { Kind = kind; Duration = seconds; Target = target; }
+    Wait(WaitKind kind, float seconds, IAwaitable? target) { Kind = kind; Duration = seconds; Target = target; }
 
     /// <summary>Resume on the next frame.</summary>
     public static Wait Frame => new(WaitKind.Frame, 0, null);
@@ -37,8 +36,9 @@ public readonly struct Wait
 /// </summary>
 public sealed class Routine
 {
-    internal Component owner;
-    internal IEnumerator<Wait> steps;
+    // Both let go once a reused routine has ended (see Release).
+    internal Component? owner;
+    internal IEnumerator<Wait>? steps;
     internal Wait current;
     /// <summary>Scaled time at which a seconds wait is over.</summary>
     internal double due;
@@ -56,6 +56,7 @@ public sealed class Routine
     }
 
     /// <summary>Takes up a routine, fresh or ended, as if it had just been made.</summary>
+    [MemberNotNull(nameof(name))]
     internal void Begin(Component owner, IEnumerator<Wait> steps, string name)
     {
         this.owner = owner;
@@ -66,7 +67,16 @@ public sealed class Routine
         lastStepFrame = lastEndFrame = -1;
     }
 
-    public bool IsRunning => steps != null;
+    /// <summary>An ended routine kept for reuse lets go of its component and its steps.</summary>
+    internal void Release()
+    {
+        owner = null;
+        steps = null;
+        name = "";
+    }
+
+    [MemberNotNullWhen(true, nameof(owner), nameof(steps))]
+    public bool IsRunning => steps != null && owner != null;
     public string Name => name;
 
     public void Stop() => steps = null;
@@ -74,7 +84,7 @@ public sealed class Routine
     /// <summary>Runs the routine up to its next wait; false when it has ended.</summary>
     internal bool Step(World world)
     {
-        if (steps == null) return false;
+        if (!IsRunning) return false;
         // A step taken between frames belongs to the frame before, so the next frame may resume it.
         lastStepFrame = world.Phase == FramePhase.Idle ? world.Time.Frame - 1 : world.Time.Frame;
         bool more;

@@ -40,7 +40,7 @@ public sealed class RoutineSystem
     internal void Ended(Routine r)
     {
         if (!r.reusable) return;
-        r.Begin(null, null, null); // lets go of the component and the steps
+        r.Release();
         spare.Push(r);
     }
 
@@ -104,6 +104,6 @@ public sealed class RoutineSystem
     static bool OwnerLive(Routine r)
     {
         var c = r.owner;
-        return !c.destroyed && c.owner != null && !c.owner.destroyed && c.owner.ActiveInHierarchy;
+        return c != null && !c.destroyed && c.owner != null && !c.owner.destroyed && c.owner.ActiveInHierarchy;
     }
 }

@@ -1,5 +1,5 @@
-// Not yet annotated for nullable references: they are checked in this file once it is.
-#nullable disable
+using System.Diagnostics.CodeAnalysis;
+
 namespace FistStreet.Engine;
 
 /// <summary>
@@ -26,7 +26,7 @@ public sealed class SceneObject
     public bool KeepAlive { get; set; }
     public long Id { get; }
 
-    internal SceneObject(World world, string name, bool template, long id)
+    internal SceneObject(World world, string? name, bool template, long id)
     {
         World = world;
         Name = name ?? "";
@@ -85,14 +85,14 @@ public sealed class SceneObject
         return c;
     }
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < components.Count; i++)
             if (components[i] is T t && !components[i].destroyed) return t;
         return null;
     }
 
-    public Component GetComponent(Type type)
+    public Component? GetComponent(Type type)
     {
         for (int i = 0; i < components.Count; i++)
             if (type.IsInstanceOfType(components[i]) && !components[i].destroyed) return components[i];
@@ -106,7 +106,7 @@ public sealed class SceneObject
     }
 
     /// <summary>This object's component or the first found depth-first among its children.</summary>
-    public T GetComponentInChildren<T>() where T : class
+    public T? GetComponentInChildren<T>() where T : class
     {
         var own = GetComponent<T>();
         if (own != null) return own;
@@ -131,18 +131,18 @@ public sealed class SceneObject
     // Alive or gone: see the engine's README. == and != count a destroyed object as null (the
     // level's code reads "o == null" as "o is gone"); Equals and GetHashCode are the object's
     // identity, so sets and dictionaries keyed by objects keep their entries after a destroy.
-    public static bool operator ==(SceneObject a, SceneObject b)
+    public static bool operator ==(SceneObject? a, SceneObject? b)
     {
         bool aGone = a is null || a.destroyed, bGone = b is null || b.destroyed;
         if (aGone || bGone) return aGone && bGone;
         return ReferenceEquals(a, b);
     }
-    public static bool operator !=(SceneObject a, SceneObject b) => !(a == b);
-    public static implicit operator bool(SceneObject o) => !(o is null) && !o.destroyed;
-    public override bool Equals(object obj) => ReferenceEquals(this, obj);
+    public static bool operator !=(SceneObject? a, SceneObject? b) => !(a == b);
+    public static implicit operator bool(SceneObject? o) => !(o is null) && !o.destroyed;
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
     public override int GetHashCode() => Id.GetHashCode();
     public override string ToString() => Name;
 
     /// <summary>True when the object exists and has not been destroyed.</summary>
-    public static bool Exists(SceneObject o) => !(o is null) && !o.destroyed;
+    public static bool Exists([NotNullWhen(true)] SceneObject? o) => !(o is null) && !o.destroyed;
 }

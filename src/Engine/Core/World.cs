@@ -1,5 +1,3 @@
-// Not yet annotated for nullable references: they are checked in this file once it is.
-#nullable disable
 using System.Numerics;
 
 namespace FistStreet.Engine;
@@ -22,9 +20,9 @@ namespace FistStreet.Engine;
 /// </summary>
 public sealed class World
 {
-    [ThreadStatic] static World current;
+    [ThreadStatic] static World? current;
     /// <summary>The world whose frame is running (or the last one created).</summary>
-    public static World Current { get => current; set => current = value; }
+    public static World? Current { get => current; set => current = value; }
 
     readonly List<SceneObject> objects = new();
     readonly List<Component> components = new();
@@ -55,7 +53,7 @@ public sealed class World
     public long IdsIssued => nextId;
     internal void HierarchyChanged() => hierarchyVersion++;
     bool componentsDirty;
-    Action<World> levelBuilder;
+    Action<World>? levelBuilder;
     bool reloadRequested;
     readonly Dictionary<Type, object> states = new();
 
@@ -70,7 +68,7 @@ public sealed class World
     public AudioSystem Audio { get; }
     /// <summary>Calls out to the program hosting the game.</summary>
     public HostCalls Host { get; }
-    public Camera2D Camera { get; set; }
+    public Camera2D? Camera { get; set; }
     /// <summary>What the game keeps between runs; the host may replace it with a file of the player's.</summary>
     public IRecordStore Records { get; set; } = new MemoryRecords();
     /// <summary>The player's choices of how the game is shown (touch controls, shakes and flashes).</summary>
@@ -80,7 +78,7 @@ public sealed class World
     /// <summary>The phase running now, for tests and diagnostics.</summary>
     public FramePhase Phase { get; private set; }
 
-    public World(long seed = 1, GameLog log = null)
+    public World(long seed = 1, GameLog? log = null)
     {
         Log = log ?? new GameLog();
         Random = new GameRandom(seed);
@@ -113,7 +111,7 @@ public sealed class World
 
     // ---------------------------------------------------------------- creation
 
-    public SceneObject CreateObject(string name, Transform parent = null)
+    public SceneObject CreateObject(string? name, Transform? parent = null)
     {
         var o = new SceneObject(this, name, parent?.SceneObject.IsTemplate ?? false, nextId++);
         if (!o.IsTemplate) { objects.Add(o); hierarchyVersion++; }
@@ -122,7 +120,7 @@ public sealed class World
     }
 
     /// <summary>A stored object that never runs; clone it into the scene with <see cref="Clone"/>.</summary>
-    public SceneObject CreateTemplate(string name, Transform parent = null)
+    public SceneObject CreateTemplate(string? name, Transform? parent = null)
     {
         if (parent != null && !parent.SceneObject.IsTemplate)
             throw new InvalidOperationException("a template's parent must be a template");
@@ -142,7 +140,7 @@ public sealed class World
         for (int i = 0; i < deferredCreate.Count; i++)
         {
             var c = deferredCreate[i];
-            if (!c.destroyed && c.owner.ActiveInHierarchy) Activate(c);
+            if (!c.destroyed && c.SceneObject.ActiveInHierarchy) Activate(c);
         }
         deferredCreate.Clear();
     }
@@ -158,7 +156,7 @@ public sealed class World
         if (c is UiElement e) Ui.Register(e);
         if (c is Body2D b) bodies.Add(b);
         if (batchDepth > 0) { deferredCreate.Add(c); return; }
-        if (c.owner.ActiveInHierarchy) Activate(c);
+        if (c.SceneObject.ActiveInHierarchy) Activate(c);
     }
 
     (bool Steps, bool Frames) HooksOf(Type type)
@@ -183,7 +181,7 @@ public sealed class World
             c.created = true;
             Guard(c, Hook.OnCreate);
         }
-        if (c.Enabled && !c.destroyed && c.owner.ActiveInHierarchy)
+        if (c.Enabled && !c.destroyed && c.SceneObject.ActiveInHierarchy)
         {
             CallEnable(c);
             QueueStart(c);
@@ -233,7 +231,7 @@ public sealed class World
 
     /// <summary>Clones a template (or a live object) with all its children and components; the
     /// copies keep the original's field values. Creation hooks run before this returns.</summary>
-    public SceneObject Clone(SceneObject original, Transform parent = null)
+    public SceneObject Clone(SceneObject? original, Transform? parent = null)
     {
         if (!SceneObject.Exists(original)) throw new ArgumentException("cannot clone a destroyed or missing object");
         // The map and the list are kept for the next clone; a clone made from inside an
@@ -261,7 +259,7 @@ public sealed class World
         return root;
     }
 
-    SceneObject CopyTree(SceneObject src, Transform parent, CloneMap map)
+    SceneObject CopyTree(SceneObject src, Transform? parent, CloneMap map)
     {
         var o = new SceneObject(this, src.Name, false, nextId++) { Tag = src.Tag };
         objects.Add(o);
@@ -299,9 +297,9 @@ public sealed class World
     // ---------------------------------------------------------------- lookup
 
     /// <summary>The live object with this name (active ones first), or null.</summary>
-    public SceneObject Find(string name)
+    public SceneObject? Find(string name)
     {
-        SceneObject inactive = null;
+        SceneObject? inactive = null;
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
@@ -312,10 +310,10 @@ public sealed class World
         return inactive;
     }
 
-    public T FindComponent<T>() where T : class
+    public T? FindComponent<T>() where T : class
     {
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is T t && !components[i].destroyed && components[i].owner.ActiveInHierarchy) return t;
+            if (components[i] is T t && !components[i].destroyed && components[i].SceneObject.ActiveInHierarchy) return t;
         return null;
     }
 
@@ -330,7 +328,7 @@ public sealed class World
     /// <summary>Destroys the object at the end of this frame, or after a delay in scaled seconds
     /// counted like a routine's wait: it goes at the end of the frame in which a routine waiting
     /// as long from the same moment resumes.</summary>
-    public void Destroy(SceneObject o, float delay = 0)
+    public void Destroy(SceneObject? o, float delay = 0)
     {
         if (!SceneObject.Exists(o)) return;
         if (o.IsTemplate) { o.destroyed = true; hierarchyVersion++; return; }
@@ -531,7 +529,7 @@ public sealed class World
     /// <summary>The component hooks the world calls; a fault is logged under the hook's name.</summary>
     enum Hook : byte { OnCreate, OnEnable, OnStart, OnFixedStep, OnInput, OnFrame, OnDisable, AfterClone, OnDestroyed }
 
-    void Guard(Component c, Hook hook, CloneMap map = null)
+    void Guard(Component c, Hook hook, CloneMap? map = null)
     {
         try
         {
@@ -544,7 +542,7 @@ public sealed class World
                 case Hook.OnInput: c.OnInput(); break;
                 case Hook.OnFrame: c.OnFrame(); break;
                 case Hook.OnDisable: c.OnDisable(); break;
-                case Hook.AfterClone: c.AfterClone(map); break;
+                case Hook.AfterClone: c.AfterClone(map!); break; // given with that hook
                 case Hook.OnDestroyed: c.OnDestroyed(); break;
             }
         }

@@ -1,5 +1,3 @@
-// Not yet annotated for nullable references: they are checked in this file once it is.
-#nullable disable
 using System.Numerics;
 
 namespace FistStreet.Engine;
@@ -39,7 +37,7 @@ public sealed class UiSystem
     {
         public bool Used;
         public int FingerId;
-        public UiElement Target;  // the button or slider the press went to; null when the press was shielded
+        public UiElement? Target; // the button or slider the press went to; null when the press was shielded
         public bool Over;         // the finger is over its target this frame
     }
 
@@ -51,12 +49,12 @@ public sealed class UiSystem
     readonly Capture[] captures = new Capture[InputModel.MaxFingers];
     readonly List<UiButton> pressedButtons = new(InputModel.MaxFingers);
     readonly bool[] keysHeld = new bool[Enum.GetValues<Key>().Length];
-    UiElement selected;
-    UiButton hovered;
+    UiElement? selected;
+    UiButton? hovered;
     readonly List<(UiFocusGroup Group, int Sort, int Index)> groups = new(8);
     readonly List<UiButton> focusable = new(16);
-    UiFocusGroup focusGroup;
-    UiButton focused;
+    UiFocusGroup? focusGroup;
+    UiButton? focused;
     int stickX, stickY;
     long backFrame = -1;
 
@@ -80,7 +78,7 @@ public sealed class UiSystem
     // ---------------------------------------------------------------- queries
 
     /// <summary>The button or slider last pressed (see the class notes), or null.</summary>
-    public UiElement Selected
+    public UiElement? Selected
     {
         get
         {
@@ -91,7 +89,7 @@ public sealed class UiSystem
     }
 
     /// <summary>The focused button of the front-most panel with a focus order, or null (see the class notes).</summary>
-    public UiButton Focused => focusGroup != null && focused != null && !focused.destroyed && focused.IsActiveAndEnabled ? focused : null;
+    public UiButton? Focused => focusGroup != null && focused != null && !focused.destroyed && focused.IsActiveAndEnabled ? focused : null;
 
     /// <summary>True in the frame the way back of a panel was taken (by Esc, the back control or the pad's east
     /// button), so code that reads the same press for something else (Esc pauses) leaves it alone.</summary>
@@ -111,7 +109,7 @@ public sealed class UiSystem
     }
 
     /// <summary>The front-most active raycast target under the point, or null.</summary>
-    public UiElement Raycast(Vector2 screenPosition)
+    public UiElement? Raycast(Vector2 screenPosition)
     {
         Collect();
         return FrontMost(screenPosition);
@@ -134,10 +132,10 @@ public sealed class UiSystem
     /// would: it becomes selected, its bound key is tapped and <see cref="UiButton.Clicked"/> is
     /// raised. False (logged once per name) when there is no such button or it is not interactable.
     /// </summary>
-    public bool Click(string name)
+    public bool Click(string? name)
     {
         Collect();
-        UiButton button = null;
+        UiButton? button = null;
         for (int i = ordered.Count - 1; i >= 0 && button == null; i--)
             if (ordered[i] is UiButton b && b.SceneObject.Name == name) button = b;
         if (button == null)
@@ -208,7 +206,7 @@ public sealed class UiSystem
 
     void Navigate()
     {
-        UiFocusGroup best = null;
+        UiFocusGroup? best = null;
         int bestSort = int.MinValue, bestIndex = -1;
         for (int i = 0; i < groups.Count; i++)
         {
@@ -225,17 +223,18 @@ public sealed class UiSystem
             return;
         }
         best.Available(focusable);
+        var now = focused != null && focusable.Contains(focused) ? focused : null;
         if (best != focusGroup)
         {
             focusGroup = best;
-            if (!focusable.Contains(focused))
+            if (now == null)
             {
                 var again = best.LastFocused ?? best.FirstButton;
-                focused = again != null && focusable.Contains(again) ? again : focusable[0];
+                now = again != null && focusable.Contains(again) ? again : focusable[0];
             }
         }
-        else if (!focusable.Contains(focused)) focused = focusable[0];
-        best.LastFocused = focused;
+        now ??= focusable[0];
+        focused = best.LastFocused = now;
 
         var input = world.Input;
         var s = input.Stick;
@@ -246,17 +245,17 @@ public sealed class UiSystem
         if (sy != stickY) { if (sy != 0) along -= sy; stickY = sy; }
         across = Math.Sign(across); along = Math.Sign(along);
 
-        if (across != 0 && focused.Adjustable) focused.RaiseAdjusted(across);
+        if (across != 0 && now.Adjustable) now.RaiseAdjusted(across);
         else if (along != 0 || across != 0)
         {
-            int n = focusable.Count, at = focusable.IndexOf(focused);
-            focused = best.LastFocused = focusable[((at + (along != 0 ? along : across)) % n + n) % n];
+            int n = focusable.Count, at = focusable.IndexOf(now);
+            focused = best.LastFocused = now = focusable[((at + (along != 0 ? along : across)) % n + n) % n];
         }
 
         if (input.WasPressed(Control.Confirm))
         {
             input.Consume(Control.Confirm);
-            Activate(focused);
+            Activate(now);
             return;
         }
         bool east = input.WasButtonPressed(GamepadButton.East);
@@ -312,7 +311,7 @@ public sealed class UiSystem
 
     /// <summary>The button or slider a press on this element goes to: the first on its object or an
     /// ancestor; null when there is none or it is not interactable.</summary>
-    static UiElement PressTarget(UiElement hit)
+    static UiElement? PressTarget(UiElement hit)
     {
         for (var t = hit.Transform; t != null; t = t.Parent)
         {
@@ -336,7 +335,7 @@ public sealed class UiSystem
         _ => false,
     };
 
-    UiElement FrontMost(Vector2 screenPosition)
+    UiElement? FrontMost(Vector2 screenPosition)
     {
         for (int i = ordered.Count - 1; i >= 0; i--)
         {
