@@ -107,4 +107,41 @@ public class PanelLayoutTests
                 Assert.True(differing > 30, $"{buttons[i]} and {buttons[j]} look alike ({differing} pixels differ)");
             }
     }
+
+    /// <summary>The muted signs cover nothing at any shape from 4:3 to 21:9: the start screen's not the
+    /// title banner or the bars, the one of play not the bars, the pause button or the pause panel's card.</summary>
+    [Fact]
+    public void The_muted_sign_covers_nothing()
+    {
+        static bool Overlap(UiRect a, UiRect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+        foreach (var (w, h) in new[] { (960, 720), (900, 700), (1440, 720), (1680, 720) })
+        {
+            var street = new FlowStreet(start: false);
+            street.World.Input.SetScreenSize(w, h);
+            street.World.Audio.Muted = true;
+            street.Frames(1);
+            var sign = street.Find("Screens/StartMenu/StartScreen/MutedIcon").GetComponent<UiPanel>();
+            void Clear(params string[] paths)
+            {
+                Assert.True(sign.Enabled && sign.SceneObject.ActiveInHierarchy, $"{w}x{h}: the sign is not shown");
+                foreach (var path in paths)
+                {
+                    var names = path.Split('/');
+                    var found = street.World.Find(names[0]).Transform;
+                    foreach (var name in names.Skip(1)) found = found.Find(name);
+                    var other = found.SceneObject.GetComponent<UiElement>();
+                    Assert.False(Overlap(sign.ScreenRect, other.ScreenRect), $"{w}x{h}: the sign {sign.ScreenRect} covers {path} {other.ScreenRect}");
+                }
+            }
+            // no fighter is hit before play, so the start screen's sign may sit where the enemy's bar shows
+            Assert.Equal(0f, street.World.Find("EnemyFrame").GetComponent<UiElement>().Opacity);
+            Clear("Banner", "HealthFrame");
+            street.Click("Button_Start");
+            Arrival.UntilControl(street.World.Frame);
+            street.Click("Button_Pause");
+            street.Frames(2);
+            sign = street.Find("Screens/StartMenu/Button_Pause/MutedIcon").GetComponent<UiPanel>();
+            Clear("Button_Pause", "PausePanel/Card", "HealthFrame", "EnemyFrame");
+        }
+    }
 }
