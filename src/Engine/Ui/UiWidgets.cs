@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using FistStreet.Engine.Art;
 
 namespace FistStreet.Engine;
@@ -46,12 +47,12 @@ public sealed class UiText : UiElement
 
     /// <summary>The pad's buttons the host draws a glyph for, by their words ("South", "D-pad Up",
     /// "Left Shoulder"), and "D-pad" for the whole cross.</summary>
-    static readonly HashSet<string> Glyphed = new(StringComparer.Ordinal)
+    static readonly FrozenSet<string> Glyphed = new[]
     {
         "South", "East", "West", "North", "D-pad", "D-pad Up", "D-pad Down", "D-pad Left", "D-pad Right",
         "Left Shoulder", "Right Shoulder", "Left Trigger", "Right Trigger", "Start", "Select", "Guide",
         "Left Stick", "Right Stick",
-    };
+    }.ToFrozenSet(StringComparer.Ordinal);
 
     /// <summary>The glyph of a pad's button by its words (the words lower case without spaces and
     /// dashes, between the marks: "D-pad Up" is "dpadup"), or null for words that name no button.</summary>
