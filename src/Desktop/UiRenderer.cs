@@ -165,7 +165,7 @@ sealed class UiRenderer
         {
             if (isGlyph)
             {
-                FaceButtons(new Vector2(x + glyph * 0.5f, y + size * 0.52f), size, part, colour);
+                PadGlyph(new Vector2(x + glyph * 0.5f, y + size * 0.52f), size, part, colour);
                 x += glyph;
                 continue;
             }
@@ -174,19 +174,82 @@ sealed class UiRenderer
         }
     }
 
-    /// <summary>The pad's four face buttons as a diamond of rings, the one meant filled.</summary>
-    static void FaceButtons(Vector2 centre, float size, string which, Color colour)
+    /// <summary>A pad button's glyph (its name as in <see cref="UiText.PadGlyph"/>) round the centre, in a
+    /// box about a letter high: the button's group as the pad shows it (the diamond of face buttons, the
+    /// d-pad's cross, the pair of shoulders, of triggers, of middle buttons or of sticks) with the one meant
+    /// lit and the others dim; the whole cross lit for the d-pad.</summary>
+    static void PadGlyph(Vector2 centre, float size, string which, Color colour)
     {
-        float reach = size * 0.4f, r = size * 0.2f;
         var dim = new Color((byte)(colour.R * 2 / 5), (byte)(colour.G * 2 / 5), (byte)(colour.B * 2 / 5), (byte)(colour.A * 2 / 5));
-        (string Name, Vector2 At)[] buttons =
+        Color Lit(bool on) => on ? colour : dim;
+        float s = size;
+        switch (which)
         {
-            ("north", new(0, -reach)), ("south", new(0, reach)), ("west", new(-reach, 0)), ("east", new(reach, 0)),
-        };
-        foreach (var (name, at) in buttons)
-        {
-            if (name == which) Raylib.DrawCircleV(centre + at, r * 1.2f, colour);
-            else Raylib.DrawCircleV(centre + at, r * 0.85f, dim);
+            case "north" or "south" or "west" or "east":
+            {
+                float reach = s * 0.4f, r = s * 0.2f;
+                (string Name, Vector2 At)[] buttons =
+                {
+                    ("north", new(0, -reach)), ("south", new(0, reach)), ("west", new(-reach, 0)), ("east", new(reach, 0)),
+                };
+                foreach (var (name, at) in buttons)
+                {
+                    if (name == which) Raylib.DrawCircleV(centre + at, r * 1.2f, colour);
+                    else Raylib.DrawCircleV(centre + at, r * 0.85f, dim);
+                }
+                break;
+            }
+            case "dpad" or "dpadup" or "dpaddown" or "dpadleft" or "dpadright":
+            {
+                // the cross's four arms round a dim hub
+                float arm = s * 0.3f, half = s * 0.14f, hub = s * 0.15f;
+                Raylib.DrawRectangleRec(new Rectangle(centre.X - hub, centre.Y - hub, hub * 2, hub * 2), which == "dpad" ? colour : dim);
+                (string Name, Rectangle Arm)[] arms =
+                {
+                    ("dpadup", new(centre.X - half, centre.Y - hub - arm, half * 2, arm)),
+                    ("dpaddown", new(centre.X - half, centre.Y + hub, half * 2, arm)),
+                    ("dpadleft", new(centre.X - hub - arm, centre.Y - half, arm, half * 2)),
+                    ("dpadright", new(centre.X + hub, centre.Y - half, arm, half * 2)),
+                };
+                foreach (var (name, rect) in arms) Raylib.DrawRectangleRec(rect, Lit(which == "dpad" || which == name));
+                break;
+            }
+            case "leftshoulder" or "rightshoulder":
+                // two flat bars along the pad's top edge
+                Pair(centre, which == "leftshoulder", (c, on) => Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.3f, c.Y - s * 0.4f, s * 0.6f, s * 0.3f), 0.6f, 6, Lit(on)), s * 0.34f);
+                break;
+            case "lefttrigger" or "righttrigger":
+                // two tall triggers, rounded at the top
+                Pair(centre, which == "lefttrigger", (c, on) => Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.2f, c.Y - s * 0.42f, s * 0.4f, s * 0.84f), 0.5f, 6, Lit(on)), s * 0.3f);
+                break;
+            case "select" or "start":
+                // the two small buttons in the pad's middle: select a square, start a triangle pointing on
+                Pair(centre, which == "select", (c, on) =>
+                {
+                    if (c.X < centre.X) Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.15f, c.Y - s * 0.15f, s * 0.3f, s * 0.3f), Lit(on));
+                    else Raylib.DrawTriangle(c + new Vector2(-s * 0.16f, -s * 0.22f), c + new Vector2(-s * 0.16f, s * 0.22f), c + new Vector2(s * 0.22f, 0), Lit(on));
+                }, s * 0.28f);
+                break;
+            case "leftstick" or "rightstick":
+                // two sticks: a ring with its cap in the middle
+                Pair(centre, which == "leftstick", (c, on) =>
+                {
+                    Raylib.DrawRing(c, s * 0.2f, s * 0.3f, 0, 360, 24, Lit(on));
+                    Raylib.DrawCircleV(c, s * 0.12f, Lit(on));
+                }, s * 0.34f);
+                break;
+            default:
+                // the guide, and any other: one ring round a disc
+                Raylib.DrawRing(centre, s * 0.3f, s * 0.4f, 0, 360, 24, colour);
+                Raylib.DrawCircleV(centre, s * 0.18f, colour);
+                break;
         }
+    }
+
+    /// <summary>A left and a right one of a pair, each drawn round its centre, the left one lit or the right one.</summary>
+    static void Pair(Vector2 centre, bool leftLit, Action<Vector2, bool> draw, float apart)
+    {
+        draw(centre - new Vector2(apart, 0), leftLit);
+        draw(centre + new Vector2(apart, 0), !leftLit);
     }
 }

@@ -321,11 +321,11 @@ public class SettingsTests
     [InlineData("{}",
         "arrows or WASD move, Shift runs, J punch, K heavy blow, L lift and throw",
         "I invulnerability (once unlocked), Esc pause, M mute, F11 full screen",
-        "stick or d-pad move, Right Shoulder runs, \u0001west\u0002 punch, \u0001north\u0002 heavy blow, \u0001east\u0002 lift and throw")]
+        "\u0001leftstick\u0002 or \u0001dpad\u0002 move, \u0001rightshoulder\u0002 runs, \u0001west\u0002 punch, \u0001north\u0002 heavy blow, \u0001east\u0002 lift and throw")]
     [InlineData("""{ "keys": { "up": ["i"], "left": ["j"], "down": ["k"], "right": ["l"], "j": ["z"], "k": ["x"], "l": ["c"], "run": ["leftshift"], "invincible": ["u"], "pause": [] }, "pad": { "j": ["south"], "k": ["east"], "l": ["north"], "run": ["lefttrigger"], "invincible": [] } }""",
         "IJKL move, Left Shift runs, Z punch, X heavy blow, C lift and throw",
         "U invulnerability (once unlocked), - pause, M mute, F11 full screen",
-        "stick or d-pad move, Left Trigger runs, \u0001south\u0002 punch, \u0001east\u0002 heavy blow, \u0001north\u0002 lift and throw")]
+        "\u0001leftstick\u0002 or \u0001dpad\u0002 move, \u0001lefttrigger\u0002 runs, \u0001south\u0002 punch, \u0001east\u0002 heavy blow, \u0001north\u0002 lift and throw")]
     public void The_start_screen_hint_shows_the_bindings_in_force(string settings, string keys, string keys2, string pad)
     {
         using var tmp = new TempFolder();
@@ -338,7 +338,7 @@ public class SettingsTests
         Assert.Equal(keys, street.Text("Screens/StartMenu/StartScreen/Keys"));
         Assert.Equal(keys2, street.Text("Screens/StartMenu/StartScreen/Keys2"));
         Assert.Equal(pad, street.Text("Screens/StartMenu/StartScreen/Pad"));
-        // The pad's face buttons are drawn as glyphs (the marks around their names); the hint follows the
+        // The pad's buttons are drawn as glyphs (the marks around their names); the hint follows the
         // device: the pad's lines show once the pad is used, the keys' again after a key.
         bool Shown(string name) => street.Find("Screens/StartMenu/StartScreen/" + name).GetComponent<UiText>().Enabled;
         Assert.True(Shown("Keys") && !Shown("Pad"));

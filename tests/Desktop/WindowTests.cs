@@ -92,6 +92,58 @@ public class WindowTests
         static string Named(Rgba c) => c.R > 200 && c.B < 50 ? "red" : c.B > 200 && c.R < 50 ? "blue" : "neither";
     }
 
+    /// <summary>A hit's flash turns the sprite's own shape white and nothing round it: a ring (opaque
+    /// outside, a see-through hole, half see-through at its rim) drawn flipped and flashed beside one
+    /// not flashed, from one atlas page. Unflashed, both are their own dark colour; flashed, the one
+    /// is white where its picture is opaque, half white where half, and the hole, the space round it
+    /// and its neighbour are as they were.</summary>
+    [WindowFact]
+    public void A_flash_turns_the_sprites_shape_white_and_nothing_else()
+    {
+        const int W = 400, H = 200;
+        var picture = new Image(100, 100);
+        for (int y = 0; y < 100; y++)
+            for (int x = 0; x < 100; x++)
+            {
+                float d = MathF.Sqrt((x - 49.5f) * (x - 49.5f) + (y - 49.5f) * (y - 49.5f));
+                byte a = d < 20 ? (byte)0 : d < 40 ? (byte)255 : d < 48 ? (byte)128 : (byte)0;
+                picture.SetPixel(x, y, new Rgba((byte)(40 * a / 255), (byte)(30 * a / 255), (byte)(90 * a / 255), a));
+            }
+        var sprite = new Sprite("ring", picture, 100, new Vector2(0.5f, 0.5f));
+        var world = new World(log: new GameLog { EchoToStderr = false });
+        var camera = world.CreateObject("Camera").AddComponent<Camera2D>();
+        camera.OrthographicSize = 1f;   // 100 pixels a unit: each ring 100 pixels across
+        camera.Aspect = W / (float)H;
+        camera.Background = new Colour(0, 0, 0, 1);
+        SpriteRenderer Ring(float x, bool flip)
+        {
+            var r = world.CreateObject("ring").AddComponent<SpriteRenderer>();
+            r.Transform.LocalPosition = new Vector3(x, 0, 0);
+            r.Sprite = sprite;
+            r.FlipX = flip;
+            return r;
+        }
+        var flashed = Ring(-1, flip: true);
+        Ring(1, flip: false);
+        world.Frame();
+
+        Image Shot(float flash) { flashed.Flash = flash; return DrawInWindow(world, W, H); }
+        var (plain, white) = (Shot(0f), Shot(1f));
+        // Window pixels (centres at x 100 and 300, y 100): the opaque band, the rim, the hole, the space round.
+        (string Where, int Dx, int Dy)[] places = { ("band", 30, 0), ("band", 0, -30), ("rim", -44, 0), ("hole", 0, 0), ("round", 0, -60), ("corner", 45, 45) };
+        foreach (var (where, dx, dy) in places)
+            foreach (int centre in new[] { 100, 300 })
+            {
+                Rgba p = plain.GetPixel(centre + dx, 100 + dy), f = white.GetPixel(centre + dx, 100 + dy);
+                string at = $"{where} of the {(centre == 100 ? "flashed" : "other")} ring ({p} unflashed, {f} flashed)";
+                Assert.True(p.R < 60 && p.G < 60 && p.B < 110, "unflashed, not the ring's own colour: " + at);
+                bool whiter = centre == 100 && where is "band" or "rim";
+                if (!whiter) { Assert.True(Math.Abs(p.R - f.R) + Math.Abs(p.G - f.G) + Math.Abs(p.B - f.B) < 12, "changed by the flash: " + at); continue; }
+                int least = where == "band" ? 240 : 115, most = where == "band" ? 255 : 160;   // half: white at half over the half-drawn ring
+                Assert.True(new[] { f.R, f.G, f.B }.All(c => c >= least && c <= most), $"not {(where == "band" ? "white" : "half white")}: " + at);
+            }
+    }
+
     /// <summary>Draws the world once with the program's renderer into a w x h picture.</summary>
     internal static Image DrawInWindow(World world, int w, int h) => TestWindow.Draw(w, h, () =>
     {

@@ -229,7 +229,7 @@ public class KeysAndPadTests
         street.Frames(1);
         Assert.Equal("FIRE FIST: the third \u0001north\u0002 in a row and the running \u0001east\u0002 now throw fire", street.Text("Screens/Notices/SkillBanner/Text"));
 
-        var sign = street.Find("Screens/Notices/MutedIcon").GetComponent<UiPanel>();
+        var sign = street.Find("Screens/StartMenu/Button_Pause/MutedIcon").GetComponent<UiPanel>();
         Assert.False(sign.Enabled);
         street.World.Audio.Muted = true;   // M, the pad's select or the options
         street.Frames(1);

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using FistStreet.Engine.Art;
 
 namespace FistStreet.Engine;
@@ -38,18 +39,26 @@ public enum TextAlignment : byte { Left, Centre, Right }
 
 /// <summary>A line of text, vertically centred in its rect and aligned left, centre or right.
 /// Not hit by touches unless asked, so a label on a button leaves the presses to the button.
-/// A pad's face button can stand in the text as a drawn glyph (<see cref="PadGlyph"/>).</summary>
+/// A pad's button can stand in the text as a drawn glyph (<see cref="PadGlyph"/>).</summary>
 public sealed class UiText : UiElement
 {
-    /// <summary>Around a face button's name in a text: the host draws the button's glyph there.</summary>
+    /// <summary>Around a pad button's name in a text: the host draws the button's glyph there.</summary>
     public const char GlyphStart = '\u0001', GlyphEnd = '\u0002';
 
-    /// <summary>The glyph of a pad's face button by its words ("South", "East", "West", "North"), or null for any other.</summary>
-    public static string? PadGlyph(string buttonWords) => buttonWords switch
+    /// <summary>The pad's buttons the host draws a glyph for, by their words ("South", "D-pad Up",
+    /// "Left Shoulder"), and "D-pad" for the whole cross.</summary>
+    static readonly FrozenSet<string> Glyphed = new[]
     {
-        "South" or "East" or "West" or "North" => GlyphStart + buttonWords.ToLowerInvariant() + GlyphEnd,
-        _ => null,
-    };
+        "South", "East", "West", "North", "D-pad", "D-pad Up", "D-pad Down", "D-pad Left", "D-pad Right",
+        "Left Shoulder", "Right Shoulder", "Left Trigger", "Right Trigger", "Start", "Select", "Guide",
+        "Left Stick", "Right Stick",
+    }.ToFrozenSet(StringComparer.Ordinal);
+
+    /// <summary>The glyph of a pad's button by its words (the words lower case without spaces and
+    /// dashes, between the marks: "D-pad Up" is "dpadup"), or null for words that name no button.</summary>
+    public static string? PadGlyph(string buttonWords) => Glyphed.Contains(buttonWords)
+        ? GlyphStart + buttonWords.Replace(" ", "").Replace("-", "").ToLowerInvariant() + GlyphEnd
+        : null;
 
     public string Text = "";
     /// <summary>Letter height in reference pixels.</summary>

@@ -7,7 +7,7 @@ namespace FistStreet.Game.Flow;
 /// The controls hint of the start screen: a text made from <see cref="template"/> with the keys
 /// (or, with <see cref="device"/> "pad", the pad buttons) in force, so a player who changed the
 /// bindings reads the ones that work. Words in braces name the bindings: {move} the four
-/// directions ("arrows or WASD", "d-pad"), {attack} J, K and L ("J K L", "face buttons"), and any
+/// directions ("arrows or WASD", the d-pad), {stick} the pad's stick, {attack} J, K and L ("J K L", "face buttons"), and any
 /// control by its script name ({run}, {pause}, {mute} ...). A control bound to nothing reads "-".
 /// The hint follows the device in use: a keys hint shows while the last press came from the
 /// keyboard, the mouse or a finger, a pad hint while it came from the pad.
@@ -64,17 +64,21 @@ public class ControlsHint : Component
         return result.ToString();
     }
 
+    static readonly string[] DpadGlyphs = new[] { "D-pad Up", "D-pad Left", "D-pad Down", "D-pad Right" }.Select(b => UiText.PadGlyph(b)).ToArray();
+
     static string Word(string word, BindingLabels labels, bool pad)
     {
-        // A face button of the pad is drawn as its glyph; other buttons are named.
+        // A pad's button is drawn as its glyph (one the host has no glyph for is named).
         IReadOnlyList<string> Of(Control c) => pad ? labels.Buttons(c).Select(b => UiText.PadGlyph(b) ?? b).ToList() : labels.Keys(c);
         switch (word)
         {
             case "move":
                 return Group(new[] { Of(Control.Up), Of(Control.Left), Of(Control.Down), Of(Control.Right) },
-                    set => pad && set.SequenceEqual(new[] { "D-pad Up", "D-pad Left", "D-pad Down", "D-pad Right" }) ? "d-pad"
+                    set => pad && set.SequenceEqual(DpadGlyphs) ? UiText.PadGlyph("D-pad")
                         : !pad && set.SequenceEqual(new[] { "Up", "Left", "Down", "Right" }) ? "arrows"
                         : set.All(s => s.Length == 1) ? string.Concat(set) : string.Join("/", set));
+            case "stick":
+                return pad ? UiText.PadGlyph("Left Stick") : "stick";
             case "attack":
                 return Group(new[] { Of(Control.J), Of(Control.K), Of(Control.L) },
                     set => string.Join(" ", set));

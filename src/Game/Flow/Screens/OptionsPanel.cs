@@ -75,12 +75,14 @@ public class OptionsPanel : Component
         {
             var control = all[i].Control;
             var b = Row(controls, i % perColumn, "Bind_" + all[i].Name, () => Binding(control), () => StartBinding(control), column: i / perColumn);
-            b.Transform.GetChild(0).SceneObject.GetComponent<UiText>().FontSize = 19;
+            var label = b.Transform.GetChild(0).SceneObject.GetComponent<UiText>();
+            label.FontSize = 19;
+            label.ShrinkToFit = true;   // a control bound to many keys still reads inside its row
         }
         Row(controls, perColumn - 2, "Reset", () => "RESET TO DEFAULTS", ResetBindings, column: 1);
         Row(controls, perColumn - 1, "Back", () => "BACK", () => { options.Rebinding = Control.None; ShowPage(main); }, column: 1);
         Group(controls, "Back");
-        notice = Text(controls.Transform, "Notice", new Vector2(0, -(perColumn * (RowHeight + RowGap)) - 26), new Vector2(900, 30), 22, Gold);
+        notice = Text(controls.Transform, "Notice", new Vector2(0, -(perColumn * (RowHeight + RowGap)) - 2), new Vector2(860, 30), 22, Gold);
         controls.SetActive(false);
     }
 
@@ -186,9 +188,9 @@ public class OptionsPanel : Component
 
     UiButton Row(SceneObject page, int row, string name, Func<string> words, Action click, Action<int> adjust = null, int column = -1)
     {
-        // Two columns fit the card, which fits a 4:3 window (960 reference pixels wide).
-        float width = column < 0 ? 560 : 440;
-        float x = column < 0 ? 0 : (column == 0 ? -226 : 226);
+        // Two columns fit inside the card's frame, and the card a 4:3 window (960 reference pixels wide).
+        float width = column < 0 ? 560 : 416;
+        float x = column < 0 ? 0 : (column == 0 ? -214 : 214);
         var b = UiElement.Create<UiButton>(World, name, page.Transform, new Vector2(0.5f, 1f), new Vector2(x, -row * (RowHeight + RowGap)), new Vector2(width, RowHeight));
         b.Pivot = new Vector2(0.5f, 1f);
         b.NormalColour = RowColour;
