@@ -192,9 +192,6 @@ public class BaseUi : Component
     internal void UpdateTimeScale() => World.Time.TimeScale = restarting || AnyScreenUp ? 0f : 1f;
 
     /// <summary>Whether any of the screens of <see cref="ScreensUp"/> is up, without listing them.</summary>
-    /// <summary>The start screen waits for its START.</summary>
-    public bool StartScreenUp => startGame != null && startGame.WaitingForStart;
-
     public bool AnyScreenUp =>
         (startGame != null && startGame.WaitingForStart) || IsUp(PauseChild) || IsUp(GameOverChild) || IsUp(WinChild) || dontPause || OptionsUp;
 

@@ -57,7 +57,7 @@ public class SkillBanner : Component
 }
 
 /// <summary>A small sign while the sound is muted: the elements on its object and its children show exactly
-/// while the audio is muted in play (not over the start screen's title). The object stays on (whether the player muted is no part of the game's state).</summary>
+/// while the audio is muted. The object stays on (whether the player muted is no part of the game's state).</summary>
 [Level.LevelComponent]
 public class MutedIcon : Component
 {
@@ -72,10 +72,9 @@ public class MutedIcon : Component
 
     protected override void OnFrame()
     {
-        // the start screen's title sits where the sign does in play
-        bool show = World.Audio.Muted && BaseUi.Of(World)?.StartScreenUp != true;
-        if (show == shown) return;
-        shown = show;
-        foreach (var p in parts) p.Enabled = show;
+        bool muted = World.Audio.Muted;
+        if (muted == shown) return;
+        shown = muted;
+        foreach (var p in parts) p.Enabled = muted;
     }
 }
