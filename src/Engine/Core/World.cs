@@ -32,11 +32,11 @@ public sealed class World
     /// <summary>Objects destroyed with a delay, with the scaled time at which they go.</summary>
     readonly List<(SceneObject obj, double due)> timedDestroy = new();
     readonly List<Body2D> bodies = new();
-    // The components whose type has a fixed step or a frame of its own, in the order of the list
-    // of all: a crowd's sprites, bodies and parts have neither, and calling them for nothing was
-    // most of a crowded frame.
-    readonly List<Component> stepping = new(), framing = new();
-    readonly Dictionary<Type, (bool Steps, bool Frames)> hooksOf = new();
+    // The components whose type has an input step, a fixed step or a frame of its own, in the
+    // order of the list of all: a crowd's sprites, bodies and parts have none, and calling them
+    // for nothing was most of a crowded frame.
+    readonly List<Component> inputting = new(), stepping = new(), framing = new();
+    readonly Dictionary<Type, (bool Inputs, bool Steps, bool Frames)> hooksOf = new();
     readonly List<Component> deferredCreate = new();
     readonly CloneMap cloneMap = new();
     readonly List<Component> cloneMade = new();
@@ -149,7 +149,8 @@ public sealed class World
     {
         c.order = nextId++;
         components.Add(c);
-        var (steps, frames) = HooksOf(c.GetType());
+        var (inputs, steps, frames) = HooksOf(c.GetType());
+        if (inputs) inputting.Add(c);
         if (steps) stepping.Add(c);
         if (frames) framing.Add(c);
         hierarchyVersion++;
@@ -159,7 +160,7 @@ public sealed class World
         if (c.SceneObject.ActiveInHierarchy) Activate(c);
     }
 
-    (bool Steps, bool Frames) HooksOf(Type type)
+    (bool Inputs, bool Steps, bool Frames) HooksOf(Type type)
     {
         if (hooksOf.TryGetValue(type, out var hooks)) return hooks;
         static bool Overrides(Type type, string name)
@@ -169,7 +170,7 @@ public sealed class World
                     return true;
             return false;
         }
-        hooks = (Overrides(type, nameof(Component.OnFixedStep)), Overrides(type, nameof(Component.OnFrame)));
+        hooks = (Overrides(type, nameof(Component.OnInput)), Overrides(type, nameof(Component.OnFixedStep)), Overrides(type, nameof(Component.OnFrame)));
         hooksOf[type] = hooks;
         return hooks;
     }
@@ -412,10 +413,10 @@ public sealed class World
         Input.BeginFrame();
         Ui.Route();
         RunStarts();   // so a component made since the last frame takes this frame's input
-        int inputCount = components.Count;
+        int inputCount = inputting.Count;
         for (int i = 0; i < inputCount; i++)
         {
-            var c = components[i];
+            var c = inputting[i];
             if (c.started && c.IsActiveAndEnabled) Guard(c, Hook.OnInput);
         }
 
@@ -515,6 +516,7 @@ public sealed class World
     {
         componentsDirty = false;
         components.RemoveAll(static c => c.destroyed);
+        inputting.RemoveAll(static c => c.destroyed);
         stepping.RemoveAll(static c => c.destroyed);
         framing.RemoveAll(static c => c.destroyed);
         objects.RemoveAll(static o => o.destroyed);

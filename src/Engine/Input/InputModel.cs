@@ -162,9 +162,6 @@ public sealed class InputModel
         if (ValidControl(control, "Consume")) controls[(int)control].DownStep = -1;
     }
 
-    /// <summary>The last frame any control was pressed (by a key, a button or a script), or -1.</summary>
-    public long LastPressFrame { get; private set; } = -1;
-
     /// <summary>Works out whether a control is held from its bindings, taking the press or release edge when that changes.</summary>
     void Refresh(Control control)
     {
@@ -178,7 +175,7 @@ public sealed class InputModel
 
     void SetHeld(ref ControlState c, bool held)
     {
-        if (!c.Held && held) { c.DownFrame = LastPressFrame = world.Time.Frame; c.DownStep = NextStepToSee(); }
+        if (!c.Held && held) { c.DownFrame = world.Time.Frame; c.DownStep = NextStepToSee(); }
         else if (c.Held && !held) { c.UpFrame = world.Time.Frame; c.UpStep = NextStepToSee(); }
         c.Held = held;
     }

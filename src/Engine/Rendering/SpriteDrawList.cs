@@ -95,6 +95,25 @@ public sealed class SpriteDrawList
         return true;
     }
 
+    /// <summary>The box the sprites of an object and its children cover in the world now (their
+    /// union); false when none draws anything. <paramref name="scratch"/> is a list to reuse.</summary>
+    public static bool TreeBounds(SceneObject o, List<SpriteRenderer> scratch, out Vector2 min, out Vector2 max)
+    {
+        scratch.Clear();
+        o.GetComponentsInChildren(scratch);
+        min = new Vector2(float.PositiveInfinity);
+        max = new Vector2(float.NegativeInfinity);
+        bool any = false;
+        foreach (var r in scratch)
+        {
+            if (!WorldBounds(r, out var lo, out var hi)) continue;
+            min = Vector2.Min(min, lo);
+            max = Vector2.Max(max, hi);
+            any = true;
+        }
+        return any;
+    }
+
     static bool Outside(in SpriteDraw d, float minX, float minY, float maxX, float maxY) =>
         MathF.Max(MathF.Max(d.TopLeft.X, d.TopRight.X), MathF.Max(d.BottomLeft.X, d.BottomRight.X)) < minX ||
         MathF.Min(MathF.Min(d.TopLeft.X, d.TopRight.X), MathF.Min(d.BottomLeft.X, d.BottomRight.X)) > maxX ||

@@ -75,17 +75,12 @@ public sealed class FightFrame : Component
     /// or to its position when it draws none.</summary>
     void Extent(SceneObject o, ref float left, ref float right)
     {
-        parts.Clear();
-        o.GetComponentsInChildren(parts);
-        bool any = false;
-        foreach (var r in parts)
+        if (SpriteDrawList.TreeBounds(o, parts, out var min, out var max))
         {
-            if (!SpriteDrawList.WorldBounds(r, out var min, out var max)) continue;
             left = MathF.Min(left, min.X);
             right = MathF.Max(right, max.X);
-            any = true;
+            return;
         }
-        if (any) return;
         left = MathF.Min(left, o.Transform.Position.X);
         right = MathF.Max(right, o.Transform.Position.X);
     }

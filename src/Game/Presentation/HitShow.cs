@@ -42,17 +42,8 @@ static class HitShow
     /// fighter's drawn body: its edge on that side, at two thirds of its height.</summary>
     static Vector3 Contact(SceneObject o, float from)
     {
-        var list = new List<SpriteRenderer>();
-        o.GetComponentsInChildren(list);
-        Vector2 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
-        foreach (var r in list)
-        {
-            if (!SpriteDrawList.WorldBounds(r, out var lo, out var hi)) continue;
-            min = Vector2.Min(min, lo);
-            max = Vector2.Max(max, hi);
-        }
         var p = o.Transform.Position;
-        if (!(max.X >= min.X)) return p;
+        if (!SpriteDrawList.TreeBounds(o, new List<SpriteRenderer>(), out var min, out var max)) return p;
         float centre = (min.X + max.X) * 0.5f, half = (max.X - min.X) * 0.5f;
         // the body's edge, not the far reach of a weapon or a limb: a third of the way out
         return new Vector3(centre + from * half * 0.35f, min.Y + (max.Y - min.Y) * 0.62f, p.Z);

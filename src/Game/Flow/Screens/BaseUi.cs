@@ -48,11 +48,17 @@ public class BaseUi : Component
     }
 
     SkillBanner banner;
+    bool bannerLooked;
 
     protected override void OnFrame()
     {
-        // The banner's object is off while it waits, so it is watched from here.
-        banner ??= Transform.Find("Notices")?.Find("SkillBanner")?.SceneObject.GetComponent<SkillBanner>();
+        // The banner's object is off while it waits, so it is watched from here (looked up once:
+        // the screens are the level's, all there from its first frame).
+        if (!bannerLooked)
+        {
+            bannerLooked = true;
+            banner = Transform.Find("Notices")?.Find("SkillBanner")?.SceneObject.GetComponent<SkillBanner>();
+        }
         banner?.Watch();
         if (dontPause)
         {
