@@ -66,8 +66,9 @@ public sealed class ViewEffects
         foreach (var r in found)
         {
             r.Flash = FlashStrength * Factor;
-            int at = flashes.FindIndex(f => f.Renderer == r);
-            if (at >= 0) flashes[at] = (r, frames);
+            int at = 0;
+            while (at < flashes.Count && flashes[at].Renderer != r) at++; // no closure per sprite
+            if (at < flashes.Count) flashes[at] = (r, frames);
             else flashes.Add((r, frames));
         }
     }

@@ -30,6 +30,8 @@ public sealed class GameState
     public Action StickMoveStart, StickMove, StickMoveEnd;
     /// <summary>A scratch list of the sprites of a fading effect, emptied by each use.</summary>
     internal readonly List<SpriteRenderer> Fading = new();
+    /// <summary>A scratch list of the sprites of a fighter hit, emptied by each use.</summary>
+    internal readonly List<SpriteRenderer> Struck = new();
 
     public static GameState Of(World world) => world.State<GameState>();
 

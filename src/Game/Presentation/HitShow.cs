@@ -43,7 +43,10 @@ static class HitShow
     static Vector3 Contact(SceneObject o, float from)
     {
         var p = o.Transform.Position;
-        if (!SpriteDrawList.TreeBounds(o, new List<SpriteRenderer>(), out var min, out var max)) return p;
+        var parts = GameState.Of(o.World).Struck;
+        bool drawn = SpriteDrawList.TreeBounds(o, parts, out var min, out var max);
+        parts.Clear();
+        if (!drawn) return p;
         float centre = (min.X + max.X) * 0.5f, half = (max.X - min.X) * 0.5f;
         // the body's edge, not the far reach of a weapon or a limb: a third of the way out
         return new Vector3(centre + from * half * 0.35f, min.Y + (max.Y - min.Y) * 0.62f, p.Z);
