@@ -21,6 +21,7 @@ public class StaticStateTests
         ["FistStreet.Engine.AnimationEventRegistry.cache"] = "the methods a clip event names, by type: found by reflection once, under a lock",
         ["FistStreet.Engine.CloneMap.fieldCache"] = "the fields a clone copies, by type: found by reflection once, under a lock",
         ["FistStreet.Engine.CloneMap.listMakers"] = "how a clone makes a list of a type: made once, under a lock",
+        ["FistStreet.Engine.ClonePool.copiers"] = "how a kept clone's component takes its template's fields, by type: made once, under a lock",
         ["FistStreet.Engine.Art.Sprite.lastId"] = "a sprite's id, unique in the process (the window's textures are kept by it); taken with Interlocked, never read by a game",
         ["FistStreet.Game.Core.NumberedName.made"] = "state names of a word and a count, made once, under a lock",
         ["FistStreet.Game.Presentation.SoundBank.Made"] = "the clips made from each recipe text, made once in the process and never changed after, under a lock",

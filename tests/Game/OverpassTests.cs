@@ -437,8 +437,10 @@ public class TrailTests
         Assert.Equal(hero.Transform.Position.Z + 0.01f, copy.Transform.Position.Z, 0.0001f);
         s.Frames(3);
         Assert.InRange(look.Alpha, 0.01f, 0.8f);
+        long made = copy.Id;
         s.Seconds(0.2f);
-        Assert.False(SceneObject.Exists(copy));
+        // gone: its object may be a later copy by now, which has an id of its own
+        Assert.False(SceneObject.Exists(copy) && copy.Id == made);
 
         s.World.Input.SetKey(Key.Left, true);
         s.World.Input.SetKey(Key.LeftShift, true);

@@ -15,6 +15,8 @@ public sealed class SceneObject
     bool activeCached;
     long activeCachedAt = -1;
     internal bool destroyed, destroyQueued;
+    /// <summary>The clone's objects, when it is one the world keeps for reuse once it has gone.</summary>
+    internal ClonePool.Kept? pooled;
 
     public string Name { get; set; }
     public string Tag { get; set; } = "";
@@ -24,7 +26,7 @@ public sealed class SceneObject
     public bool IsDestroyed => destroyed;
     /// <summary>Kept across a level reload (only meaningful on root objects).</summary>
     public bool KeepAlive { get; set; }
-    public long Id { get; }
+    public long Id { get; private set; }
 
     internal SceneObject(World world, string? name, bool template, long id)
     {
@@ -32,6 +34,19 @@ public sealed class SceneObject
         Name = name ?? "";
         IsTemplate = template;
         Transform = new Transform(this);
+        Id = id;
+    }
+
+    /// <summary>A kept clone's object made again: alive, with a new id and the template object's
+    /// name, tag and activity, as a fresh copy of it starts.</summary>
+    internal void Renew(SceneObject template, long id)
+    {
+        Name = template.Name;
+        Tag = template.Tag;
+        activeSelf = template.activeSelf;
+        activeCachedAt = -1;
+        destroyed = destroyQueued = false;
+        KeepAlive = false;
         Id = id;
     }
 

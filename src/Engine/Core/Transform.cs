@@ -131,5 +131,14 @@ public sealed class Transform
 
     internal void RemoveChildForDestroy(Transform child) => children?.Remove(child);
 
+    /// <summary>A kept clone's transform put under its parent again, last of its children, with no
+    /// hooks: its components are not alive yet.</summary>
+    internal void Relink(Transform? newParent)
+    {
+        parent?.children?.Remove(this);
+        parent = newParent;
+        if (newParent != null) (newParent.children ??= new List<Transform>()).Add(this);
+    }
+
     public override string ToString() => SceneObject.Name;
 }

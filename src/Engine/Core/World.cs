@@ -39,6 +39,7 @@ public sealed class World
     readonly Dictionary<Type, (bool Inputs, bool Steps, bool Frames)> hooksOf = new();
     readonly List<Component> deferredCreate = new();
     readonly CloneMap cloneMap = new();
+    readonly ClonePool pool = new();
     readonly List<Component> cloneMade = new();
     bool cloning;
     int batchDepth;
@@ -232,9 +233,19 @@ public sealed class World
 
     /// <summary>Clones a template (or a live object) with all its children and components; the
     /// copies keep the original's field values. Creation hooks run before this returns.</summary>
-    public SceneObject Clone(SceneObject? original, Transform? parent = null)
+    public SceneObject Clone(SceneObject? original, Transform? parent = null) => Clone(original, parent, reusing: false);
+
+    /// <summary>A clone of a template as <see cref="Clone"/> makes it, which may be an earlier
+    /// clone of the same template taken up again once it has gone (see <see cref="ClonePool"/>):
+    /// for what is made and dropped by the hundred, the effects and sounds of a fight. Its caller
+    /// and everyone else let go of it once it has gone, as of any destroyed object. A live
+    /// object to copy is cloned afresh.</summary>
+    public SceneObject CloneReusing(SceneObject template, Transform? parent = null) => Clone(template, parent, reusing: true);
+
+    SceneObject Clone(SceneObject? original, Transform? parent, bool reusing)
     {
         if (!SceneObject.Exists(original)) throw new ArgumentException("cannot clone a destroyed or missing object");
+        var kept = reusing && original.IsTemplate ? pool.Take(original) : null;
         // The map and the list are kept for the next clone; a clone made from inside an
         // AfterClone hook gets its own.
         bool reuse = !cloning;
@@ -244,7 +255,7 @@ public sealed class World
         SceneObject root;
         try
         {
-            root = CopyTree(original, parent, map);
+            root = kept != null ? TakeUp(kept, parent, map) : CopyTree(original, parent, map);
             CollectComponents(root, made);
             for (int i = 0; i < made.Count; i++) map.FixFields(made[i]);
             for (int i = 0; i < made.Count; i++) Guard(made[i], Hook.AfterClone, map);
@@ -257,7 +268,36 @@ public sealed class World
         }
         // Creation hooks run here, and may clone again.
         EndBatch();
+        if (reusing && kept == null && original.IsTemplate) pool.Adopt(original, root);
         return root;
+    }
+
+    /// <summary>A kept clone made again as <see cref="CopyTree"/> makes a fresh one: new ids in the
+    /// same order, and the template's names, activity, placing and component fields.</summary>
+    SceneObject TakeUp(ClonePool.Kept kept, Transform? parent, CloneMap map)
+    {
+        for (int i = 0; i < kept.nodes.Length; i++)
+        {
+            SceneObject src = kept.sources[i], o = kept.nodes[i];
+            o.Renew(src, nextId++);
+            objects.Add(o);
+            hierarchyVersion++;
+            map.Add(src, o);
+            map.Add(src.Transform, o.Transform);
+            o.Transform.Relink(i == 0 ? parent : kept.nodes[kept.parents[i]].Transform);
+            o.Transform.LocalPosition = src.Transform.LocalPosition;
+            o.Transform.LocalScale = src.Transform.LocalScale;
+            o.Transform.LocalEulerAngles = src.Transform.LocalEulerAngles;
+            for (int j = 0; j < src.components.Count; j++)
+            {
+                Component sc = src.components[j], cc = o.components[j];
+                ClonePool.CopyFields(sc, cc);
+                cc.owner = o;
+                cc.created = cc.started = cc.startQueued = cc.enabledHooked = cc.destroyed = false;
+                map.Add(sc, cc);
+            }
+        }
+        return kept.nodes[0];
     }
 
     SceneObject CopyTree(SceneObject src, Transform? parent, CloneMap map)
@@ -359,6 +399,7 @@ public sealed class World
             c.destroyed = true;
         }
         o.destroyed = true;
+        if (o.pooled != null) pool.Destroyed(o);
         hierarchyVersion++;
         o.Transform.Parent?.RemoveChildForDestroy(o.Transform);
         componentsDirty = true;
@@ -390,6 +431,7 @@ public sealed class World
         timedDestroy.Clear();
         destroyQueue.Clear();
         Compact();
+        pool.Clear();
         Tweens.RemoveDead();
         View.Clear();
         if (levelBuilder != null)
@@ -524,6 +566,12 @@ public sealed class World
         Routines.RemoveDead();
         Tweens.RemoveDead();
         Animation.RemoveDead();
+        if (pool.HasGone)
+        {
+            // every system has let go of them now; a timed destruction still listed is void
+            timedDestroy.RemoveAll(static t => t.obj.destroyed);
+            pool.Release();
+        }
     }
 
     // ---------------------------------------------------------------- guarded calls

@@ -38,6 +38,8 @@ public class Tween : IAwaitable
     internal readonly World world;
     /// <summary>The object whose destruction ends this tween (null: nothing can end it early).</summary>
     internal SceneObject? target;
+    /// <summary>The target's id when the tween began: a kept clone taken up again is another object.</summary>
+    long targetId;
     internal Sequence? parent;
     internal bool unscaled;
     /// <summary>Let go of by its maker (<see cref="Forget"/>): once ended, the world may use it again.</summary>
@@ -63,6 +65,7 @@ public class Tween : IAwaitable
             throw new ArgumentOutOfRangeException(nameof(duration),
                 $"tween on '{target?.Name ?? "(no object)"}': duration must be a finite number >= 0, got {duration}");
         this.target = target;
+        targetId = target?.Id ?? 0;
         this.duration = duration;
         this.ease = ease;
         parent = null;
@@ -104,7 +107,7 @@ public class Tween : IAwaitable
         else Stop();
     }
 
-    internal bool TargetAlive => target is null || !target.IsDestroyed;
+    internal bool TargetAlive => target is null || (!target.IsDestroyed && target.Id == targetId);
 
     /// <summary>Moves the tween forward by dt seconds of its own time.</summary>
     internal void Advance(float dt) => GoTo(elapsed + dt);

@@ -163,7 +163,7 @@ public class DataCenter : Component
     /// <summary>Clones a template at a position, a little bigger or smaller at random, for a lifetime in seconds.</summary>
     public SceneObject SpawnFx(SceneObject Fx, Vector3 pos, float SurviveTime)
     {
-        var clone = World.Clone(Fx);
+        var clone = World.CloneReusing(Fx); // no caller keeps an effect once it has gone
         float r = World.Random.Range(-0.5f, 0.5f);
         clone.Transform.LocalScale += new Vector3(r, r, r);
         clone.Transform.Position = pos;

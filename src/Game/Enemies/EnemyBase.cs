@@ -32,7 +32,7 @@ public class EnemyBase : Base
             var shield = Template("盾");
             if (shield != null)
             {
-                var clone = World.Clone(shield, Transform);
+                var clone = World.CloneReusing(shield, Transform);
                 clone.Transform.LocalPosition = new Vector3(0, 0, -0.4f);
             }
             DataBase.AudioCenter.PlaySound(HitSound);

@@ -462,7 +462,7 @@ public class Player : Base
     {
         if (God)
         {
-            var shield = World.Clone(DataBase.DC.Template("盾"), Transform);
+            var shield = World.CloneReusing(DataBase.DC.Template("盾"), Transform);
             shield.Transform.LocalPosition = ShieldLocal;
             World.Destroy(shield, ShieldSeconds);
             DataBase.AudioCenter.PlaySound(HitSound);

@@ -51,7 +51,7 @@ public abstract class AfterImage : Component
     void Leave()
     {
         if (!shadow) return;
-        var copy = World.Clone(shadow);
+        var copy = World.CloneReusing(shadow);
         copy.Transform.Position = Transform.Position + new Vector3(0, 0, DepthOffset);
         World.Destroy(copy, LifeSeconds);
         var look = copy.GetComponentInChildren<SpriteRenderer>();

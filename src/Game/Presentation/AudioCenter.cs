@@ -7,7 +7,7 @@ namespace FistStreet.Game.Presentation;
 /// <summary>
 /// Plays one-shot sounds by clip name, each on a short-lived object of its own ("SoundFx", or
 /// "3DSoundFx" at a position, louder the nearer the hero), and hands back its audio source so the
-/// caller may adjust it. The clips are those listed in <see cref="Audios"/> in the level; a name
+/// caller may adjust it as the sound starts (the object of a sound gone is used for a later one). The clips are those listed in <see cref="Audios"/> in the level; a name
 /// that is not among them is logged once and plays nothing.
 /// </summary>
 [Level.LevelComponent]
@@ -24,6 +24,8 @@ public class AudioCenter : Component
     public List<AudioClip> Audios = new();
     /// <summary>The clip table: each clip of <see cref="Audios"/> under its name.</summary>
     public Dictionary<string, AudioClip> AudioClips = new(StringComparer.Ordinal);
+    /// <summary>The sound objects by name, as templates: each sound is a clone of one.</summary>
+    readonly Dictionary<string, SceneObject> soundObjects = new(StringComparer.Ordinal);
 
     protected override void OnStart() => Init();
 
@@ -68,18 +70,26 @@ public class AudioCenter : Component
         return null;
     }
 
-    /// <summary>A new top-level object with an audio source playing the clip; destroyed after
+    /// <summary>A top-level object with an audio source playing the clip; destroyed after
     /// <paramref name="lifetime"/> seconds unless that is 0.</summary>
     AudioSource Play(string objectName, AudioClip clip, Vector3 pos, float volume, float lifetime)
     {
-        var o = World.CreateObject(objectName);
+        var o = World.CloneReusing(SoundObject(objectName));
         o.Transform.Position = pos;
-        var source = o.AddComponent<AudioSource>();
-        source.PlayOnStart = false;
+        var source = o.GetComponent<AudioSource>();
         source.Volume = volume;
         source.Clip = clip;
         source.Play();
         if (lifetime > 0) World.Destroy(o, lifetime);
         return source;
+    }
+
+    SceneObject SoundObject(string objectName)
+    {
+        if (soundObjects.TryGetValue(objectName, out var template)) return template;
+        template = World.CreateTemplate(objectName);
+        template.AddComponent<AudioSource>().PlayOnStart = false;
+        soundObjects.Add(objectName, template);
+        return template;
     }
 }

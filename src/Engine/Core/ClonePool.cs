@@ -1,0 +1,183 @@
+using System.Reflection;
+using System.Reflection.Emit;
+
+namespace FistStreet.Engine;
+
+/// <summary>
+/// The clones of each template made with <see cref="World.CloneReusing"/> that have gone, kept
+/// for the next clone of the same template (the effects and sounds a fight makes by the hundred).
+/// A kept clone is out of the world: out of its lists, its finds and its report, and every
+/// system has let go of it (its routines, animators and bodies are dropped, its tweens and timed
+/// destruction are void). Taken up again it gets what a fresh clone would: new ids in the same
+/// order, the template's names, activity, placing and component fields, and the same creation
+/// hooks, so a game with reuse plays exactly as one without.
+/// A clone is kept only while it still has the template's shape: the same objects, each with
+/// the template's components, none moved out of the tree or added to it; one that has changed
+/// shape is simply let go.
+/// </summary>
+sealed class ClonePool
+{
+    /// <summary>One clone's objects in the template's depth-first order, with the template's.</summary>
+    internal sealed class Kept
+    {
+        internal readonly SceneObject template;
+        internal readonly SceneObject[] sources, nodes;
+        /// <summary>The index of each object's parent among <see cref="nodes"/> (-1 for the root).</summary>
+        internal readonly int[] parents;
+
+        internal Kept(SceneObject template, SceneObject[] sources, SceneObject[] nodes, int[] parents)
+        {
+            this.template = template;
+            this.sources = sources;
+            this.nodes = nodes;
+            this.parents = parents;
+        }
+    }
+
+    readonly Dictionary<SceneObject, Stack<Kept>> free = new();
+    /// <summary>Kept clones destroyed this frame; they are free once the world has let go of them.</summary>
+    readonly List<SceneObject> gone = new();
+
+    internal bool HasGone => gone.Count > 0;
+
+    /// <summary>A free clone of the template, or null.</summary>
+    internal Kept? Take(SceneObject template)
+    {
+        if (!free.TryGetValue(template, out var stack)) return null;
+        while (stack.TryPop(out var kept))
+            if (Fits(kept)) return kept;
+        return null;
+    }
+
+    /// <summary>Marks a clone just made of the template as one to keep when it goes, if its shape
+    /// is the template's and nothing in it needs more than the world's lists let go of.</summary>
+    internal void Adopt(SceneObject template, SceneObject clone)
+    {
+        int count = CountTree(template);
+        var sources = new SceneObject[count];
+        var nodes = new SceneObject[count];
+        var parents = new int[count];
+        int at = 0;
+        if (!Pair(template, clone, -1, sources, nodes, parents, ref at)) return;
+        clone.pooled = new Kept(template, sources, nodes, parents);
+    }
+
+    /// <summary>A kept clone's root is being destroyed.</summary>
+    internal void Destroyed(SceneObject root) => gone.Add(root);
+
+    /// <summary>After the world has dropped what was destroyed: the clones gone are free again.</summary>
+    internal void Release()
+    {
+        for (int i = 0; i < gone.Count; i++)
+        {
+            var kept = gone[i].pooled!; // only kept clones are listed
+            if (!Intact(kept)) { gone[i].pooled = null; continue; }
+            if (!free.TryGetValue(kept.template, out var stack)) free[kept.template] = stack = new Stack<Kept>();
+            stack.Push(kept);
+        }
+        gone.Clear();
+    }
+
+    /// <summary>A new level: its templates are new, the old clones are let go.</summary>
+    internal void Clear()
+    {
+        free.Clear();
+        gone.Clear();
+    }
+
+    static int CountTree(SceneObject o)
+    {
+        int n = 1;
+        for (int i = 0; i < o.Transform.ChildCount; i++) n += CountTree(o.Transform.GetChild(i).SceneObject);
+        return n;
+    }
+
+    static bool Pair(SceneObject src, SceneObject copy, int parent, SceneObject[] sources, SceneObject[] nodes, int[] parents, ref int at)
+    {
+        if (!SameComponents(src, copy) || src.Transform.ChildCount != copy.Transform.ChildCount) return false;
+        int me = at++;
+        sources[me] = src;
+        nodes[me] = copy;
+        parents[me] = parent;
+        for (int i = 0; i < src.Transform.ChildCount; i++)
+            if (!Pair(src.Transform.GetChild(i).SceneObject, copy.Transform.GetChild(i).SceneObject, me, sources, nodes, parents, ref at))
+                return false;
+        return true;
+    }
+
+    /// <summary>The copy has the template object's components, of the same types in the same order
+    /// (a template's removed component is not copied, so a template with one is not kept), and
+    /// none is an element of the UI, whose list lets go of the destroyed only when it next looks.</summary>
+    static bool SameComponents(SceneObject src, SceneObject copy)
+    {
+        if (src.components.Count != copy.components.Count) return false;
+        for (int i = 0; i < src.components.Count; i++)
+        {
+            var s = src.components[i];
+            if (s.destroyed || s is UiElement || s.GetType() != copy.components[i].GetType()) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Still the template's shape at take-up: the template unchanged since.</summary>
+    static bool Fits(Kept kept)
+    {
+        for (int i = 0; i < kept.nodes.Length; i++)
+        {
+            var src = kept.sources[i];
+            if (src.destroyed || !SameComponents(src, kept.nodes[i])) return false;
+            int children = 0;
+            for (int j = i + 1; j < kept.nodes.Length; j++) if (kept.parents[j] == i) children++;
+            if (src.Transform.ChildCount != children) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Gone whole: every object destroyed, each still under its own parent and with its
+    /// own components (none added).</summary>
+    static bool Intact(Kept kept)
+    {
+        for (int i = 0; i < kept.nodes.Length; i++)
+        {
+            var o = kept.nodes[i];
+            if (!o.destroyed || o.components.Count != kept.sources[i].components.Count) return false;
+            if (i > 0 && o.Transform.Parent != kept.nodes[kept.parents[i]].Transform) return false;
+        }
+        return true;
+    }
+
+    // ---------------------------------------------------------------- a component as its template's
+
+    static readonly Dictionary<Type, Action<Component, Component>> copiers = new();
+
+    /// <summary>Sets every field of <paramref name="copy"/> to the template component's, as a fresh
+    /// copy of it would have them (the engine's own bookkeeping is set by the caller after).</summary>
+    internal static void CopyFields(Component template, Component copy)
+    {
+        Action<Component, Component>? copier;
+        lock (copiers)
+        {
+            var type = template.GetType();
+            if (!copiers.TryGetValue(type, out copier)) copiers[type] = copier = MakeCopier(type);
+        }
+        copier(template, copy);
+    }
+
+    static Action<Component, Component> MakeCopier(Type type)
+    {
+        var method = new DynamicMethod("CopyFields_" + type.Name, null, [typeof(Component), typeof(Component)], typeof(ClonePool).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        for (var k = type; k != null && k != typeof(object); k = k.BaseType)
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Castclass, type);
+                il.Emit(OpCodes.Ldarg_0);
+                il.Emit(OpCodes.Castclass, type);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Stfld, f);
+            }
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<Component, Component>>();
+    }
+}
