@@ -30,6 +30,15 @@ public class RoutineReuseTests
             }
         }
 
+        /// <summary>What <see cref="Component.RunAfter"/> stands for: wait, then one call.</summary>
+        public IEnumerator<Wait> After(float seconds)
+        {
+            yield return Wait.Seconds(seconds);
+            Called();
+        }
+
+        public void Called() => Steps.Add(World.Time.Frame);
+
         public IEnumerator<Wait> Throw()
         {
             yield return Wait.Frame;
@@ -77,5 +86,34 @@ public class RoutineReuseTests
         Assert.Equal(goneSteps, gone.Steps.Count);
         Assert.Equal(nextSteps + 3, next.Steps.Count);
         Assert.Equal(1, w.Routines.RunningCount);
+    }
+
+    [Fact]
+    public void A_wait_then_call_runs_when_the_routine_it_stands_for_would_and_ends_with_its_object()
+    {
+        var w = new World(seed: 7) { Log = { EchoToStderr = false } };
+        // its steps taken up again: each round after the first uses the ones the last left
+        for (int round = 0; round < 3; round++)
+        {
+            var by = NewTicker(w, "by");
+            var routine = NewTicker(w, "routine");
+            var stopped = NewTicker(w, "stopped");
+            var failing = NewTicker(w, "failing");
+            foreach (float seconds in new[] { 0f, 0.05f, 0.3f })
+            {
+                by.RunAfter(seconds, static t => ((Ticker)t).Called(), "after");
+                routine.RunRoutine(routine.After(seconds));
+                stopped.RunAfter(seconds, static t => ((Ticker)t).Called(), "after");
+            }
+            failing.RunAfter(0.1f, static _ => throw new InvalidOperationException("bang"), "after");
+            w.Frame();
+            stopped.SceneObject.SetActive(false);
+            for (int i = 0; i < 30; i++) w.Frame();
+            Assert.Equal(3, by.Steps.Count);
+            Assert.Equal(routine.Steps, by.Steps);
+            Assert.Equal(by.Steps.Take(1), stopped.Steps);   // the next frame's came before it went, the rest never
+            Assert.Equal(0, w.Routines.RunningCount);
+        }
+        Assert.Contains(w.Log.Lines, l => l.Contains("failing") && l.Contains("bang"));
     }
 }

@@ -76,6 +76,16 @@ public abstract class Component
         Begin(routines != null ? routines.Reusable(this, steps, name ?? "routine") : new Routine(this, steps, name ?? "routine"));
     }
 
+    /// <summary>Calls <paramref name="then"/> with this component once <paramref name="seconds"/>
+    /// scaled seconds have passed, exactly as a routine that waits that long and then makes the call
+    /// (it ends with its object as any routine does). With a static method or lambda nothing is
+    /// allocated once the world has a spare one: for the waits started per effect.</summary>
+    public void RunAfter(float seconds, Action<Component> then, string name)
+    {
+        var routines = owner?.World?.Routines;
+        Begin(routines != null ? routines.Delayed(this, seconds, then, name) : new Routine(this, new DelayedCall().Set(this, seconds, then), name));
+    }
+
     Routine Begin(Routine r)
     {
         if (owner == null || owner.IsDestroyed || !owner.ActiveInHierarchy || owner.IsTemplate)

@@ -45,6 +45,8 @@ public sealed class Routine
     internal long lastStepFrame = -1;
     internal long lastEndFrame = -1;
     internal string name;
+    /// <summary>The steps of a routine of <see cref="Component.RunAfter"/>, kept for reuse with it.</summary>
+    internal DelayedCall? call;
     /// <summary>Started with <see cref="Component.RunRoutine"/>: no one else holds it, so once it
     /// has ended the world may use it again for the next such routine.</summary>
     internal readonly bool reusable;
@@ -102,4 +104,52 @@ public sealed class Routine
         if (current.Kind == WaitKind.Seconds) due = world.Time.DueAfter(current.Duration);
         return true;
     }
+}
+
+/// <summary>The steps of a routine that waits some scaled seconds and then makes one call (see
+/// <see cref="Component.RunAfter"/>): the same steps as an iterator that waits and calls, made
+/// once and taken up again for the next such routine.</summary>
+sealed class DelayedCall : IEnumerator<Wait>
+{
+    Component? owner;
+    Action<Component>? then;
+    float seconds;
+    int step;
+
+    internal DelayedCall Set(Component owner, float seconds, Action<Component> then)
+    {
+        this.owner = owner;
+        this.then = then;
+        this.seconds = seconds;
+        step = 0;
+        return this;
+    }
+
+    /// <summary>Lets go of the component and the call once the routine has ended.</summary>
+    internal void Clear()
+    {
+        owner = null;
+        then = null;
+    }
+
+    public Wait Current { get; private set; }
+    object IEnumerator.Current => Current;
+
+    public bool MoveNext()
+    {
+        switch (step++)
+        {
+            case 0:
+                Current = Wait.Seconds(seconds);
+                return true;
+            case 1:
+                then!(owner!); // both set until the routine has ended
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    public void Reset() => step = 0;
+    public void Dispose() { }
 }

@@ -12,6 +12,8 @@ public sealed class RoutineSystem
     readonly List<Routine> routines = new();
     /// <summary>Ended routines of <see cref="Component.RunRoutine"/>, kept for the next ones.</summary>
     readonly Stack<Routine> spare = new();
+    /// <summary>The steps of ended routines of <see cref="Component.RunAfter"/>.</summary>
+    readonly Stack<DelayedCall> spareCalls = new();
 
     internal RoutineSystem(World world) { this.world = world; }
 
@@ -29,6 +31,15 @@ public sealed class RoutineSystem
         return r;
     }
 
+    /// <summary>A reusable routine that waits and then calls <paramref name="then"/> with its owner.</summary>
+    internal Routine Delayed(Component owner, float seconds, Action<Component> then, string name)
+    {
+        var call = (spareCalls.TryPop(out var c) ? c : new DelayedCall()).Set(owner, seconds, then);
+        var r = Reusable(owner, call, name);
+        r.call = call;
+        return r;
+    }
+
     /// <summary>Runs the routine's first step now and keeps it if it waits for something.</summary>
     internal void Start(Routine r)
     {
@@ -40,6 +51,12 @@ public sealed class RoutineSystem
     internal void Ended(Routine r)
     {
         if (!r.reusable) return;
+        if (r.call != null)
+        {
+            r.call.Clear();
+            spareCalls.Push(r.call);
+            r.call = null;
+        }
         r.Release();
         spare.Push(r);
     }

@@ -166,6 +166,12 @@ public class Tween : IAwaitable
         catch (Exception e) { world.Log.Fault(FaultName, "tween callback", e); }
     }
 
+    private protected void Invoke(Action<object, float> action, object state, float value)
+    {
+        try { action(state, value); }
+        catch (Exception e) { world.Log.Fault(FaultName, "tween callback", e); }
+    }
+
     private protected void Invoke(Action<float> action, float value)
     {
         if (action == null) return;

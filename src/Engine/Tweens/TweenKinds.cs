@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace FistStreet.Engine;
 
-enum FloatProperty : byte { X, Y, LocalY, Alpha, Material, CameraSize, Setter }
+enum FloatProperty : byte { X, Y, LocalY, Alpha, Material, CameraSize, Setter, StateSetter }
 
 /// <summary>One number of a transform, sprite or camera, or a number handed to a setter.</summary>
 sealed class FloatTween : Tween
@@ -12,26 +12,29 @@ sealed class FloatTween : Tween
     /// for all four keeps every tween small).</summary>
     object subject = null!;   // set by every constructor and reuse through Set
     string? materialName;
+    /// <summary>The setter of a <see cref="FloatProperty.StateSetter"/> tween, handed the subject.</summary>
+    Action<object, float>? stateSetter;
     float to;
     float from;
 
     /// <param name="subject">The transform, sprite renderer, camera or setter the property belongs to.</param>
     internal FloatTween(World world, SceneObject? target, FloatProperty property, object subject, string? materialName,
-        float from, float to, float duration)
+        float from, float to, float duration, Action<object, float>? stateSetter)
         : base(world, target, duration, Ease.OutQuad)
-        => Set(property, subject, materialName, from, to);
+        => Set(property, subject, materialName, from, to, stateSetter);
 
     /// <summary>An ended tween taken up again, as if made with these values.</summary>
     internal void Begin(SceneObject? target, FloatProperty property, object subject, string? materialName,
-        float from, float to, float duration)
+        float from, float to, float duration, Action<object, float>? stateSetter)
     {
         Begin(target, duration, Ease.OutQuad);
-        Set(property, subject, materialName, from, to);
+        Set(property, subject, materialName, from, to, stateSetter);
     }
 
-    void Set(FloatProperty property, object subject, string? materialName, float from, float to)
+    void Set(FloatProperty property, object subject, string? materialName, float from, float to, Action<object, float>? stateSetter)
     {
         this.property = property;
+        this.stateSetter = stateSetter;
         this.subject = subject;
         this.materialName = materialName;
         this.from = from;
@@ -68,6 +71,7 @@ sealed class FloatTween : Tween
             case FloatProperty.Material: sprite.SetFloat(materialName!, v); break;
             case FloatProperty.CameraSize: camera.OrthographicSize = v; break;
             case FloatProperty.Setter: Invoke((Action<float>)subject, v); break;
+            case FloatProperty.StateSetter: Invoke(stateSetter!, subject, v); break;
         }
     }
 }

@@ -33,10 +33,10 @@ public sealed class TweenSystem
 
     /// <summary>A number tween: an ended one that was let go of, if there is one, else a new one.</summary>
     internal FloatTween Float(SceneObject? target, FloatProperty property, object subject, string? materialName,
-        float from, float to, float duration)
+        float from, float to, float duration, Action<object, float>? stateSetter = null)
     {
-        if (!spare.TryPop(out var t)) return new FloatTween(world, target, property, subject, materialName, from, to, duration);
-        t.Begin(target, property, subject, materialName, from, to, duration);
+        if (!spare.TryPop(out var t)) return new FloatTween(world, target, property, subject, materialName, from, to, duration, stateSetter);
+        t.Begin(target, property, subject, materialName, from, to, duration, stateSetter);
         return t;
     }
 

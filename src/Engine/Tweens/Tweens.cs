@@ -60,6 +60,16 @@ public static class Tweens
         return Add(WorldOf(owner).Tweens.Float(owner, FloatProperty.Setter, setter, null, from, to, duration));
     }
 
+    /// <summary>A number from one value to another, handed every frame to the setter together with
+    /// <paramref name="state"/>: a static setter and its state make no new delegate per tween, as a
+    /// setter bound to an object does. With an owner, the tween ends quietly when the owner is destroyed.</summary>
+    public static Tween Float(float from, float to, float duration, object state, Action<object, float> setter, SceneObject? owner = null)
+    {
+        if (setter == null || state == null)
+            throw new ArgumentNullException(setter == null ? nameof(setter) : nameof(state), $"Tweens.Float on '{owner?.Name ?? "(no object)"}' needs a setter and its state");
+        return Add(WorldOf(owner).Tweens.Float(owner, FloatProperty.StateSetter, state, null, from, to, duration, setter));
+    }
+
     /// <summary>An empty sequence; with an owner, it ends quietly when the owner is destroyed.</summary>
     public static Sequence Sequence(SceneObject? owner = null)
     {

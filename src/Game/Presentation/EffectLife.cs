@@ -31,7 +31,7 @@ public class EffectLife : Component
     {
         if (Life > 0) World.Destroy(SceneObject, Life);
         if (GrowTime > 0 && GrowFrom != 1) Grow();
-        if (Life > 0 && FadeOut > 0) RunRoutine(FadeAtTheEnd(), nameof(FadeAtTheEnd));
+        if (Life > 0 && FadeOut > 0) RunAfter(MathF.Max(0, Life - FadeOut), static life => ((EffectLife)life).FadeAtTheEnd(), nameof(FadeAtTheEnd));
     }
 
     protected override void OnFrame()
@@ -45,7 +45,7 @@ public class EffectLife : Component
     {
         full = Transform.LocalScale;
         Transform.LocalScale = full * GrowFrom;
-        Tweens.Float(GrowFrom, 1, GrowTime, GrowTo, SceneObject).Forget();
+        Tweens.Float(GrowFrom, 1, GrowTime, this, static (life, f) => ((EffectLife)life).GrowTo(f), SceneObject).Forget();
     }
 
     void GrowTo(float f)
@@ -55,9 +55,8 @@ public class EffectLife : Component
         Transform.LocalScale = new Vector3(MathF.CopySign(MathF.Abs(full.X) * f, now.X), full.Y * f, full.Z);
     }
 
-    IEnumerator<Wait> FadeAtTheEnd()
+    void FadeAtTheEnd()
     {
-        yield return Wait.Seconds(MathF.Max(0, Life - FadeOut));
         // The sprites gathered and handed to their fades at once, in the world's scratch list.
         var sprites = GameState.Of(World).Fading;
         sprites.Clear();
