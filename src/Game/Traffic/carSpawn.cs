@@ -61,7 +61,7 @@ public class carSpawn : Component
 
     void Spawn()
     {
-        var clone = World.Clone(car, Transform);
+        var clone = World.CloneReusing(car, Transform); // a car gone is let go by all
         clone.Transform.LocalScale = FarScale;
         var look = clone.GetComponent<SpriteRenderer>();
         int r = World.Random.Range(0, Carspng.Count);
