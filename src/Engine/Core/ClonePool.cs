@@ -13,53 +13,40 @@ namespace FistStreet.Engine;
 /// hooks, so a game with reuse plays exactly as one without.
 /// A clone is kept only while it still has the template's shape: the same objects, each with
 /// the template's components, none moved out of the tree or added to it; one that has changed
-/// shape is simply let go.
+/// shape is simply let go. A kept clone's root knows its template and, when it has any, the
+/// objects below it in the template's depth-first order (see <see cref="SceneObject.pooledFrom"/>).
 /// </summary>
 sealed class ClonePool
 {
-    /// <summary>One clone's objects in the template's depth-first order, with the template's.</summary>
-    internal sealed class Kept
-    {
-        internal readonly SceneObject template;
-        internal readonly SceneObject[] sources, nodes;
-        /// <summary>The index of each object's parent among <see cref="nodes"/> (-1 for the root).</summary>
-        internal readonly int[] parents;
-
-        internal Kept(SceneObject template, SceneObject[] sources, SceneObject[] nodes, int[] parents)
-        {
-            this.template = template;
-            this.sources = sources;
-            this.nodes = nodes;
-            this.parents = parents;
-        }
-    }
-
-    readonly Dictionary<SceneObject, Stack<Kept>> free = new();
+    readonly Dictionary<SceneObject, Stack<SceneObject>> free = new();
     /// <summary>Kept clones destroyed this frame; they are free once the world has let go of them.</summary>
     readonly List<SceneObject> gone = new();
 
     internal bool HasGone => gone.Count > 0;
 
-    /// <summary>A free clone of the template, or null.</summary>
-    internal Kept? Take(SceneObject template)
+    /// <summary>A free clone of the template (its root), or null.</summary>
+    internal SceneObject? Take(SceneObject template)
     {
         if (!free.TryGetValue(template, out var stack)) return null;
-        while (stack.TryPop(out var kept))
-            if (Fits(kept)) return kept;
+        while (stack.TryPop(out var root))
+        {
+            int at = 0;
+            if (Fits(template, root, root.pooledParts, ref at) && at == (root.pooledParts?.Length ?? 0)) return root;
+            root.pooledFrom = null;
+        }
         return null;
     }
 
     /// <summary>Marks a clone just made of the template as one to keep when it goes, if its shape
     /// is the template's and nothing in it needs more than the world's lists let go of.</summary>
-    internal void Adopt(SceneObject template, SceneObject clone)
+    internal static void Adopt(SceneObject template, SceneObject clone)
     {
-        int count = CountTree(template);
-        var sources = new SceneObject[count];
-        var nodes = new SceneObject[count];
-        var parents = new int[count];
+        int below = CountTree(template) - 1;
+        var parts = below > 0 ? new SceneObject[below] : null;
         int at = 0;
-        if (!Pair(template, clone, -1, sources, nodes, parents, ref at)) return;
-        clone.pooled = new Kept(template, sources, nodes, parents);
+        if (!Pair(template, clone, parts, ref at)) return;
+        clone.pooledFrom = template;
+        clone.pooledParts = parts;
     }
 
     /// <summary>A kept clone's root is being destroyed.</summary>
@@ -70,10 +57,12 @@ sealed class ClonePool
     {
         for (int i = 0; i < gone.Count; i++)
         {
-            var kept = gone[i].pooled!; // only kept clones are listed
-            if (!Intact(kept)) { gone[i].pooled = null; continue; }
-            if (!free.TryGetValue(kept.template, out var stack)) free[kept.template] = stack = new Stack<Kept>();
-            stack.Push(kept);
+            var root = gone[i];
+            var template = root.pooledFrom!; // only kept clones are listed
+            int at = 0;
+            if (!Intact(template, root, root.pooledParts, ref at)) { root.pooledFrom = null; continue; }
+            if (!free.TryGetValue(template, out var stack)) free[template] = stack = new Stack<SceneObject>();
+            stack.Push(root);
         }
         gone.Clear();
     }
@@ -92,16 +81,15 @@ sealed class ClonePool
         return n;
     }
 
-    static bool Pair(SceneObject src, SceneObject copy, int parent, SceneObject[] sources, SceneObject[] nodes, int[] parents, ref int at)
+    static bool Pair(SceneObject src, SceneObject copy, SceneObject[]? parts, ref int at)
     {
         if (!SameComponents(src, copy) || src.Transform.ChildCount != copy.Transform.ChildCount) return false;
-        int me = at++;
-        sources[me] = src;
-        nodes[me] = copy;
-        parents[me] = parent;
         for (int i = 0; i < src.Transform.ChildCount; i++)
-            if (!Pair(src.Transform.GetChild(i).SceneObject, copy.Transform.GetChild(i).SceneObject, me, sources, nodes, parents, ref at))
-                return false;
+        {
+            var child = copy.Transform.GetChild(i).SceneObject;
+            parts![at++] = child;
+            if (!Pair(src.Transform.GetChild(i).SceneObject, child, parts, ref at)) return false;
+        }
         return true;
     }
 
@@ -120,28 +108,27 @@ sealed class ClonePool
     }
 
     /// <summary>Still the template's shape at take-up: the template unchanged since.</summary>
-    static bool Fits(Kept kept)
+    static bool Fits(SceneObject src, SceneObject copy, SceneObject[]? parts, ref int at)
     {
-        for (int i = 0; i < kept.nodes.Length; i++)
+        if (src.destroyed || !SameComponents(src, copy)) return false;
+        for (int i = 0; i < src.Transform.ChildCount; i++)
         {
-            var src = kept.sources[i];
-            if (src.destroyed || !SameComponents(src, kept.nodes[i])) return false;
-            int children = 0;
-            for (int j = i + 1; j < kept.nodes.Length; j++) if (kept.parents[j] == i) children++;
-            if (src.Transform.ChildCount != children) return false;
+            if (parts == null || at >= parts.Length) return false;
+            if (!Fits(src.Transform.GetChild(i).SceneObject, parts[at++], parts, ref at)) return false;
         }
         return true;
     }
 
     /// <summary>Gone whole: every object destroyed, each still under its own parent and with its
     /// own components (none added).</summary>
-    static bool Intact(Kept kept)
+    static bool Intact(SceneObject src, SceneObject copy, SceneObject[]? parts, ref int at)
     {
-        for (int i = 0; i < kept.nodes.Length; i++)
+        if (!copy.destroyed || copy.components.Count != src.components.Count) return false;
+        for (int i = 0; i < src.Transform.ChildCount; i++)
         {
-            var o = kept.nodes[i];
-            if (!o.destroyed || o.components.Count != kept.sources[i].components.Count) return false;
-            if (i > 0 && o.Transform.Parent != kept.nodes[kept.parents[i]].Transform) return false;
+            if (parts == null || at >= parts.Length) return false;
+            var part = parts[at++];
+            if (part.Transform.Parent != copy.Transform || !Intact(src.Transform.GetChild(i).SceneObject, part, parts, ref at)) return false;
         }
         return true;
     }

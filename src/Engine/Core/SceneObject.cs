@@ -15,8 +15,10 @@ public sealed class SceneObject
     bool activeCached;
     long activeCachedAt = -1;
     internal bool destroyed, destroyQueued;
-    /// <summary>The clone's objects, when it is one the world keeps for reuse once it has gone.</summary>
-    internal ClonePool.Kept? pooled;
+    /// <summary>On the root of a clone the world keeps for reuse once it has gone: its template,
+    /// and the objects below the root in the template's depth-first order (none: it has no children).</summary>
+    internal SceneObject? pooledFrom;
+    internal SceneObject[]? pooledParts;
 
     public string Name { get; set; }
     public string Tag { get; set; } = "";

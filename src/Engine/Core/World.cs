@@ -245,6 +245,7 @@ public sealed class World
     SceneObject Clone(SceneObject? original, Transform? parent, bool reusing)
     {
         if (!SceneObject.Exists(original)) throw new ArgumentException("cannot clone a destroyed or missing object");
+        // a kept clone waits destroyed, so it reads as null to == and !=
         var kept = reusing && original.IsTemplate ? pool.Take(original) : null;
         // The map and the list are kept for the next clone; a clone made from inside an
         // AfterClone hook gets its own.
@@ -255,7 +256,7 @@ public sealed class World
         SceneObject root;
         try
         {
-            root = kept != null ? TakeUp(kept, parent, map) : CopyTree(original, parent, map);
+            root = kept is not null ? TakeUp(original, kept, parent, map) : CopyTree(original, parent, map);
             CollectComponents(root, made);
             for (int i = 0; i < made.Count; i++) map.FixFields(made[i]);
             for (int i = 0; i < made.Count; i++) Guard(made[i], Hook.AfterClone, map);
@@ -268,36 +269,40 @@ public sealed class World
         }
         // Creation hooks run here, and may clone again.
         EndBatch();
-        if (reusing && kept == null && original.IsTemplate) pool.Adopt(original, root);
+        if (reusing && kept is null && original.IsTemplate) ClonePool.Adopt(original, root);
         return root;
     }
 
     /// <summary>A kept clone made again as <see cref="CopyTree"/> makes a fresh one: new ids in the
     /// same order, and the template's names, activity, placing and component fields.</summary>
-    SceneObject TakeUp(ClonePool.Kept kept, Transform? parent, CloneMap map)
+    SceneObject TakeUp(SceneObject template, SceneObject root, Transform? parent, CloneMap map)
     {
-        for (int i = 0; i < kept.nodes.Length; i++)
+        int at = 0;
+        Renew(template, root, parent, root.pooledParts, ref at, map);
+        return root;
+    }
+
+    void Renew(SceneObject src, SceneObject o, Transform? parent, SceneObject[]? parts, ref int at, CloneMap map)
+    {
+        o.Renew(src, nextId++);
+        objects.Add(o);
+        hierarchyVersion++;
+        map.Add(src, o);
+        map.Add(src.Transform, o.Transform);
+        o.Transform.Relink(parent);
+        o.Transform.LocalPosition = src.Transform.LocalPosition;
+        o.Transform.LocalScale = src.Transform.LocalScale;
+        o.Transform.LocalEulerAngles = src.Transform.LocalEulerAngles;
+        for (int j = 0; j < src.components.Count; j++)
         {
-            SceneObject src = kept.sources[i], o = kept.nodes[i];
-            o.Renew(src, nextId++);
-            objects.Add(o);
-            hierarchyVersion++;
-            map.Add(src, o);
-            map.Add(src.Transform, o.Transform);
-            o.Transform.Relink(i == 0 ? parent : kept.nodes[kept.parents[i]].Transform);
-            o.Transform.LocalPosition = src.Transform.LocalPosition;
-            o.Transform.LocalScale = src.Transform.LocalScale;
-            o.Transform.LocalEulerAngles = src.Transform.LocalEulerAngles;
-            for (int j = 0; j < src.components.Count; j++)
-            {
-                Component sc = src.components[j], cc = o.components[j];
-                ClonePool.CopyFields(sc, cc);
-                cc.owner = o;
-                cc.created = cc.started = cc.startQueued = cc.enabledHooked = cc.destroyed = false;
-                map.Add(sc, cc);
-            }
+            Component sc = src.components[j], cc = o.components[j];
+            ClonePool.CopyFields(sc, cc);
+            cc.owner = o;
+            cc.created = cc.started = cc.startQueued = cc.enabledHooked = cc.destroyed = false;
+            map.Add(sc, cc);
         }
-        return kept.nodes[0];
+        for (int i = 0; i < src.Transform.ChildCount; i++)
+            Renew(src.Transform.GetChild(i).SceneObject, parts![at++], o.Transform, parts, ref at, map); // a kept clone's parts match its template's
     }
 
     SceneObject CopyTree(SceneObject src, Transform? parent, CloneMap map)
@@ -399,7 +404,7 @@ public sealed class World
             c.destroyed = true;
         }
         o.destroyed = true;
-        if (o.pooled != null) pool.Destroyed(o);
+        if (o.pooledFrom is not null) pool.Destroyed(o);
         hierarchyVersion++;
         o.Transform.Parent?.RemoveChildForDestroy(o.Transform);
         componentsDirty = true;
