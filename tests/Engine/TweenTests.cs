@@ -493,4 +493,36 @@ public class TweenTests
         Assert.Equal(0f, sprite.Alpha, Near);
         Assert.Equal(0f, other.Alpha, Near);
     }
+
+    /// <summary>A mover that drives leg after leg, each awaited, on one tween: each leg moves as a
+    /// fresh move would, and a move the world still holds (killed this frame) is not taken up.</summary>
+    [Fact]
+    public void An_ended_move_taken_up_again_moves_as_a_fresh_one_and_one_still_listed_is_left()
+    {
+        var driven = Make("driven");
+        var fresh = Make("fresh");
+        var host = driven.AddComponent<Host>();
+        IEnumerator<Wait> Drive()
+        {
+            Tween leg = null;
+            foreach (var to in new[] { new Vector3(4, 0, 0), new Vector3(4, 6, 0), new Vector3(-2, 1, 0) })
+            {
+                var again = Tweens.Move(driven.Transform, to, 0.5f, leg);
+                if (leg != null) Assert.Same(leg, again);
+                leg = again;
+                var mirror = Tweens.Move(fresh.Transform, to, 0.5f);
+                yield return Wait.For(leg);
+                Assert.True(mirror.IsCompleted);
+                Assert.Equal(fresh.Transform.Position, driven.Transform.Position);
+            }
+        }
+        host.RunRoutine(Drive());
+        Frames(120);
+        Assert.Equal(new Vector3(-2, 1, 0), driven.Transform.Position);
+
+        var killed = Tweens.Move(driven.Transform, Vector3.Zero, 1f);
+        Frames(1);
+        killed.Kill();
+        Assert.NotSame(killed, Tweens.Move(driven.Transform, Vector3.One, 1f, killed));
+    }
 }

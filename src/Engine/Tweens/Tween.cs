@@ -44,6 +44,8 @@ public class Tween : IAwaitable
     internal bool unscaled;
     /// <summary>Let go of by its maker (<see cref="Forget"/>): once ended, the world may use it again.</summary>
     internal bool forgotten;
+    /// <summary>In the world's lists (from its making until the phase after it has ended).</summary>
+    internal bool listed;
     private protected float duration;
     double elapsed;
     Ease ease;

@@ -81,8 +81,19 @@ sealed class VectorTween : Tween
 {
     readonly Transform transform;
     readonly bool angles;
-    readonly Vector3 to;
+    Vector3 to;
     Vector3 from;
+
+    /// <summary>True when this is an ended move of the transform that no list holds any more.</summary>
+    internal bool MayMoveAgain(Transform transform) => IsDone && !listed && parent == null && !angles && ReferenceEquals(this.transform, transform);
+
+    /// <summary>Takes up the ended move again, as a new move to <paramref name="to"/>.</summary>
+    internal VectorTween MoveAgain(Vector3 to, float duration)
+    {
+        Begin(transform.SceneObject, duration, Ease.OutQuad);
+        this.to = to;
+        return this;
+    }
 
     internal VectorTween(Transform transform, bool angles, Vector3 to, float duration)
         : base(transform.SceneObject.World, transform.SceneObject, duration, Ease.OutQuad)

@@ -28,6 +28,7 @@ public sealed class TweenSystem
     internal void Add(Tween tween)
     {
         Started++;
+        tween.listed = true;
         added.Add(tween);
     }
 
@@ -92,9 +93,10 @@ public sealed class TweenSystem
         for (int i = 0; i < list.Count; i++)
         {
             var t = list[i];
-            if (Live(t)) list[kept++] = t;
+            if (Live(t)) { list[kept++] = t; continue; }
+            t.listed = false;
             // leaving the list for good: one let go of by its maker can be used again
-            else if (t.forgotten && t.parent == null && t is FloatTween f) spare.Push(f);
+            if (t.forgotten && t.parent == null && t is FloatTween f) spare.Push(f);
         }
         list.RemoveRange(kept, list.Count - kept);
     }

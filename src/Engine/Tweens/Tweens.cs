@@ -13,6 +13,12 @@ public static class Tweens
     public static Tween Move(Transform transform, Vector3 to, float duration)
         => Add(new VectorTween(Need(transform, nameof(Move)), false, to, duration));
 
+    /// <summary>World position to a point, made on <paramref name="ended"/> when that is an ended
+    /// move of the same transform that the world no longer holds: one who moves leg after leg,
+    /// each awaited, makes one tween for all of them.</summary>
+    public static Tween Move(Transform transform, Vector3 to, float duration, Tween? ended)
+        => ended is VectorTween v && v.MayMoveAgain(transform) ? Add(v.MoveAgain(to, duration)) : Move(transform, to, duration);
+
     /// <summary>World position x.</summary>
     public static Tween MoveX(Transform transform, float to, float duration)
         => OnTransform(transform, FloatProperty.X, to, duration, nameof(MoveX));

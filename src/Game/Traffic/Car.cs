@@ -20,6 +20,8 @@ public class Car : Component
     internal static readonly Vector3 NearScale = new(0.5f, 0.5f, 0.5f);
     const string DriveSound = "1_sound_trucks_moving";
     const float CrashTurn = 1000f;
+    /// <summary>The move of the last leg, taken up again for the next.</summary>
+    Tween drive;
 
     /// <summary>Sets off along the route.</summary>
     public void Move() => RunRoutine(BeginMove(), nameof(BeginMove));
@@ -53,7 +55,7 @@ public class Car : Component
         float dx = to.X - Transform.Position.X;
         var look = GetComponent<SpriteRenderer>();
         if (look != null && dx != 0) look.FlipX = dx < 0;
-        var move = Tweens.Move(Transform, to, seconds);
+        var move = drive = Tweens.Move(Transform, to, seconds, drive);
         if (ease is { } e) move.SetEase(e);
         return Wait.For(move);
     }
