@@ -92,11 +92,26 @@ public class DataCenter : Component
 
     /// <summary>Every combatant within a straight 3D distance, in registration order.</summary>
     public List<SceneObject> GetNearestEnemiesRange(Vector3 center, float distance, List<string> excludename)
-        => WithinCircle(allEnemy, center, distance, excludename);
+    {
+        var result = new List<SceneObject>();
+        WithinCircle(allEnemy, center, distance, excludename, result);
+        return result;
+    }
+
+    /// <summary>The same into a list of the caller's (emptied first), for checks made again and again.</summary>
+    public void GetNearestEnemiesRange(Vector3 center, float distance, List<string> excludename, List<SceneObject> result)
+    {
+        result.Clear();
+        WithinCircle(allEnemy, center, distance, excludename, result);
+    }
 
     /// <summary>Every liftable object within a straight 3D distance, in registration order.</summary>
     public List<SceneObject> GetNearestInteractivies(Vector3 center, float distance, List<string> excludename)
-        => WithinCircle(canInteractive, center, distance, excludename);
+    {
+        var result = new List<SceneObject>();
+        WithinCircle(canInteractive, center, distance, excludename, result);
+        return result;
+    }
 
     /// <summary>The nearest combatant within the distance, or null.</summary>
     public SceneObject GetNearestEnemy(Vector3 center, float distance, List<string> excludename)
@@ -106,15 +121,13 @@ public class DataCenter : Component
     public SceneObject GetNearestInteractive(Vector3 center, float distance, List<string> excludename)
         => Nearest(canInteractive, center, distance, excludename);
 
-    static List<SceneObject> WithinCircle(List<SceneObject> list, Vector3 center, float distance, List<string> excludename)
+    static void WithinCircle(List<SceneObject> list, Vector3 center, float distance, List<string> excludename, List<SceneObject> result)
     {
-        var result = new List<SceneObject>();
         for (int i = 0; i < list.Count; i++)
         {
             var o = list[i];
             if (Vector3.Distance(center, o.Transform.Position) <= distance && !Excluded(o, excludename)) result.Add(o);
         }
-        return result;
     }
 
     // The first entry (not excluded) is the provisional best; a later one replaces it only when it

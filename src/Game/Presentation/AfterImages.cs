@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using FistStreet.Engine;
@@ -128,8 +129,11 @@ public class boss残影 : AfterImage
             var type = c.GetType();
             if (type.Name != BrainType) continue;
             const BindingFlags Public = BindingFlags.Public | BindingFlags.Instance;
-            if (type.GetField(DodgingFlag, Public) is { } f && f.FieldType == typeof(bool)) return () => (bool)f.GetValue(c);
-            if (type.GetProperty(DodgingFlag, Public) is { CanRead: true } p && p.PropertyType == typeof(bool)) return () => (bool)p.GetValue(c);
+            // read through a compiled getter: reflection's GetValue would box the flag at every look
+            if (type.GetField(DodgingFlag, Public) is { } f && f.FieldType == typeof(bool))
+                return Expression.Lambda<Func<bool>>(Expression.Field(Expression.Constant(c, type), f)).Compile();
+            if (type.GetProperty(DodgingFlag, Public) is { CanRead: true } p && p.PropertyType == typeof(bool) && p.GetGetMethod() is { } get)
+                return get.CreateDelegate<Func<bool>>(c);
         }
         World.Log.WriteOnce("trail-boss|" + SceneObject.Path, $"level error: {SceneObject.Path} boss残影 needs a {BrainType} with a bool {DodgingFlag} on its object; no trail");
         return static () => false;

@@ -20,6 +20,8 @@ public class 持续伤害 : Component
     public string AttackTag;
     public Vector2 Direction;
     public float Speed;
+    /// <summary>The fighters found by the last pass.</summary>
+    readonly List<SceneObject> found = new();
 
     /// <summary>Sets every value at once; the spawner calls it right after cloning, before the zone starts.</summary>
     public void Init(float Damage, int AttackTimes, float AttackPriod, float range, string AttackTag, Vector2 Direction, float Speed)
@@ -44,7 +46,8 @@ public class 持续伤害 : Component
     {
         while (AttackTimes > 0)
         {
-            foreach (var o in DataBase.DC.GetNearestEnemiesRange(Transform.Position, range, null))
+            DataBase.DC.GetNearestEnemiesRange(Transform.Position, range, null, found);
+            foreach (var o in found)
             {
                 if (string.IsNullOrEmpty(AttackTag) || o.Tag != AttackTag) continue;
                 o.GetComponent<Base>().GetAttack(Damage, null);
