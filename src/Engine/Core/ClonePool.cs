@@ -18,17 +18,25 @@ namespace FistStreet.Engine;
 /// </summary>
 sealed class ClonePool
 {
-    readonly Dictionary<SceneObject, Stack<SceneObject>> free = new();
-    /// <summary>Kept clones destroyed this frame; they are free once the world has let go of them.</summary>
-    readonly List<SceneObject> gone = new();
+    /// <summary>The free clones of each template, and how many kept clones of it were made.</summary>
+    sealed class Kept
+    {
+        internal readonly Stack<SceneObject> free = new();
+        internal int made;
+    }
+
+    readonly Dictionary<SceneObject, Kept> kept = new();
+    /// <summary>Kept clones destroyed this frame; they are free once the world has let go of them.
+    /// Room for more than a fight lets go of in one frame.</summary>
+    readonly List<SceneObject> gone = new(64);
 
     internal bool HasGone => gone.Count > 0;
 
     /// <summary>A free clone of the template (its root), or null.</summary>
     internal SceneObject? Take(SceneObject template)
     {
-        if (!free.TryGetValue(template, out var stack)) return null;
-        while (stack.TryPop(out var root))
+        if (!kept.TryGetValue(template, out var of)) return null;
+        while (of.free.TryPop(out var root))
         {
             int at = 0;
             if (Fits(template, root, root.pooledParts, ref at) && at == (root.pooledParts?.Length ?? 0)) return root;
@@ -39,7 +47,7 @@ sealed class ClonePool
 
     /// <summary>Marks a clone just made of the template as one to keep when it goes, if its shape
     /// is the template's and nothing in it needs more than the world's lists let go of.</summary>
-    internal static void Adopt(SceneObject template, SceneObject clone)
+    internal void Adopt(SceneObject template, SceneObject clone)
     {
         int below = CountTree(template) - 1;
         var parts = below > 0 ? new SceneObject[below] : null;
@@ -47,6 +55,10 @@ sealed class ClonePool
         if (!Pair(template, clone, parts, ref at)) return;
         clone.pooledFrom = template;
         clone.pooledParts = parts;
+        // room for every kept clone of the template, so that letting them go (at the end of a
+        // frame that may make nothing) does not grow the list
+        if (!kept.TryGetValue(template, out var of)) kept[template] = of = new Kept();
+        of.free.EnsureCapacity(++of.made);
     }
 
     /// <summary>A kept clone's root is being destroyed.</summary>
@@ -61,8 +73,7 @@ sealed class ClonePool
             var template = root.pooledFrom!; // only kept clones are listed
             int at = 0;
             if (!Intact(template, root, root.pooledParts, ref at)) { root.pooledFrom = null; continue; }
-            if (!free.TryGetValue(template, out var stack)) free[template] = stack = new Stack<SceneObject>();
-            stack.Push(root);
+            kept[template].free.Push(root); // made with the clone
         }
         gone.Clear();
     }
@@ -70,7 +81,7 @@ sealed class ClonePool
     /// <summary>A new level: its templates are new, the old clones are let go.</summary>
     internal void Clear()
     {
-        free.Clear();
+        kept.Clear();
         gone.Clear();
     }
 

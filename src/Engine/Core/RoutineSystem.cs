@@ -10,10 +10,11 @@ public sealed class RoutineSystem
 {
     readonly World world;
     readonly List<Routine> routines = new();
-    /// <summary>Ended routines of <see cref="Component.RunRoutine"/>, kept for the next ones.</summary>
-    readonly Stack<Routine> spare = new();
+    /// <summary>Ended routines of <see cref="Component.RunRoutine"/>, kept for the next ones (with
+    /// room for a crowded fight's, so that keeping them at the end of a frame grows nothing).</summary>
+    readonly Stack<Routine> spare = new(64);
     /// <summary>The steps of ended routines of <see cref="Component.RunAfter"/>.</summary>
-    readonly Stack<DelayedCall> spareCalls = new();
+    readonly Stack<DelayedCall> spareCalls = new(64);
 
     internal RoutineSystem(World world) { this.world = world; }
 

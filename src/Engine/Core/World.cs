@@ -269,7 +269,7 @@ public sealed class World
         }
         // Creation hooks run here, and may clone again.
         EndBatch();
-        if (reusing && kept is null && original.IsTemplate) ClonePool.Adopt(original, root);
+        if (reusing && kept is null && original.IsTemplate) pool.Adopt(original, root);
         return root;
     }
 

@@ -14,7 +14,7 @@ public sealed class TweenSystem
     /// <summary>Tweens made since the last tween phase; they join <see cref="playing"/> at the next one.</summary>
     readonly List<Tween> added = new(16);
     /// <summary>Ended number tweens that their makers let go of, for the next ones.</summary>
-    readonly Stack<FloatTween> spare = new();
+    readonly Stack<FloatTween> spare = new(64);   // room for a crowded fight's
     bool advancing;
 
     internal TweenSystem(World world) { this.world = world; }
