@@ -118,7 +118,7 @@ sealed class UiRenderer
         var rect = ToWindow(t.ScreenRect, screenH);
         float size = t.ScreenFontSize;
         if (size < 1f) return;
-        if (t.Text.Contains(UiText.GlyphStart)) { GlyphText(t, rect, size); return; }
+        if (t.Text.Contains(UiText.GlyphStart)) { GlyphText(t, rect, size, opacity); return; }
         var measured = fonts.Measure(t.Text, size);
         if (t.ShrinkToFit && measured.X > rect.Width && rect.Width > 0)
         {
@@ -135,22 +135,13 @@ sealed class UiRenderer
         fonts.Draw(t.Text, new Vector2(MathF.Round(x), MathF.Round(y)), size, WorldRenderer.Premultiplied(Faded(t.Colour, opacity)));
     }
 
-    readonly List<(string Text, bool Glyph)> parts = new();
+    /// <summary>Texts with glyphs cut into their words and glyphs, once per text (hints change seldom).</summary>
+    readonly Dictionary<string, (string Text, bool Glyph)[]> partsOf = new();
 
     /// <summary>A text with pad glyphs in it: the words between them drawn by the fonts, each glyph drawn here.</summary>
-    void GlyphText(UiText t, Rectangle rect, float size)
+    void GlyphText(UiText t, Rectangle rect, float size, float opacity)
     {
-        parts.Clear();
-        string text = t.Text;
-        for (int i = 0; i < text.Length;)
-        {
-            int open = text.IndexOf(UiText.GlyphStart, i);
-            int close = open < 0 ? -1 : text.IndexOf(UiText.GlyphEnd, open);
-            if (close < 0) { parts.Add((text.Substring(i), false)); break; }
-            if (open > i) parts.Add((text.Substring(i, open - i), false));
-            parts.Add((text.Substring(open + 1, close - open - 1), true));
-            i = close + 1;
-        }
+        var parts = Parts(t.Text);
         float glyph = size * 1.45f, width = 0;
         foreach (var (part, isGlyph) in parts) width += isGlyph ? glyph : fonts.Measure(part, size).X;
         float x = t.Alignment switch
@@ -160,7 +151,7 @@ sealed class UiRenderer
             _ => rect.X + (rect.Width - width) * 0.5f,
         };
         float y = rect.Y + (rect.Height - size) * 0.5f;
-        var colour = WorldRenderer.Premultiplied(t.Colour);
+        var colour = WorldRenderer.Premultiplied(Faded(t.Colour, opacity));
         foreach (var (part, isGlyph) in parts)
         {
             if (isGlyph)
@@ -172,6 +163,23 @@ sealed class UiRenderer
             fonts.Draw(part, new Vector2(MathF.Round(x), MathF.Round(y)), size, colour);
             x += fonts.Measure(part, size).X;
         }
+    }
+
+    (string Text, bool Glyph)[] Parts(string text)
+    {
+        if (partsOf.TryGetValue(text, out var known)) return known;
+        var parts = new List<(string, bool)>();
+        for (int i = 0; i < text.Length;)
+        {
+            int open = text.IndexOf(UiText.GlyphStart, i);
+            int close = open < 0 ? -1 : text.IndexOf(UiText.GlyphEnd, open);
+            if (close < 0) { parts.Add((text.Substring(i), false)); break; }
+            if (open > i) parts.Add((text.Substring(i, open - i), false));
+            parts.Add((text.Substring(open + 1, close - open - 1), true));
+            i = close + 1;
+        }
+        if (partsOf.Count >= 64) partsOf.Clear();
+        return partsOf[text] = parts.ToArray();
     }
 
     /// <summary>A pad button's glyph (its name as in <see cref="UiText.PadGlyph"/>) round the centre, in a

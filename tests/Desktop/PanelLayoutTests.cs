@@ -106,6 +106,30 @@ public class PanelLayoutTests
                 int differing = looks[i].Zip(looks[j]).Count(p => p.First != p.Second);
                 Assert.True(differing > 30, $"{buttons[i]} and {buttons[j]} look alike ({differing} pixels differ)");
             }
+
+        // Glyphs fade with their text, as the skill banner does when it goes (the face buttons'
+        // four cells: the start screen's own hint lies over the later ones).
+        text.Opacity = 0.3f;
+        var faded = TestWindow.Draw(W, H, () =>
+        {
+            using var textures = new TextureCache();
+            using var fonts = new FontSet(_ => { });
+            new UiRenderer(textures, fonts).Draw(street.World, W, H);
+            Rlgl.DrawRenderBatchActive();
+        });
+        int Bright(FistStreet.Engine.Art.Image shot)
+        {
+            int n = 0;
+            for (int y = top; y < bottom; y++)
+                for (int x = (int)r.X; x < (int)(r.X + 4 * cell); x++)
+                {
+                    var c = shot.GetPixel(x, y);
+                    if (c.R + c.G + c.B > 550) n++;
+                }
+            return n;
+        }
+        Assert.True(Bright(shot) > 200, $"only {Bright(shot)} bright pixels at full opacity");
+        Assert.Equal(0, Bright(faded));
     }
 
     /// <summary>The muted signs cover nothing at any shape from 4:3 to 21:9: the start screen's not the
