@@ -112,7 +112,14 @@ sealed class TextureCache : IDisposable
         if (t.Page >= 0 && pageWanted[t.Page] <= needed) return;
         if (aloneWanted.TryGetValue(sprite.Id, out int asked) && asked <= needed) return;
         aloneWanted[sprite.Id] = needed;
-        int page = t.Page;
+        DrawAlone(sprite, t.Page, needed);
+    }
+
+    /// <summary>Draws the picture of the page again alone from the level, on a worker; from the
+    /// frame that finds it up it is drawn from there. (A method of its own: what its callbacks
+    /// keep is made only when a picture is drawn again, not with every <see cref="Sampled"/>.)</summary>
+    void DrawAlone(Sprite sprite, int page, int needed)
+    {
         Ask(Task.Run(() => SpriteAtlas.DrawAlone(sprite, needed)),
             chain => BlankPage(chain.Width << needed, chain.Height << needed, needed),
             texture =>
