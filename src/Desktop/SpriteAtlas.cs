@@ -109,30 +109,37 @@ sealed class SpriteAtlas
     }
 
     /// <summary>Pages of one width for the pictures, by shelves: the wanted pictures first, then
-    /// the tallest; a row of pictures as tall as its first, rows down a page.</summary>
+    /// the tallest; each in the first row it fits (no taller than the row's first, room left at
+    /// its end), or in a new row under the last one, rows down a page.</summary>
     static ShelfPlan Shelves(List<Sprite> sprites, HashSet<int> wanted, int width)
     {
         var plan = new ShelfPlan(width);
+        var rows = new List<(int Page, int Y, int Height, int X)>();
         var bySize = sprites.OrderBy(s => wanted.Contains(s.Id) ? 0 : 1)
             .ThenByDescending(s => Slot(s.Height)).ThenByDescending(s => Slot(s.Width)).ThenBy(s => s.Id);
-        (List<Sprite>, List<(Sprite, int, int)>, int) page = default;
-        int x = 0, y = 0, shelf = 0;
         foreach (var s in bySize)
         {
             int w = Slot(s.Width), h = Slot(s.Height);
-            if (page.Item1 != null && x + w > width) { x = 0; y += shelf; shelf = 0; }
-            if (page.Item1 == null || y + h > MaxPageHeight)
+            int row = rows.FindIndex(r => r.Height >= h && r.X + w <= width);
+            if (row < 0)
             {
-                if (page.Item1 != null) plan.Add(page with { Item3 = y + shelf });
-                page = (new List<Sprite>(), new List<(Sprite, int, int)>(), 0);
-                x = 0; y = 0; shelf = 0;
+                var last = rows.Count > 0 ? rows[^1] : (Page: -1, Y: 0, Height: 0, X: 0);
+                int y = last.Y + last.Height;
+                if (last.Page < 0 || y + h > MaxPageHeight)
+                {
+                    plan.Add((new List<Sprite>(), new List<(Sprite, int, int)>(), 0));
+                    y = 0;
+                }
+                rows.Add((plan.Count - 1, y, h, 0));
+                row = rows.Count - 1;
             }
-            page.Item1.Add(s);
-            page.Item2.Add((s, x, y));
-            x += w;
-            shelf = Math.Max(shelf, h);
+            var r = rows[row];
+            var page = plan[r.Page];
+            page.Sprites.Add(s);
+            page.Placed.Add((s, r.X, r.Y));
+            plan[r.Page] = page with { Used = Math.Max(page.Used, r.Y + r.Height) };
+            rows[row] = r with { X = r.X + w };
         }
-        if (page.Item1 != null) plan.Add(page with { Item3 = y + shelf });
         return plan;
     }
 
