@@ -191,7 +191,9 @@ sealed class SpriteAtlas
         var chain = MipChain.Blank(widths[page] >> level, heights[page] >> level, MipChain.SpriteLevels - level, reuse);
         var places = placesOf[page];
         var sprites = spritesOf[page];
-        Parallel.For(0, places.Count, i => Put(chain, level, sprites[i], places[i].X, places[i].Y));
+        // The pictures' own chains are passing: each is drawn over by the next picture on its worker.
+        var spare = new ConcurrentBag<byte[]>();
+        Parallel.For(0, places.Count, i => Put(chain, level, sprites[i], places[i].X, places[i].Y, spare));
         return chain;
     }
 
@@ -202,20 +204,24 @@ sealed class SpriteAtlas
     {
         int w = PowerOfTwo(Slot(sprite.Width)), h = PowerOfTwo(Slot(sprite.Height));
         var chain = MipChain.Blank(w >> level, h >> level, MipChain.SpriteLevels - level);
-        Put(chain, level, sprite, Margin, Margin);
+        Put(chain, level, sprite, Margin, Margin, null);
         return chain;
     }
 
     /// <summary>Draws a picture with its mipmaps, and puts its levels from <paramref name="level"/>
     /// on into the chain (which starts at that level) at (x, y) of the largest level, surrounded;
-    /// then lets the picture go.</summary>
-    static void Put(MipChain into, int level, Sprite sprite, int x, int y)
+    /// then lets the picture go. The picture's chain is made in a buffer of <paramref name="spare"/>
+    /// when one is large enough, and left there for the next.</summary>
+    static void Put(MipChain into, int level, Sprite sprite, int x, int y, ConcurrentBag<byte[]> spare)
     {
         int pw = MipChain.Padded(sprite.Width), ph = MipChain.Padded(sprite.Height);
-        var own = MipChain.OfPicture(sprite.Image.Pixels, sprite.Width, sprite.Height);
+        byte[] buffer = null;
+        spare?.TryTake(out buffer);
+        var own = MipChain.OfPicture(sprite.Image.Pixels, sprite.Width, sprite.Height, buffer);
         sprite.LetGoOfPicture();
         into.Place(own, level, x >> level, y >> level);
         into.Surround(x >> level, y >> level, pw >> level, ph >> level, Margin >> level);
+        spare?.Add(own.Bytes);
     }
 
     static int PowerOfTwo(int size)

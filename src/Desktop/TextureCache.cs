@@ -441,10 +441,11 @@ sealed class TextureCache : IDisposable
             return chain;
         }
 
-        /// <summary>A sprite's picture, padded to whole steps.</summary>
-        public static MipChain OfPicture(byte[] pixels, int w, int h)
+        /// <summary>A sprite's picture, padded to whole steps (in <paramref name="reuse"/> when
+        /// that is large enough: all of the chain is drawn over).</summary>
+        public static MipChain OfPicture(byte[] pixels, int w, int h, byte[] reuse = null)
         {
-            var chain = Blank(Padded(w), Padded(h));
+            var chain = Blank(Padded(w), Padded(h), reuse: reuse);
             chain.Put(0, 0, pixels, w, h, chain.Width, chain.Height);
             chain.MakeLevels(0, 0, chain.Width, chain.Height);
             return chain;
