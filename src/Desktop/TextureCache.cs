@@ -188,13 +188,15 @@ sealed class TextureCache : IDisposable
         Raylib.UnloadTexture(texture);
     }
 
-    /// <summary>A plain white texture one pixel big, for the sparks.</summary>
+    /// <summary>A plain white texture for the sparks, of the pages' kind (a whole step a side, its
+    /// levels, sampled alike): a texture of another kind would have the GL driver make a shader
+    /// for it at the first spark, a stall of some 80 ms under a software renderer.</summary>
     public Texture2D White
     {
         get
         {
             if (white is { } w) return w;
-            var t = Upload(new byte[] { 255, 255, 255, 255 }, 1, 1);
+            var t = Upload(MipChain.OfPicture(Enumerable.Repeat((byte)255, 4 * MipChain.Step * MipChain.Step).ToArray(), MipChain.Step, MipChain.Step));
             owned.Add(t);
             white = t;
             return t;
