@@ -6,8 +6,10 @@ using Raylib_cs;
 namespace FistStreet.Desktop;
 
 /// <summary>Where a sprite's picture is on the graphics side: its texture (an atlas page or its
-/// own), the picture's rectangle in that texture's pixels and the same as texture coordinates.</summary>
-readonly struct SpriteTexture(Texture2D texture, Rectangle source, Vector2 uv0, Vector2 uv1, int page = -1)
+/// own), the picture's rectangle in that texture's pixels and the same as texture coordinates,
+/// and the level the texture starts at (a texture from level L on is 2^L times smaller on each
+/// side than its largest level, which the rectangle and the texture's size are given in).</summary>
+readonly struct SpriteTexture(Texture2D texture, Rectangle source, Vector2 uv0, Vector2 uv1, int page = -1, int level = 0)
 {
     public readonly Texture2D Texture = texture;
     /// <summary>The atlas page, or -1 for a texture of the sprite's own.</summary>
@@ -15,6 +17,10 @@ readonly struct SpriteTexture(Texture2D texture, Rectangle source, Vector2 uv0, 
     public readonly Rectangle Source = source;
     /// <summary>Texture coordinates of the picture's top-left and bottom-right corners.</summary>
     public readonly Vector2 Uv0 = uv0, Uv1 = uv1;
+    /// <summary>The finest mipmap level the texture holds.</summary>
+    public readonly int Level = level;
+
+    public SpriteTexture With(Texture2D texture, int level) => new(texture, Source, Uv0, Uv1, Page, level);
 }
 
 /// <summary>
@@ -23,34 +29,65 @@ readonly struct SpriteTexture(Texture2D texture, Rectangle source, Vector2 uv0, 
 /// with premultiplied alpha (the window draws in premultiplied blend mode), so bilinear filtering
 /// and mipmaps never bleed the colour of transparent pixels into soft edges; their mipmaps are
 /// made here, on the processor, so they can be made on any thread ahead of the upload.
+/// <para>A page holds only the levels the window samples (see <see cref="SpriteAtlas"/>). Where a
+/// drawing would read a finer level than a texture holds (<see cref="Sampled"/>: a picture scaled
+/// up, or the window made larger, <see cref="Plan"/>), the finer levels come back: the page, or
+/// the one picture on a small page of its own, is drawn again on a worker and uploaded a slice at
+/// a time like the others, the coarser texture drawn meanwhile.</para>
 /// </summary>
 sealed class TextureCache : IDisposable
 {
     readonly Dictionary<int, SpriteTexture> bySpriteId = new();
     readonly List<Texture2D> owned = new();
-    // The atlas whose pages are still coming, its page textures, how many are filled, and the
-    // page being filled with the level and row its next slice starts at.
-    SpriteAtlas coming;
-    Texture2D[] pages;
+    // The atlas whose pages are still coming and how many are filled; the pages' textures now and
+    // the level each starts at, or will once drawn again.
+    SpriteAtlas atlas, coming;
+    Texture2D[] pages = [];
+    int[] pageLevels = [], pageWanted = [];
     int pagesUp;
-    MipChain filling;
-    int fillLevel, fillRow;
+    float plannedUnit;
+    // Pictures drawn finer than their page, on small pages of their own, and the level each is
+    // (or will be) drawn from.
+    readonly Dictionary<int, SpriteTexture> alone = new();
+    readonly Dictionary<int, int> aloneWanted = new();
+    // Textures drawn again on workers, in the order asked, waiting for their upload.
+    readonly Queue<Redraw> redraws = new();
+    Fill filling;
     Texture2D? white;
+
+    /// <summary>Pixels on their way to a texture: the chain, the texture, and the level and row its
+    /// next slice starts at; <see cref="Done"/> runs once all of it is up.</summary>
+    sealed class Fill
+    {
+        public MipChain Chain;
+        public Texture2D Target;
+        public int Level, Row;
+        public Action Done;
+    }
+
+    /// <summary>A texture being drawn again on a worker, and what to do once it is up.</summary>
+    sealed record Redraw(Task<MipChain> Pixels, Func<MipChain, Texture2D> Target, Action<Texture2D> Up);
 
     /// <summary>Sprites with a texture so far.</summary>
     public int Count => bySpriteId.Count;
     /// <summary>Textures uploaded so far (atlas pages and sprites' own).</summary>
     public int TextureCount => owned.Count;
+    /// <summary>The level each atlas page starts at now.</summary>
+    public IReadOnlyList<int> PageLevels => pageLevels;
+    /// <summary>Pictures drawn finer than their page, on a texture of their own.</summary>
+    public int AloneCount => alone.Count;
 
-    /// <summary>True while atlas pages are still to be uploaded.</summary>
-    public bool Uploading => coming != null;
+    /// <summary>True while atlas pages are still to be uploaded, or drawn again.</summary>
+    public bool Uploading => coming != null || filling != null || redraws.Count > 0;
 
     public SpriteTexture Get(Sprite sprite)
     {
+        if (alone.TryGetValue(sprite.Id, out var a)) return a;
         if (bySpriteId.TryGetValue(sprite.Id, out var t))
         {
+            if (t.Page < 0) return t;
             if (t.Page >= pagesUp) UploadUntil(t.Page);
-            return t;
+            return t.With(pages[t.Page], pageLevels[t.Page]);
         }
         var chain = MipChain.OfPicture(sprite.Image.Pixels, sprite.Width, sprite.Height);
         sprite.LetGoOfPicture();
@@ -62,13 +99,104 @@ sealed class TextureCache : IDisposable
         return t;
     }
 
-    /// <summary>A plain white texture one pixel big, for the sparks.</summary>
+    /// <summary>The picture was drawn on the quad with these corners (window pixels), its
+    /// <paramref name="across"/> x <paramref name="down"/> texels stretched over it: when that reads
+    /// a finer level than its texture holds, the finer levels are asked for, for the picture alone,
+    /// from one level finer still (so a picture growing does not ask again at once).</summary>
+    public void Sampled(Sprite sprite, in SpriteTexture t, Vector2 topLeft, Vector2 bottomLeft, Vector2 topRight, float across, float down)
+    {
+        if (t.Level == 0) return;
+        int needed = SpriteAtlas.LevelFor(TexelsPerPixel(topLeft, bottomLeft, topRight, across, down));
+        if (needed >= t.Level) return;
+        needed = Math.Max(0, needed - 1);
+        if (t.Page >= 0 && pageWanted[t.Page] <= needed) return;
+        if (aloneWanted.TryGetValue(sprite.Id, out int asked) && asked <= needed) return;
+        aloneWanted[sprite.Id] = needed;
+        DrawAlone(sprite, t.Page, needed);
+    }
+
+    /// <summary>Draws the picture of the page again alone from the level, on a worker; from the
+    /// frame that finds it up it is drawn from there. (A method of its own: what its callbacks
+    /// keep is made only when a picture is drawn again, not with every <see cref="Sampled"/>.)</summary>
+    void DrawAlone(Sprite sprite, int page, int needed)
+    {
+        Ask(Task.Run(() => SpriteAtlas.DrawAlone(sprite, needed)),
+            chain => BlankPage(chain.Width << needed, chain.Height << needed, needed),
+            texture =>
+            {
+                float w = texture.Width, h = texture.Height, m = SpriteAtlas.Margin;
+                var own = new SpriteTexture(texture, new Rectangle(m, m, sprite.Width, sprite.Height),
+                    new Vector2(m / w, m / h), new Vector2((m + sprite.Width) / w, (m + sprite.Height) / h), page, needed);
+                if (alone.Remove(sprite.Id, out var before)) Release(before.Texture);
+                // Its page came back finer meanwhile: the page serves.
+                if (page >= 0 && pageLevels[page] <= needed) { Release(texture); return; }
+                alone[sprite.Id] = own;
+            });
+    }
+
+    /// <summary>How many texels one pixel's step across or down the window moves by, the larger of
+    /// the two, on a quad with these corners showing <paramref name="across"/> x <paramref name="down"/>
+    /// texels: what the sampler's level of detail is the logarithm of.</summary>
+    internal static float TexelsPerPixel(Vector2 topLeft, Vector2 bottomLeft, Vector2 topRight, float across, float down)
+    {
+        var a = (topRight - topLeft) / across;   // a texel's step across the picture, in pixels
+        var b = (bottomLeft - topLeft) / down;
+        float det = MathF.Abs(a.X * b.Y - a.Y * b.X);
+        if (!(det > 1e-12f)) return float.PositiveInfinity;   // covers no pixel
+        return MathF.Max(MathF.Sqrt(b.Y * b.Y + a.Y * a.Y), MathF.Sqrt(b.X * b.X + a.X * a.X)) / det;
+    }
+
+    /// <summary>The window shows <paramref name="unit"/> pixels per world unit at most now: pages
+    /// whose pictures it would show from a finer level than they hold are drawn again from it.</summary>
+    public void Plan(float unit)
+    {
+        if (atlas == null || unit <= plannedUnit) return;
+        plannedUnit = unit;
+        for (int page = 0; page < pages.Length; page++)
+        {
+            int level = SpriteAtlas.BaseLevel(atlas.PageDensity(page), unit);
+            if (level >= pageWanted[page]) continue;
+            pageWanted[page] = level;
+            int p = page;
+            var from = atlas;
+            Ask(Task.Run(() => from.DrawPage(p, level)),
+                _ => BlankPage(from.PageWidth(p), from.PageHeight(p), level),
+                texture =>
+                {
+                    if (level > pageLevels[p]) { Release(texture); return; }
+                    Release(pages[p]);
+                    pages[p] = texture;
+                    pageLevels[p] = level;
+                    // Pictures of the page drawn alone from no finer a level are drawn from it again.
+                    foreach (var (id, own) in alone.Where(a => a.Value.Page == p && a.Value.Level >= level).ToList())
+                    {
+                        Release(own.Texture);
+                        alone.Remove(id);
+                        aloneWanted.Remove(id);
+                    }
+                });
+        }
+    }
+
+    void Ask(Task<MipChain> pixels, Func<MipChain, Texture2D> target, Action<Texture2D> up) =>
+        redraws.Enqueue(new Redraw(pixels, target, up));
+
+    void Release(Texture2D texture)
+    {
+        Rlgl.DrawRenderBatchActive();
+        owned.Remove(texture);
+        Raylib.UnloadTexture(texture);
+    }
+
+    /// <summary>A plain white texture for the sparks, of the pages' kind (a whole step a side, its
+    /// levels, sampled alike): a texture of another kind would have the GL driver make a shader
+    /// for it at the first spark, a stall of some 80 ms under a software renderer.</summary>
     public Texture2D White
     {
         get
         {
             if (white is { } w) return w;
-            var t = Upload(new byte[] { 255, 255, 255, 255 }, 1, 1);
+            var t = Upload(MipChain.OfPicture(Enumerable.Repeat((byte)255, 4 * MipChain.Step * MipChain.Step).ToArray(), MipChain.Step, MipChain.Step));
             owned.Add(t);
             white = t;
             return t;
@@ -81,29 +209,32 @@ sealed class TextureCache : IDisposable
     public void Add(SpriteAtlas atlas)
     {
         pages = new Texture2D[atlas.PageCount];
+        pageLevels = new int[pages.Length];
         for (int i = 0; i < pages.Length; i++)
         {
-            pages[i] = BlankPage(SpriteAtlas.PageWidth, atlas.PageHeight(i), MipChain.SpriteLevels);
+            pageLevels[i] = atlas.PageLevel(i);
+            pages[i] = BlankPage(atlas.PageWidth(i), atlas.PageHeight(i), pageLevels[i]);
             owned.Add(pages[i]);
         }
+        pageWanted = (int[])pageLevels.Clone();
         foreach (var p in atlas.Places)
         {
-            var texture = pages[p.Page];
-            float pw = texture.Width, ph = texture.Height;
-            bySpriteId[p.SpriteId] = new SpriteTexture(texture, new Rectangle(p.X, p.Y, p.Width, p.Height),
+            float pw = atlas.PageWidth(p.Page), ph = atlas.PageHeight(p.Page);
+            bySpriteId[p.SpriteId] = new SpriteTexture(default, new Rectangle(p.X, p.Y, p.Width, p.Height),
                 new Vector2(p.X / pw, p.Y / ph), new Vector2((p.X + p.Width) / pw, (p.Y + p.Height) / ph), p.Page);
         }
-        coming = atlas;
+        this.atlas = coming = atlas;
+        plannedUnit = atlas.Unit > 0 ? atlas.Unit : float.PositiveInfinity;
         pagesUp = 0;
         UploadUntil(atlas.PagesWantedFirst - 1);
     }
 
-    /// <summary>Uploads slices of the pages still coming for about <paramref name="milliseconds"/>,
-    /// without waiting for a page still being drawn.</summary>
+    /// <summary>Uploads slices of the pages still coming, and of those drawn again, for about
+    /// <paramref name="milliseconds"/>, without waiting for a page still being drawn.</summary>
     public void UploadFor(double milliseconds)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (coming != null && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < milliseconds)
+        while (Uploading && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < milliseconds)
             if (!UploadSlice(wait: false)) return;
     }
 
@@ -113,58 +244,82 @@ sealed class TextureCache : IDisposable
         while (coming != null && pagesUp <= page) UploadSlice(wait: true);
     }
 
-    /// <summary>A slice of the next rows of the page being filled (a page's first is taken when
-    /// drawn); false when no page was ready.</summary>
+    /// <summary>A slice of the next rows of the texture being filled: an atlas page still coming
+    /// (a page's first is taken when drawn), or else one drawn again; false when none was ready.</summary>
     unsafe bool UploadSlice(bool wait)
     {
-        if (filling == null)
-        {
-            filling = coming.NextPage(wait);
-            if (filling == null)
-            {
-                if (pagesUp == pages.Length) coming = null;
-                return false;
-            }
-            fillLevel = fillRow = 0;
-        }
-        int w = Math.Max(1, filling.Width >> fillLevel), h = Math.Max(1, filling.Height >> fillLevel);
-        int rows = Math.Min(h - fillRow, Math.Max(1, SliceBytes / (4 * w)));
+        if (filling == null && !NextFill(wait)) return false;
+        var f = filling;
+        int w = Math.Max(1, f.Chain.Width >> f.Level), h = Math.Max(1, f.Chain.Height >> f.Level);
+        int rows = Math.Min(h - f.Row, Math.Max(1, SliceBytes / (4 * w)));
         Rlgl.DrawRenderBatchActive();
-        GlBindTexture(GlTexture2D, pages[pagesUp].Id);
-        fixed (byte* p = filling.Bytes)
-            GlTexSubImage2D(GlTexture2D, fillLevel, 0, fillRow, w, rows, GlRgba, GlUnsignedByte, p + filling.LevelStart(fillLevel) + 4L * fillRow * w);
+        GlBindTexture(GlTexture2D, f.Target.Id);
+        fixed (byte* p = f.Chain.Bytes)
+            GlTexSubImage2D(GlTexture2D, f.Level, 0, f.Row, w, rows, GlRgba, GlUnsignedByte, p + f.Chain.LevelStart(f.Level) + 4L * f.Row * w);
         GlBindTexture(GlTexture2D, 0);
-        fillRow += rows;
-        if (fillRow == h && ++fillLevel == filling.Levels)
+        f.Row += rows;
+        if (f.Row == h && ++f.Level == f.Chain.Levels)
         {
-            Settle(pages[pagesUp]);
-            coming.Uploaded(filling);
+            Settle(f.Target);
             filling = null;
-            if (++pagesUp == pages.Length)
-            {
-                coming.Finished();
-                coming = null;
-            }
+            f.Done();
             NativeMemory.GiveBack();
         }
-        else if (fillRow == h) fillRow = 0;
+        else if (f.Row == h) f.Row = 0;
         return true;
+    }
+
+    /// <summary>Takes the next pixels to upload; false when none are ready.</summary>
+    bool NextFill(bool wait)
+    {
+        if (coming != null)
+        {
+            var chain = coming.NextPage(wait);
+            if (chain != null)
+            {
+                int page = pagesUp;
+                filling = new Fill { Chain = chain, Target = pages[page], Done = () => PageUp(chain) };
+                return true;
+            }
+            if (pagesUp == pages.Length) coming = null;
+            if (coming != null || wait) return false;
+        }
+        if (redraws.Count == 0 || !redraws.Peek().Pixels.IsCompleted) return false;
+        var redraw = redraws.Dequeue();
+        var pixels = redraw.Pixels.GetAwaiter().GetResult();   // what drawing it threw is thrown here
+        var target = redraw.Target(pixels);
+        owned.Add(target);
+        filling = new Fill { Chain = pixels, Target = target, Done = () => redraw.Up(target) };
+        return true;
+    }
+
+    void PageUp(MipChain chain)
+    {
+        coming.Uploaded(chain);
+        if (++pagesUp == pages.Length)
+        {
+            coming.Finished();
+            coming = null;
+        }
     }
 
     /// <summary>About what a slice of a page uploads: well under a millisecond.</summary>
     const int SliceBytes = 256 * 1024;
 
-    /// <summary>A page's texture, its levels made without pixels (filled later), sampled as the
-    /// sprites' own textures are.</summary>
-    static unsafe Texture2D BlankPage(int width, int height, int levels)
+    /// <summary>A page's texture from <paramref name="level"/> on, its levels made without pixels
+    /// (filled later), sampled as the sprites' own textures are. Its size is given as that of its
+    /// largest level, <paramref name="width"/> x <paramref name="height"/>, so rectangles in pixels
+    /// of the largest level give the right texture coordinates.</summary>
+    static unsafe Texture2D BlankPage(int width, int height, int level)
     {
+        int levels = MipChain.SpriteLevels - level;
         Rlgl.DrawRenderBatchActive();
         uint id;
         GlGenTextures(1, &id);
         GlBindTexture(GlTexture2D, id);
         GlTexParameteri(GlTexture2D, GlTextureMaxLevel, levels - 1);
         for (int l = 0; l < levels; l++)
-            GlTexImage2D(GlTexture2D, l, GlRgba8, Math.Max(1, width >> l), Math.Max(1, height >> l), 0, GlRgba, GlUnsignedByte, null);
+            GlTexImage2D(GlTexture2D, l, GlRgba8, Math.Max(1, width >> (level + l)), Math.Max(1, height >> (level + l)), 0, GlRgba, GlUnsignedByte, null);
         GlBindTexture(GlTexture2D, 0);
         var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
@@ -232,6 +387,7 @@ sealed class TextureCache : IDisposable
         foreach (var t in owned) Raylib.UnloadTexture(t);
         owned.Clear();
         bySpriteId.Clear();
+        alone.Clear();
         white = null;
     }
 
@@ -287,10 +443,11 @@ sealed class TextureCache : IDisposable
             return chain;
         }
 
-        /// <summary>A sprite's picture, padded to whole steps.</summary>
-        public static MipChain OfPicture(byte[] pixels, int w, int h)
+        /// <summary>A sprite's picture, padded to whole steps (in <paramref name="reuse"/> when
+        /// that is large enough: all of the chain is drawn over).</summary>
+        public static MipChain OfPicture(byte[] pixels, int w, int h, byte[] reuse = null)
         {
-            var chain = Blank(Padded(w), Padded(h));
+            var chain = Blank(Padded(w), Padded(h), reuse: reuse);
             chain.Put(0, 0, pixels, w, h, chain.Width, chain.Height);
             chain.MakeLevels(0, 0, chain.Width, chain.Height);
             return chain;
@@ -339,6 +496,18 @@ sealed class TextureCache : IDisposable
                             Bytes[o + k] = (byte)((Bytes[a + k] + Bytes[b + k] + Bytes[c + k] + Bytes[d + k] + 2) >> 2);
                     }
                 }
+            }
+        }
+
+        /// <summary>Copies the levels of <paramref name="from"/> from <paramref name="level"/> on into
+        /// this chain's levels from 0 on, its largest at (x, y) of this chain's largest level.</summary>
+        public void Place(MipChain from, int level, int x, int y)
+        {
+            for (int l = 0; l < Levels && l + level < from.Levels; l++)
+            {
+                int fw = from.LevelWidth(l + level), fh = from.LevelHeight(l + level), at = LevelStart(l), lw = LevelWidth(l);
+                for (int r = 0; r < fh; r++)
+                    Buffer.BlockCopy(from.Bytes, from.LevelStart(l + level) + 4 * r * fw, Bytes, at + 4 * (((y >> l) + r) * lw + (x >> l)), 4 * fw);
             }
         }
 

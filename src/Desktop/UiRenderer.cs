@@ -95,6 +95,7 @@ sealed class UiRenderer
         }
         var t = textures.Get(sprite);
         var source = t.Source with { Width = t.Source.Width * fill };
+        textures.Sampled(sprite, t, new(dest.X, dest.Y), new(dest.X, dest.Y + dest.Height), new(dest.X + dest.Width, dest.Y), source.Width, source.Height);
         Raylib.DrawTexturePro(t.Texture, source, dest, Vector2.Zero, 0f, c);
     }
 

@@ -48,9 +48,11 @@ static class WindowHost
             // Every picture the game may show is drawn into atlas pages from now, on workers, so
             // play never stops to draw one; the window's thread uploads the pages of the first
             // frame's pictures before it, the others in slices over the first frames. A game that
-            // does not list its pictures has those of its first frame drawn so.
+            // does not list its pictures has those of its first frame drawn so. The pages keep the
+            // mipmap levels a window of this size samples; finer ones come back if it grows.
             var first = WorldRenderer.SpritesInView(loaded.World, options.Width, options.Height).ToList();
-            var atlas = SpriteAtlas.Start(game.Pictures ?? first, first);
+            var atlas = SpriteAtlas.Start(game.Pictures ?? first, first, WorldRenderer.UiPictures(loaded.World).ToList(),
+                WorldRenderer.Unit(loaded.World, options.Height));
             return (loaded, texts, chinese, wideAtlas: wideAtlas?.GetAwaiter().GetResult(), atlas);
         });
         // A display lost while the window opens: nothing of the player's has changed yet.

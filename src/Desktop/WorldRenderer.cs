@@ -65,6 +65,22 @@ void main() { finalColor = vec4(texture(texture0, fragTexCoord).a) * fragColor; 
         }
     }
 
+    /// <summary>Every picture the world's UI may show as it is now, shown or not (a button's
+    /// pressed and hovered looks too): the UI draws them at the window's own scale.</summary>
+    public static IEnumerable<Sprite> UiPictures(World world)
+    {
+        var elements = new List<UiElement>();
+        world.FindComponents(elements);
+        foreach (var e in elements)
+            foreach (var sprite in e switch { UiPanel p => [p.Sprite], UiImage im => [im.Sprite], UiButton b => [b.Sprite, b.PressedSprite, b.HoverSprite], _ => Array.Empty<Sprite>() })
+                if (sprite != null) yield return sprite;
+    }
+
+    /// <summary>The most window pixels per world unit the world's camera shows in a window
+    /// <paramref name="screenH"/> pixels high (0 without a camera).</summary>
+    public static float Unit(World world, int screenH) =>
+        world.Camera is { } camera ? screenH / (2f * camera.OrthographicSize) : 0f;
+
     /// <summary>Clears to the camera's background and draws every sprite in view; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(World world, int screenW, int screenH)
     {
@@ -77,6 +93,8 @@ void main() { finalColor = vec4(texture(texture0, fragTexCoord).a) * fragColor; 
         Raylib.ClearBackground(Premultiplied(camera.Background));
 
         list.Build(world, camera, screenW, screenH);
+        // The closest the camera shows the world (a view widened for a fight shows it smaller).
+        Textures.Plan(Unit(world, screenH));
         var toScreen = camera.ScreenMapFor(screenW, screenH);
         var sparks = world.View.Flying;
         int most = 2 * list.Count + sparks.Length;
@@ -96,6 +114,7 @@ void main() { finalColor = vec4(texture(texture0, fragTexCoord).a) * fragColor; 
             q.Uv0 = t.Uv0;
             q.Uv1 = t.Uv1;
             q.Colour = Premultiplied(d.Tint);
+            Textures.Sampled(d.Sprite, t, q.TopLeft, q.BottomLeft, q.TopRight, t.Source.Width, t.Source.Height);
             Add(q);
             // a hit's flash: the same shape in white over it
             float flash = d.Renderer.Flash;

@@ -5,6 +5,7 @@ using FistStreet.Game.Level;
 using FistStreet.Tests.Game;
 using Raylib_cs;
 using Xunit;
+using Image = FistStreet.Engine.Art.Image;
 
 namespace FistStreet.Tests.Desktop;
 
@@ -73,6 +74,108 @@ public class RenderBatchTests
                     most = Math.Max(most, d);
                 }
             Assert.True(most <= 1 && differing < W * H / 1000, $"{W}x{H}: {differing} pixels differ, by up to {most} ({sprites} sprites, {runs} texture runs)");
+        }
+    }
+
+    /// <summary>Pages that keep only the mipmap levels the window samples draw the same pixels as
+    /// pages with all their levels: at 720 x 360 the street's pictures are read from level 1 or 2
+    /// on, and pages that hold no finer level give the very same picture. Then the window grows
+    /// to 1920 x 1080 and the same pages, drawn again with their finer levels (and a picture
+    /// scaled up, alone), give the full drawing's pixels at that size too.</summary>
+    [WindowFact]
+    public void PagesWithoutTheLevelsTheWindowCannotSampleDrawTheSamePixels()
+    {
+        var world = new World(7, new GameLog { EchoToStderr = false });
+        var game = (StreetGame)FistStreet.Game.GameCatalog.Default();
+        game.Load(world);
+        world.Ui.Click("Button_Start");
+        Arrival.UntilControl(world.Frame);
+        var walker = game.Built[game.Plan.TemplatesByName["walker"]];
+        var at = FistStreet.Game.Core.DataBase.FindPlayer().Transform.Position;
+        for (int i = 0; i < 12; i++)
+        {
+            var w = world.Clone(walker);
+            w.Transform.Position = new Vector3(at.X - 8 + 1.3f * i, -15.5f + 0.7f * i, 0);
+        }
+        for (int i = 0; i < 40; i++) world.Frame();
+        var walkers = new List<FistStreet.Game.Enemies.EnemyBase>();
+        world.FindComponents(walkers);
+        var big = walkers.OrderBy(e => Math.Abs(e.Transform.Position.X - at.X)).First().Transform;
+        var pictures = game.Pictures;
+
+        Image Drawn(int w, int h, WorldRenderer r)
+        {
+            world.Camera.Aspect = w / (float)h;
+            return TestWindow.Draw(w, h, () =>
+            {
+                // the finer levels asked for by a frame come up before the frame that is kept
+                for (int k = 0; k < 3; k++)
+                {
+                    r.Draw(world, w, h);
+                    Rlgl.DrawRenderBatchActive();
+                    while (r.Textures.Uploading) { Thread.Sleep(1); r.Textures.UploadFor(50); }
+                }
+                Raylib.ClearBackground(Color.Black);
+                r.Draw(world, w, h);
+                Rlgl.DrawRenderBatchActive();
+            });
+        }
+
+        // The same pages, planned for a window 360 pixels high: as planned, and with every level
+        // (the largest window there is makes them all come back).
+        float unit = WorldRenderer.Unit(world, 360);
+        var levels = TestWindow.With(() => new WorldRenderer());
+        var all = TestWindow.With(() => new WorldRenderer());
+        try
+        {
+            TestWindow.With(() =>
+            {
+                levels.Textures.Add(SpriteAtlas.Start(pictures, unit: unit));
+                all.Textures.Add(SpriteAtlas.Start(pictures, unit: unit));
+                all.Textures.Plan(float.MaxValue);
+                return 0;
+            });
+            var planned = levels.Textures.PageLevels.ToArray();
+            Assert.Contains(planned, l => l >= 2);
+            // At 720 x 360 as planned; with one walker drawn three times its size, finer than its
+            // pages hold, so it is drawn alone from finer levels; at 1920 x 1080, where the pages
+            // come back with their finer levels.
+            foreach (var (w, h, scaled) in new[] { (720, 360, false), (720, 360, true), (1920, 1080, true) })
+            {
+                if (scaled) big.LocalScale = new Vector3(3f, 3f, 1f) * new Vector3(MathF.Sign(big.LocalScale.X), MathF.Sign(big.LocalScale.Y), 1f);
+                var full = Drawn(w, h, all);
+                var reduced = Drawn(w, h, levels);
+                Assert.All(all.Textures.PageLevels, l => Assert.Equal(0, l));
+                int differing = 0, most = 0;
+                for (int y = 0; y < h; y++)
+                    for (int x = 0; x < w; x++)
+                    {
+                        var (a, b) = (full.GetPixel(x, y), reduced.GetPixel(x, y));
+                        int d = Math.Max(Math.Max(Math.Abs(a.R - b.R), Math.Abs(a.G - b.G)), Math.Max(Math.Abs(a.B - b.B), Math.Abs(a.A - b.A)));
+                        if (d > 0) differing++;
+                        most = Math.Max(most, d);
+                    }
+                var now = levels.Textures.PageLevels;
+                string what = $"{w}x{h}: {differing} pixels differ, by up to {most} (page levels {string.Join(" ", now)}, planned {string.Join(" ", planned)}, {levels.Textures.AloneCount} alone)";
+                if (w == 720 && scaled)
+                {
+                    // A picture alone sits elsewhere in its texture than on its page, which moves a
+                    // filtered sample by a step or two in one channel here and there (as a page does
+                    // against a picture's own texture); the coarse levels would blur it by far more.
+                    Assert.True(levels.Textures.AloneCount > 0, "the walker scaled up was not drawn alone from finer levels");
+                    Assert.True(most <= 2 && differing < w * h / 1000, what);
+                }
+                else Assert.True(differing == 0, what);
+                if (w == 1920)
+                {
+                    Assert.True(now.Zip(planned).Any(p => p.First < p.Second), "no page came back with finer levels: " + what);
+                    Assert.True(levels.Textures.AloneCount == 0, "pictures stay alone on pages as fine as theirs: " + what);
+                }
+            }
+        }
+        finally
+        {
+            TestWindow.With(() => { Rlgl.DrawRenderBatchActive(); levels.Dispose(); all.Dispose(); return 0; });
         }
     }
 

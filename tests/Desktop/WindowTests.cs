@@ -144,6 +144,32 @@ public class WindowTests
             }
     }
 
+    /// <summary>A blow's sparks draw as streaks of their own colour, whole (their texture of the
+    /// pages' kind is white at every level), and nothing else of that colour shows.</summary>
+    [WindowFact]
+    public void Sparks_draw_as_streaks_of_their_own_colour()
+    {
+        const int W = 400, H = 200;
+        var world = new World(log: new GameLog { EchoToStderr = false });
+        var camera = world.CreateObject("Camera").AddComponent<Camera2D>();
+        camera.OrthographicSize = 1f;
+        camera.Aspect = W / (float)H;
+        camera.Background = new Colour(0, 0, 0, 1);
+        world.Frame();
+        world.View.ThrowSparks(Vector3.Zero, new Vector2(1, 0), colour: new Colour(0f, 1f, 0f, 1f));
+        var shot = DrawInWindow(world, W, H);
+        int green = 0, other = 0;
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+            {
+                var c = shot.GetPixel(x, y);
+                if (c.G > 200 && c.R < 30 && c.B < 30) green++;
+                else if (c.R + c.G + c.B > 30 && !(c.R < 30 && c.B < 30)) other++;
+            }
+        Assert.True(green > 50, $"only {green} pixels of the sparks' green");
+        Assert.True(other == 0, $"{other} pixels of another colour");
+    }
+
     /// <summary>Draws the world once with the program's renderer into a w x h picture.</summary>
     internal static Image DrawInWindow(World world, int w, int h) => TestWindow.Draw(w, h, () =>
     {
