@@ -56,6 +56,8 @@ public sealed class World
     Action<World>? levelBuilder;
     bool reloadRequested;
     readonly Dictionary<Type, object> states = new();
+    Type? lastStateType;
+    object? lastState;
 
     public GameTime Time { get; } = new();
     public GameLog Log { get; }
@@ -100,10 +102,12 @@ public sealed class World
     /// </summary>
     public T State<T>() where T : class, new()
     {
-        if (states.TryGetValue(typeof(T), out var s)) return (T)s;
-        var made = new T();
-        states.Add(typeof(T), made);
-        return made;
+        // the game asks for its own piece many times a step: the last one asked for is kept at hand
+        if (lastStateType == typeof(T)) return (T)lastState!;
+        if (!states.TryGetValue(typeof(T), out var s)) states.Add(typeof(T), s = new T());
+        lastStateType = typeof(T);
+        lastState = s;
+        return (T)s;
     }
 
     public IReadOnlyList<SceneObject> Objects => objects;

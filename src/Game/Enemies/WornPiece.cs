@@ -15,6 +15,10 @@ public class WornPiece : Component
     public Transform part;
     /// <summary>The anchor of the part's sprite it sits on, or empty for the part's pivot.</summary>
     public string anchor = "";
+    // The anchor as last found: the picture it was found on, its name and where it is.
+    FistStreet.Engine.Art.Sprite anchoredSprite;
+    string anchoredName;
+    System.Numerics.Vector2 anchorOffset;
 
     protected override void OnStart()
     {
@@ -43,7 +47,11 @@ public class WornPiece : Component
         if (!string.IsNullOrEmpty(anchor))
         {
             var sprite = part.SceneObject.GetComponent<SpriteRenderer>()?.Sprite;
-            if (sprite == null || !sprite.Anchors.TryGetValue(anchor, out offset))
+            if (sprite != null && ReferenceEquals(sprite, anchoredSprite) && ReferenceEquals(anchor, anchoredName))
+                offset = anchorOffset;   // the part shows the picture it showed last frame
+            else if (sprite != null && sprite.Anchors.TryGetValue(anchor, out offset))
+                (anchoredSprite, anchoredName, anchorOffset) = (sprite, anchor, offset);
+            else
             {
                 World.Log.WriteOnce("worn-anchor|" + SceneObject.Path, $"level error: {SceneObject.Path} WornPiece: the part '{part.SceneObject.Path}' has no sprite anchor '{anchor}'; the piece sits on its pivot");
                 offset = System.Numerics.Vector2.Zero;
