@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using FistStreet.Engine.Art;
 
 namespace FistStreet.Engine;
@@ -134,24 +135,25 @@ public sealed class SpriteDrawList
     static float Reach(Transform t)
     {
         float reach = 0;
-        var components = t.SceneObject.components;
-        SpriteRenderer? r = null;
-        for (int i = 0; i < components.Count && r == null; i++)
-            if (components[i] is SpriteRenderer found && !found.destroyed) r = found;
-        if (r?.Sprite is { } sprite)
+        foreach (var c in CollectionsMarshal.AsSpan(t.SceneObject.components))
         {
-            float ppu = sprite.PixelsPerUnit;
-            float w = sprite.Width / ppu, h = sprite.Height / ppu;
-            float x = MathF.Max(MathF.Abs(sprite.Pivot.X * w), MathF.Abs((1 - sprite.Pivot.X) * w));
-            float y = MathF.Max(MathF.Abs(sprite.Pivot.Y * h), MathF.Abs((1 - sprite.Pivot.Y) * h));
-            reach = MathF.Sqrt(x * x + y * y);
+            if (c is not SpriteRenderer r || r.destroyed) continue;
+            if (r.Sprite is { } sprite)
+            {
+                float ppu = sprite.PixelsPerUnit;
+                float w = sprite.Width / ppu, h = sprite.Height / ppu;
+                var pivot = sprite.Pivot;
+                float x = MathF.Max(MathF.Abs(pivot.X * w), MathF.Abs((1 - pivot.X) * w));
+                float y = MathF.Max(MathF.Abs(pivot.Y * h), MathF.Abs((1 - pivot.Y) * h));
+                reach = MathF.Max(reach, MathF.Sqrt(x * x + y * y));
+            }
         }
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var c = t.GetChild(i);
-            var p = c.LocalPosition;
-            reach = MathF.Max(reach, MathF.Sqrt(p.X * p.X + p.Y * p.Y) + Spread(c.LocalScale) * Reach(c));
-        }
+        if (t.ChildList is { } children)
+            foreach (var c in CollectionsMarshal.AsSpan(children))
+            {
+                var p = c.LocalPosition;
+                reach = MathF.Max(reach, MathF.Sqrt(p.X * p.X + p.Y * p.Y) + Spread(c.LocalScale) * Reach(c));
+            }
         return reach;
     }
 
