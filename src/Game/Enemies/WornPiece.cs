@@ -15,6 +15,8 @@ public class WornPiece : Component
     public Transform part;
     /// <summary>The anchor of the part's sprite it sits on, or empty for the part's pivot.</summary>
     public string anchor = "";
+    /// <summary>The part's renderer, once found (a renderer goes only with its object).</summary>
+    SpriteRenderer partRenderer;
     // The anchor as last found: the picture it was found on, its name and where it is.
     FistStreet.Engine.Art.Sprite anchoredSprite;
     string anchoredName;
@@ -46,7 +48,8 @@ public class WornPiece : Component
         var offset = System.Numerics.Vector2.Zero;
         if (!string.IsNullOrEmpty(anchor))
         {
-            var sprite = part.SceneObject.GetComponent<SpriteRenderer>()?.Sprite;
+            if (partRenderer == null || partRenderer.SceneObject != part.SceneObject) partRenderer = part.SceneObject.GetComponent<SpriteRenderer>();
+            var sprite = partRenderer?.Sprite;
             if (sprite != null && ReferenceEquals(sprite, anchoredSprite) && ReferenceEquals(anchor, anchoredName))
                 offset = anchorOffset;   // the part shows the picture it showed last frame
             else if (sprite != null && sprite.Anchors.TryGetValue(anchor, out offset))
@@ -58,7 +61,7 @@ public class WornPiece : Component
             }
         }
         Transform.Position = part.TransformPoint(new System.Numerics.Vector3(offset.X, offset.Y, 0));
-        var angles = Transform.EulerAngles;
+        var angles = Transform.LocalEulerAngles;   // x and y are the same in the world
         Transform.EulerAngles = new System.Numerics.Vector3(angles.X, angles.Y, part.WorldAngleZ);
     }
 }
