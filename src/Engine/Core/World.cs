@@ -53,6 +53,8 @@ public sealed class World
     public long IdsIssued => nextId;
     internal void HierarchyChanged() => hierarchyVersion++;
     bool componentsDirty;
+    /// <summary>Destroyed components still in the lists of components, which pass them over.</summary>
+    int deadComponents;
     Action<World>? levelBuilder;
     bool reloadRequested;
     readonly Dictionary<Type, object> states = new();
@@ -361,6 +363,7 @@ public sealed class World
                 Guard(c, Hook.OnDestroyed);
             }
             c.destroyed = true;
+            deadComponents++;
         }
         o.destroyed = true;
         hierarchyVersion++;
@@ -393,7 +396,7 @@ public sealed class World
         }
         timedDestroy.Clear();
         destroyQueue.Clear();
-        Compact();
+        Compact(all: true);
         Tweens.RemoveDead();
         View.Clear();
         if (levelBuilder != null)
@@ -516,13 +519,19 @@ public sealed class World
         if (componentsDirty) Compact();
     }
 
-    void Compact()
+    void Compact(bool all = false)
     {
         componentsDirty = false;
-        components.RemoveAll(static c => c.destroyed);
-        inputting.RemoveAll(static c => c.destroyed);
-        stepping.RemoveAll(static c => c.destroyed);
-        framing.RemoveAll(static c => c.destroyed);
+        // The lists of components are long and pass the destroyed over: they are swept once an
+        // eighth of them has gone, not after every frame with a destruction.
+        if (all || deadComponents * 8 >= components.Count)
+        {
+            deadComponents = 0;
+            components.RemoveAll(static c => c.destroyed);
+            inputting.RemoveAll(static c => c.destroyed);
+            stepping.RemoveAll(static c => c.destroyed);
+            framing.RemoveAll(static c => c.destroyed);
+        }
         objects.RemoveAll(static o => o.destroyed);
         bodies.RemoveAll(static b => b.destroyed);
         Routines.RemoveDead();
