@@ -234,6 +234,28 @@ public class AnimationTests
         }
     }
 
+    /// <summary>Sampling with the key of the last look kept gives what a fresh search gives, whether
+    /// time moves on a little, stays, jumps ahead, goes back, or leaves the keys at either end.</summary>
+    [Fact]
+    public void A_curve_sampled_from_its_last_key_gives_what_a_search_gives()
+    {
+        var c = AnimatorController.Parse("""
+            { "states": { "s": { "length": 2, "interpolation": "smooth",
+              "curves": { "": { "x": [[0.1, 0], [0.2, 1], [0.5, -2], [0.55, 4], [1.5, 3]] } } } } }
+            """, "cursor.json").States[0].Clip.Curves[0];
+        float[] times = [0, 0.1f, 0.15f, 0.2f, 0.2f, 0.21f, 0.52f, 0.56f, 1.49f, 1.5f, 2f, 0.3f, 0.05f, 0.54f, float.NaN, 0.25f, 1.7f, 0.1f];
+        int cursor = -1;
+        foreach (float t in times)
+        {
+            int fresh = -1;
+            Assert.Equal(BitConverter.SingleToInt32Bits(c.Evaluate(t, ref fresh)), BitConverter.SingleToInt32Bits(c.Evaluate(t, ref cursor)));
+        }
+        cursor = 3;   // left at a later key (by another clip's curve)
+        Assert.Equal(c.Evaluate(0.15f), c.Evaluate(0.15f, ref cursor));
+        cursor = 40;  // beyond the keys
+        Assert.Equal(c.Evaluate(1.0f), c.Evaluate(1.0f, ref cursor));
+    }
+
     [Fact]
     public void Sprite_curve_steps_through_its_sprites()
     {

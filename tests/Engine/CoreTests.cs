@@ -203,6 +203,36 @@ public class CoreTests
         Assert.Equal(0, w.LiveObjectCount);
     }
 
+    /// <summary>Objects destroyed a few at a time among many (so the lists of components keep
+    /// them a while before they are swept out) get no step or frame after their destruction, are
+    /// not found, and are not counted; those still alive go on in their order.</summary>
+    [Fact]
+    public void Components_of_destroyed_objects_are_neither_called_nor_found()
+    {
+        var w = NewWorld();
+        var probes = new List<Probe>();
+        for (int i = 0; i < 40; i++) probes.Add(w.CreateObject("p" + i).AddComponent<Probe>());
+        w.Frame();
+        for (int round = 0; round < 10; round++)
+        {
+            var gone = probes[round * 3];
+            w.Destroy(gone.SceneObject);
+            w.Frame();
+            gone.Calls.Clear();
+            for (int f = 0; f < 3; f++) w.Frame();
+            Assert.Empty(gone.Calls);
+            var found = new List<Probe>();
+            w.FindComponents(found);
+            Assert.DoesNotContain(gone, found);
+            Assert.Equal(40 - round - 1, found.Count);
+            Assert.Equal(40 - round - 1, w.LiveObjectCount);
+        }
+        var alive = probes[1];
+        int frames = alive.Calls.Count(c => c == "frame");
+        w.Frame();
+        Assert.Equal(frames + 1, alive.Calls.Count(c => c == "frame"));
+    }
+
     sealed class ScaleChanger : Component
     {
         public float ChangeTo = -1;

@@ -107,6 +107,46 @@ public class DrawListTests
         AssertNear(right.BottomLeft, list[0].BottomRight);
     }
 
+    /// <summary>What a tree draws stays inside the square of its reach however its parts are moved,
+    /// turned, scaled, mirrored or flipped, with a second renderer on a part and under a parent
+    /// that scales the whole; a square that far from the sprites is what lets a look pass them over.</summary>
+    [Fact]
+    public void A_tree_never_draws_outside_its_reach()
+    {
+        var world = new World();
+        var holder = world.CreateObject("holder");
+        holder.Transform.LocalScale = new Vector3(1.5f, -0.5f, 1);
+        holder.Transform.LocalPosition = new Vector3(40, -3, 0);
+        var root = world.CreateObject("root", holder.Transform);
+        var upper = world.CreateObject("upper", root.Transform);
+        var arm = Add(world, "arm", 0, 0, upper.Transform);
+        var fist = Add(world, "fist", 0, 0, arm.Transform);
+        var wide = new Sprite("wide", new Image(400, 20), 100, new Vector2(0f, 0.5f));
+        fist.SceneObject.AddComponent<SpriteRenderer>().Sprite = wide;   // a second, bigger picture on the fist
+        var random = new Random(7);
+        float R(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
+        var parts = new List<SpriteRenderer>();
+        for (int pose = 0; pose < 200; pose++)
+        {
+            root.Transform.LocalPosition = new Vector3(R(-5, 5), R(-5, 5), 0);
+            root.Transform.LocalScale = new Vector3(pose % 2 == 0 ? 1 : -1, 1, 1);
+            foreach (var t in new[] { upper.Transform, arm.Transform, fist.Transform })
+            {
+                t.LocalPosition = new Vector3(R(-2, 2), R(-2, 2), 0);
+                t.LocalEulerAngles = new Vector3(0, 0, R(-180, 180));
+                t.LocalScale = new Vector3(R(-2, 2), R(0.2f, 2), 1);
+            }
+            arm.FlipX = pose % 3 == 0;
+            float reach = SpriteDrawList.TreeReach(holder, out var centre);
+            Assert.True(SpriteDrawList.TreeBounds(holder, parts, out var min, out var max));
+            Assert.True(min.X >= centre.X - reach && max.X <= centre.X + reach && min.Y >= centre.Y - reach && max.Y <= centre.Y + reach,
+                $"pose {pose}: drawn {min}..{max}, reach {reach} round {centre}");
+        }
+        // a part that is not a number leaves nothing out
+        fist.Transform.LocalPosition = new Vector3(float.NaN, 0, 0);
+        Assert.True(float.IsNaN(SpriteDrawList.TreeReach(holder, out _)));
+    }
+
     static void AssertNear(Vector2 expected, Vector2 actual)
     {
         Assert.True(Vector2.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");

@@ -30,6 +30,7 @@ sealed class RealStreet
     }
 
     public SceneObject Template(string name) => game.Built[game.Plan.TemplatesByName[name]];
+    public IReadOnlyList<Sprite> Pictures => game.Pictures;
 
     /// <summary>A copy of a template at a place, started (one frame run).</summary>
     public T Place<T>(string template, float x, float y) where T : class
@@ -515,6 +516,36 @@ public class EnemyTests
         Assert.InRange(pack.Transform.Position.X, 55, 65);
         Assert.NotNull(pack.GetComponent<ActiveBase>());
         Assert.Same(street.Template("医疗包"), DataBase.AllFx["医疗包"]);
+    }
+
+    /// <summary>The hat follows its head onto another picture's anchor the frame the head shows
+    /// it, and onto another head the frame it is given one.</summary>
+    [Fact]
+    public void A_hat_moves_with_its_heads_picture_and_to_a_new_head()
+    {
+        var street = new RealStreet();
+        var walker = street.Place<EnemyBase>("walker", street.Hero.Transform.Position.X - 8, -11);
+        var other = street.Place<EnemyBase>("walker", street.Hero.Transform.Position.X + 8, -13);
+        var piece = walker.Transform.GetChild(0).SceneObject.GetComponent<WornPiece>();
+        Assert.Equal("hat", piece.anchor);
+        static Transform Head(EnemyBase w) => w.Transform.Find("Upper").Find("Torso").Find("Head");
+        void AssertOn(Transform head)
+        {
+            var at = head.TransformPoint(new Vector3(head.SceneObject.GetComponent<SpriteRenderer>().Sprite.Anchors["hat"], 0));
+            Assert.True(Vector3.Distance(at, piece.Transform.Position) < 1e-4f, $"the hat is at {piece.Transform.Position}, the head's anchor at {at}");
+        }
+        street.Frames(2);
+        AssertOn(Head(walker));
+
+        var head = Head(walker).SceneObject.GetComponent<SpriteRenderer>();
+        var anchor = head.Sprite.Anchors["hat"];
+        head.Sprite = street.Pictures.First(p => p.Anchors.TryGetValue("hat", out var a) && a != anchor);
+        street.Frames(1);
+        AssertOn(Head(walker));
+
+        piece.part = Head(other);
+        street.Frames(1);
+        AssertOn(Head(other));
     }
 
     // ---------------------------------------------------------------- on screen

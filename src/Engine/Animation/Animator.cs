@@ -49,6 +49,9 @@ public sealed class Animator : Component
     float[] rest = [];
     Sprite?[] restSprites = [];
     EventSlot[] slots = [];
+    /// <summary>For each curve of the clip playing, the key it was last sampled at: playback moves
+    /// on a little a frame, so the next sample's key is that one or the next (see AnimationCurve).</summary>
+    int[] cursors = [];
 
     internal bool registered;
     string? lastUnknownName;
@@ -73,7 +76,7 @@ public sealed class Animator : Component
             if (bound) RestoreAll();
             controller = value;
             bound = false;
-            parts = []; renderers = []; rest = []; restSprites = []; slots = [];
+            parts = []; renderers = []; rest = []; restSprites = []; slots = []; cursors = [];
             lastUnknownName = null;
             bools = value != null ? (bool[])value.parameterDefaults.Clone() : [];
             if (value == null) { state = -1; generation++; return; }
@@ -171,7 +174,7 @@ public sealed class Animator : Component
         bools = (bool[])bools.Clone();
         rest = (float[])rest.Clone();
         restSprites = (Sprite?[])restSprites.Clone();
-        parts = []; renderers = []; slots = [];
+        parts = []; renderers = []; slots = []; cursors = [];
         if (bound) Bind(captureRest: false);
     }
 
@@ -323,17 +326,19 @@ public sealed class Animator : Component
             for (int ch = 0; ch < rest.Length; ch++) CaptureRest(ch);
         }
         slots = new EventSlot[c.eventCount];
+        cursors = new int[c.maxCurves];
         bound = true;
     }
 
     void Sample(AnimationClip clip, float t)
     {
         var curves = clip.curves;
+        var cursors = this.cursors;   // as long as the controller's longest clip
         for (int i = 0; i < curves.Length; i++)
         {
             var curve = curves[i];
-            if (curve.Property == AnimatedProperty.Sprite) SetSprite(curve.Channel, curve.EvaluateSprite(t));
-            else SetValue(curve.Channel, curve.Evaluate(t));
+            if (curve.Property == AnimatedProperty.Sprite) SetSprite(curve.Channel, curve.EvaluateSprite(t, ref cursors[i]));
+            else SetValue(curve.Channel, curve.Evaluate(t, ref cursors[i]));
         }
     }
 

@@ -56,8 +56,16 @@ public sealed class AnimationCurve
     /// <summary>The value at a time in seconds (number curves).</summary>
     public float Evaluate(float t)
     {
+        int cursor = -1;
+        return Evaluate(t, ref cursor);
+    }
+
+    /// <summary>The value at a time, starting the look for its key at <paramref name="cursor"/>
+    /// (any number: it is checked) and leaving there the key found.</summary>
+    internal float Evaluate(float t, ref int cursor)
+    {
         var values = this.values!;   // a number curve has its values
-        int i = SegmentAt(t);
+        int i = SegmentAt(t, ref cursor);
         if (i < 0) return values[0];
         if (i == times.Length - 1) return values[i];
         float t0 = times[i], h = times[i + 1] - t0;
@@ -70,7 +78,26 @@ public sealed class AnimationCurve
     }
 
     /// <summary>The sprite shown at a time in seconds (sprite curves): the last key at or before it.</summary>
-    public Sprite EvaluateSprite(float t) => sprites![Math.Max(0, SegmentAt(t))];   // a sprite curve has its sprites
+    public Sprite EvaluateSprite(float t)
+    {
+        int cursor = -1;
+        return EvaluateSprite(t, ref cursor);
+    }
+
+    internal Sprite EvaluateSprite(float t, ref int cursor) => sprites![Math.Max(0, SegmentAt(t, ref cursor))];   // a sprite curve has its sprites
+
+    /// <summary>As <see cref="SegmentAt(float)"/>, trying the key of the last look and the one after
+    /// it before searching: the same answer, without a search while playback moves forward.</summary>
+    int SegmentAt(float t, ref int cursor)
+    {
+        int last = times.Length - 1, c = cursor;
+        if ((uint)c < (uint)last && times[c] <= t)
+        {
+            if (t < times[c + 1]) return c;
+            if (c + 1 < last && t < times[c + 2]) return cursor = c + 1;
+        }
+        return cursor = SegmentAt(t);
+    }
 
     /// <summary>The last key at or before t, or -1 when t is before the first key.</summary>
     int SegmentAt(float t)
@@ -208,6 +235,8 @@ public sealed class AnimatorController
     /// <summary>Distinct (part, property) pairs animated by any clip.</summary>
     internal readonly (int path, AnimatedProperty property)[] channels;
     internal readonly int eventCount;
+    /// <summary>The most curves a clip of the controller has.</summary>
+    internal readonly int maxCurves;
     internal readonly int defaultIndex;
 
     /// <summary>The file it was read from (or the name given to <see cref="Parse"/>).</summary>
@@ -238,6 +267,7 @@ public sealed class AnimatorController
         LinkTransitions();
         (paths, pathSegments, channels) = CollectChannels(states);
         eventCount = NumberEvents(states);
+        for (int i = 0; i < states.Length; i++) maxCurves = Math.Max(maxCurves, states[i].Clip.curves.Length);
     }
 
     /// <summary>Reads a controller from a JSON file; bad content throws <see cref="ContentException"/>.</summary>

@@ -36,6 +36,8 @@ public sealed class Transform
         return children![index];
     }
     public IReadOnlyList<Transform> Children => children ?? (IReadOnlyList<Transform>)Array.Empty<Transform>();
+    /// <summary>The children for the engine's walks over a tree, without the checks of <see cref="GetChild"/>; none until the first.</summary>
+    internal List<Transform>? ChildList => children;
 
     public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
     public Vector3 LocalScale { get => localScale; set => localScale = value; }

@@ -54,9 +54,13 @@ public sealed class World
     public long IdsIssued => nextId;
     internal void HierarchyChanged() => hierarchyVersion++;
     bool componentsDirty;
+    /// <summary>Destroyed components still in the lists of components, which pass them over.</summary>
+    int deadComponents;
     Action<World>? levelBuilder;
     bool reloadRequested;
     readonly Dictionary<Type, object> states = new();
+    Type? lastStateType;
+    object? lastState;
 
     public GameTime Time { get; } = new();
     public GameLog Log { get; }
@@ -101,10 +105,12 @@ public sealed class World
     /// </summary>
     public T State<T>() where T : class, new()
     {
-        if (states.TryGetValue(typeof(T), out var s)) return (T)s;
-        var made = new T();
-        states.Add(typeof(T), made);
-        return made;
+        // the game asks for its own piece many times a step: the last one asked for is kept at hand
+        if (lastStateType == typeof(T)) return (T)lastState!;
+        if (!states.TryGetValue(typeof(T), out var s)) states.Add(typeof(T), s = new T());
+        lastStateType = typeof(T);
+        lastState = s;
+        return (T)s;
     }
 
     public IReadOnlyList<SceneObject> Objects => objects;
@@ -402,6 +408,7 @@ public sealed class World
                 Guard(c, Hook.OnDestroyed);
             }
             c.destroyed = true;
+            deadComponents++;
         }
         o.destroyed = true;
         if (o.pooledFrom is not null) pool.Destroyed(o);
@@ -435,7 +442,7 @@ public sealed class World
         }
         timedDestroy.Clear();
         destroyQueue.Clear();
-        Compact();
+        Compact(all: true);
         pool.Clear();
         Tweens.RemoveDead();
         View.Clear();
@@ -559,13 +566,20 @@ public sealed class World
         if (componentsDirty) Compact();
     }
 
-    void Compact()
+    void Compact(bool all = false)
     {
         componentsDirty = false;
-        components.RemoveAll(static c => c.destroyed);
-        inputting.RemoveAll(static c => c.destroyed);
-        stepping.RemoveAll(static c => c.destroyed);
-        framing.RemoveAll(static c => c.destroyed);
+        // The lists of components are long and pass the destroyed over: they are swept once an
+        // eighth of them has gone, not after every frame with a destruction; and whenever a kept
+        // clone has gone, as its components come back to life when it is taken up again.
+        if (all || pool.HasGone || deadComponents * 8 >= components.Count)
+        {
+            deadComponents = 0;
+            components.RemoveAll(static c => c.destroyed);
+            inputting.RemoveAll(static c => c.destroyed);
+            stepping.RemoveAll(static c => c.destroyed);
+            framing.RemoveAll(static c => c.destroyed);
+        }
         objects.RemoveAll(static o => o.destroyed);
         bodies.RemoveAll(static b => b.destroyed);
         Routines.RemoveDead();

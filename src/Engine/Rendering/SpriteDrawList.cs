@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using FistStreet.Engine.Art;
 
 namespace FistStreet.Engine;
@@ -113,6 +114,51 @@ public sealed class SpriteDrawList
         }
         return any;
     }
+
+    /// <summary>A square around the object's position that its and its children's sprites never
+    /// leave, as its half side: a bound worked out from the parts' offsets, scales and pictures
+    /// alone (their rotations and activity left out), without placing any, so a crowd far from a
+    /// place costs little to pass over. It is not a number only when a part's values are not.</summary>
+    public static float TreeReach(SceneObject o, out Vector2 centre)
+    {
+        var t = o.Transform;
+        float reach = Reach(t) * Spread(t.LocalScale);
+        for (var k = t.Parent; k != null; k = k.Parent) reach *= Spread(k.LocalScale);
+        var p = t.Position;
+        centre = new Vector2(p.X, p.Y);
+        // room for the rounding of the placement, which composes the chain in another order
+        return reach + reach * 1e-4f + 1e-3f + 1e-5f * (MathF.Abs(p.X) + MathF.Abs(p.Y));
+    }
+
+    /// <summary>How far from the object's origin, in its own units, the corners of its and its
+    /// children's sprites can be.</summary>
+    static float Reach(Transform t)
+    {
+        float reach = 0;
+        foreach (var c in CollectionsMarshal.AsSpan(t.SceneObject.components))
+        {
+            if (c is not SpriteRenderer r || r.destroyed) continue;
+            if (r.Sprite is { } sprite)
+            {
+                float ppu = sprite.PixelsPerUnit;
+                float w = sprite.Width / ppu, h = sprite.Height / ppu;
+                var pivot = sprite.Pivot;
+                float x = MathF.Max(MathF.Abs(pivot.X * w), MathF.Abs((1 - pivot.X) * w));
+                float y = MathF.Max(MathF.Abs(pivot.Y * h), MathF.Abs((1 - pivot.Y) * h));
+                reach = MathF.Max(reach, MathF.Sqrt(x * x + y * y));
+            }
+        }
+        if (t.ChildList is { } children)
+            foreach (var c in CollectionsMarshal.AsSpan(children))
+            {
+                var p = c.LocalPosition;
+                reach = MathF.Max(reach, MathF.Sqrt(p.X * p.X + p.Y * p.Y) + Spread(c.LocalScale) * Reach(c));
+            }
+        return reach;
+    }
+
+    /// <summary>The most a scale stretches a length in the plane.</summary>
+    static float Spread(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
 
     static bool Outside(in SpriteDraw d, float minX, float minY, float maxX, float maxY) =>
         MathF.Max(MathF.Max(d.TopLeft.X, d.TopRight.X), MathF.Max(d.BottomLeft.X, d.BottomRight.X)) < minX ||

@@ -19,6 +19,8 @@ public class NormalBrain : Component
 
     Base fighter;
     Animator animator;
+    /// <summary>The body, once it has one (a fighter may be given one later).</summary>
+    Body2D body;
 
     protected override void OnStart()
     {
@@ -58,7 +60,7 @@ public class NormalBrain : Component
     protected override void OnFixedStep()
     {
         if (fighter == null || !fighter.BrainBegin || fighter.Seal) return;
-        DataBase.MapCenter.TurnInside(fighter, Transform.Position, GetComponent<Body2D>());
+        DataBase.MapCenter.TurnInside(fighter, Transform.Position, body ??= GetComponent<Body2D>());
         if (!fighter.isstop)
         {
             animator?.SetBool("idle", false);

@@ -15,6 +15,12 @@ public class WornPiece : Component
     public Transform part;
     /// <summary>The anchor of the part's sprite it sits on, or empty for the part's pivot.</summary>
     public string anchor = "";
+    /// <summary>The part's renderer, once found (a renderer goes only with its object).</summary>
+    SpriteRenderer partRenderer;
+    // The anchor as last found: the picture it was found on, its name and where it is.
+    FistStreet.Engine.Art.Sprite anchoredSprite;
+    string anchoredName;
+    System.Numerics.Vector2 anchorOffset;
 
     protected override void OnStart()
     {
@@ -42,15 +48,20 @@ public class WornPiece : Component
         var offset = System.Numerics.Vector2.Zero;
         if (!string.IsNullOrEmpty(anchor))
         {
-            var sprite = part.SceneObject.GetComponent<SpriteRenderer>()?.Sprite;
-            if (sprite == null || !sprite.Anchors.TryGetValue(anchor, out offset))
+            if (partRenderer == null || partRenderer.SceneObject != part.SceneObject) partRenderer = part.SceneObject.GetComponent<SpriteRenderer>();
+            var sprite = partRenderer?.Sprite;
+            if (sprite != null && ReferenceEquals(sprite, anchoredSprite) && ReferenceEquals(anchor, anchoredName))
+                offset = anchorOffset;   // the part shows the picture it showed last frame
+            else if (sprite != null && sprite.Anchors.TryGetValue(anchor, out offset))
+                (anchoredSprite, anchoredName, anchorOffset) = (sprite, anchor, offset);
+            else
             {
                 World.Log.WriteOnce("worn-anchor|" + SceneObject.Path, $"level error: {SceneObject.Path} WornPiece: the part '{part.SceneObject.Path}' has no sprite anchor '{anchor}'; the piece sits on its pivot");
                 offset = System.Numerics.Vector2.Zero;
             }
         }
         Transform.Position = part.TransformPoint(new System.Numerics.Vector3(offset.X, offset.Y, 0));
-        var angles = Transform.EulerAngles;
+        var angles = Transform.LocalEulerAngles;   // x and y are the same in the world
         Transform.EulerAngles = new System.Numerics.Vector3(angles.X, angles.Y, part.WorldAngleZ);
     }
 }

@@ -54,16 +54,17 @@ public sealed class HudBars : Component
     {
         Fit();
         float step = World.Time.UnscaledDeltaTime / MathF.Max(1e-3f, FadeSeconds) * (1f - Covered);
+        bool shows = enemyFrame != null && DataBase.NormalBarFighter is { } f && f.SceneObject.ActiveInHierarchy;
+        var (heroCovered, enemyCovered) = Behind(heroFrame, shows ? enemyFrame : null);
         if (heroFrame != null)
         {
-            heroOpacity = Toward(heroOpacity, Behind(heroFrame) ? Covered : 1f, step);
+            heroOpacity = Toward(heroOpacity, heroCovered ? Covered : 1f, step);
             heroFrame.Opacity = heroOpacity;
         }
         if (enemyFrame != null)
         {
-            bool shows = DataBase.NormalBarFighter is { } f && f.SceneObject.ActiveInHierarchy;
             // it appears at once with its fighter and goes with him
-            float target = !shows ? 0f : Behind(enemyFrame) ? Covered : 1f;
+            float target = !shows ? 0f : enemyCovered ? Covered : 1f;
             enemyOpacity = !shows ? 0f : enemyOpacity <= 0f ? target : Toward(enemyOpacity, target, step);
             enemyFrame.Opacity = enemyOpacity;
         }
@@ -89,32 +90,66 @@ public sealed class HudBars : Component
         if (bar != null) bar.Size = new Vector2(width - Inset, bar.Size.Y);
     }
 
-    /// <summary>True when a fighter or a lying thing is drawn under the element's rect.</summary>
-    bool Behind(UiElement e)
+    /// <summary>Whether a fighter or a lying thing is drawn under each element's rect (an element
+    /// left out, null, has none), both found in one look at the street.</summary>
+    (bool A, bool B) Behind(UiElement a, UiElement b)
     {
         var camera = World.Camera;
-        if (camera == null || DataBase.DC == null) return false;
-        var r = e.ScreenRect;
+        if (camera == null || DataBase.DC == null || (a == null && b == null)) return (false, false);
         int w = World.Input.ScreenWidth, h = World.Input.ScreenHeight;
-        var lo = camera.ScreenToWorld(new Vector2(r.X, r.Y), w, h);
-        var hi = camera.ScreenToWorld(new Vector2(r.X + r.Width, r.Y + r.Height), w, h);
-        return AnyUnder(DataBase.AllEnemy, lo, hi) || AnyUnder(DataBase.CanInteractive, lo, hi);
+        var boxA = a != null ? WorldBox(a, camera, w, h) : default;
+        var boxB = b != null ? WorldBox(b, camera, w, h) : default;
+        // an element left out counts as found, so the look stops once the others are
+        bool underA = a == null, underB = b == null;
+        Under(DataBase.AllEnemy, boxA, boxB, ref underA, ref underB);
+        Under(DataBase.CanInteractive, boxA, boxB, ref underA, ref underB);
+        return (a != null && underA, b != null && underB);
     }
 
-    bool AnyUnder(List<SceneObject> list, Vector3 lo, Vector3 hi)
+    /// <summary>An element's rect in the world.</summary>
+    readonly record struct Box(Vector2 Lo, Vector2 Hi)
     {
-        for (int i = 0; i < list.Count; i++)
+        public bool Meets(Vector2 min, Vector2 max) => max.X > Lo.X && min.X < Hi.X && max.Y > Lo.Y && min.Y < Hi.Y;
+
+        /// <summary>False when the square of half side <paramref name="reach"/> round <paramref name="centre"/>
+        /// is wholly outside the box (a reach that is not a number may meet it).</summary>
+        public bool MayMeet(Vector2 centre, float reach)
+        {
+            var lo = Vector2.Min(Lo, Hi);
+            var hi = Vector2.Max(Lo, Hi);
+            return !(centre.X - reach > hi.X || centre.X + reach < lo.X || centre.Y - reach > hi.Y || centre.Y + reach < lo.Y);
+        }
+    }
+
+    static Box WorldBox(UiElement e, Camera2D camera, int w, int h)
+    {
+        var r = e.ScreenRect;
+        var lo = camera.ScreenToWorld(new Vector2(r.X, r.Y), w, h);
+        var hi = camera.ScreenToWorld(new Vector2(r.X + r.Width, r.Y + r.Height), w, h);
+        return new Box(new Vector2(lo.X, lo.Y), new Vector2(hi.X, hi.Y));
+    }
+
+    /// <summary>Sets which boxes the objects of the list are drawn under; stops once both are found.</summary>
+    void Under(List<SceneObject> list, Box a, Box b, ref bool underA, ref bool underB)
+    {
+        for (int i = 0; i < list.Count && !(underA && underB); i++)
         {
             var o = list[i];
             if (!SceneObject.Exists(o) || !o.ActiveInHierarchy) continue;
+            // most of a crowd is far from the top of the screen: passed over without placing a sprite
+            float reach = SpriteDrawList.TreeReach(o, out var centre);
+            bool mayA = !underA && a.MayMeet(centre, reach);
+            bool mayB = !underB && b.MayMeet(centre, reach);
+            if (!mayA && !mayB) continue;
             parts.Clear();
             o.GetComponentsInChildren(parts);
             foreach (var p in parts)
             {
                 if (!SpriteDrawList.WorldBounds(p, out var min, out var max)) continue;
-                if (max.X > lo.X && min.X < hi.X && max.Y > lo.Y && min.Y < hi.Y) return true;
+                underA |= mayA && a.Meets(min, max);
+                underB |= mayB && b.Meets(min, max);
+                if ((underA || !mayA) && (underB || !mayB)) break;   // nothing more to learn from this one
             }
         }
-        return false;
     }
 }
