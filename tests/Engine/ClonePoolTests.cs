@@ -18,6 +18,8 @@ public class ClonePoolTests
         public SceneObject Art;
         public List<int> Marks = new();
         public readonly List<string> Hooks = new();
+        public int Frames;
+        protected internal override void OnFrame() => Frames++;
         protected internal override void OnCreate() => Hooks.Add("create");
         protected internal override void OnStart() => Hooks.Add("start");
         protected internal override void OnDestroyed() => Hooks.Add("destroyed");
@@ -33,6 +35,8 @@ public class ClonePoolTests
         {
             this.reusing = reusing;
             World.CreateObject("ground");
+            // a crowd, so one clone's end is too little for the world to sweep its lists at once
+            for (int i = 0; i < 40; i++) World.CreateObject("walker").AddComponent<SpriteRenderer>();
             Template = World.CreateTemplate("fx");
             var art = World.CreateTemplate("fx/art", Template.Transform);
             art.Transform.LocalPosition = new Vector3(0, 2, 0);
@@ -65,7 +69,7 @@ public class ClonePoolTests
         Assert.Same(art, glow.Art);   // its own part, not the template's
         return $"{o.Id} {o.Name} {o.ActiveInHierarchy} {o.Transform.LocalScale} {o.Transform.Position} | " +
                $"{art.Id} {art.Name} {art.Transform.Position} {look.SortingOrder} {look.Alpha} | {hidden.Id} {hidden.ActiveSelf} | " +
-               $"{glow.Power} [{string.Join(",", glow.Marks)}] {string.Join(",", glow.Hooks)} {o.World.IdsIssued}";
+               $"{glow.Power} [{string.Join(",", glow.Marks)}] {string.Join(",", glow.Hooks)} {glow.Frames} {o.World.IdsIssued}";
     }
 
     [Fact]
