@@ -26,6 +26,7 @@ static class WindowHost
     /// <summary>The session, watched by a benchmark when <paramref name="probe"/> is given.</summary>
     internal static int Run(RunOptions options, IGame game, WindowProbe probe)
     {
+        NativeMemory.FewHeaps();
         XDisplay.Close(CheckDisplay());
         // The player's folder keeps the settings and the records (--config, else the usual one).
         options.ConfigDir ??= KeptFile.ConfigFolder(null);
@@ -242,6 +243,7 @@ static class WindowHost
                 collected = true;
                 GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 NativeMemory.GiveBack();
+                NativeMemory.GiveBackFontFiles();
             }
         }
         if (Volatile.Read(ref ended))
