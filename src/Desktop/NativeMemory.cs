@@ -14,17 +14,23 @@ static class NativeMemory
     [DllImport("libc", EntryPoint = "malloc_trim")] static extern int MallocTrim(nuint pad);
     [DllImport("libc", EntryPoint = "madvise")] static extern int MAdvise(nint address, nuint length, int advice);
     [DllImport("libc", EntryPoint = "mallopt")] static extern int MallOpt(int option, int value);
-    const int DontNeed = 4, ArenaMax = -8;
+    const int DontNeed = 4, ArenaMax = -8, MmapThreshold = -3;
 
     static readonly bool linux = OperatingSystem.IsLinux();
     static readonly string[] FontFiles = [".ttf", ".ttc", ".otf", ".otc"];
 
-    /// <summary>Keeps the C heap to a few arenas: each thread that draws pictures at load would
-    /// otherwise get a heap of its own, kept after the thread is done.</summary>
+    /// <summary>Keeps the C heap to a few arenas (each thread that draws pictures at load would
+    /// otherwise get a heap of its own, kept after the thread is done), and its large blocks (the
+    /// pictures' and the pages' pixels on their way to the driver) mapped on their own, so they
+    /// go back to the system when freed instead of staying in the heap for the next.</summary>
     public static void FewHeaps()
     {
         if (!linux) return;
-        try { MallOpt(ArenaMax, 2); }
+        try
+        {
+            MallOpt(ArenaMax, 2);
+            MallOpt(MmapThreshold, 256 * 1024);
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
