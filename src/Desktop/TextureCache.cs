@@ -35,6 +35,8 @@ sealed class TextureCache : IDisposable
     int pagesUp;
     MipChain filling;
     int fillLevel, fillRow;
+    /// <summary>Pages whose levels are made (all those below it).</summary>
+    int pagesWithLevels;
     Texture2D? white;
 
     /// <summary>Sprites with a texture so far.</summary>
@@ -77,15 +79,20 @@ sealed class TextureCache : IDisposable
 
     /// <summary>Draws the atlas's sprites from its pages from now on. The pages wanted first
     /// are uploaded now, as they are drawn; the others later, a slice at a time
-    /// (<see cref="UploadFor"/>), or at once when a sprite on one is drawn before its turn.</summary>
+    /// (<see cref="UploadFor"/>), or at once when a sprite on one is drawn before its turn. Every
+    /// page's texture is named now, but only those wanted first get their levels now: making a
+    /// page's levels takes the driver about 9 ms, so each later page gets them when its upload
+    /// begins, not all before the first frame.</summary>
     public void Add(SpriteAtlas atlas)
     {
         pages = new Texture2D[atlas.PageCount];
         for (int i = 0; i < pages.Length; i++)
         {
             pages[i] = BlankPage(SpriteAtlas.PageWidth, atlas.PageHeight(i), MipChain.SpriteLevels);
+            if (i < atlas.PagesWantedFirst) MakeLevels(pages[i]);
             owned.Add(pages[i]);
         }
+        pagesWithLevels = atlas.PagesWantedFirst;
         foreach (var p in atlas.Places)
         {
             var texture = pages[p.Page];
@@ -126,6 +133,11 @@ sealed class TextureCache : IDisposable
                 return false;
             }
             fillLevel = fillRow = 0;
+            if (pagesUp >= pagesWithLevels)
+            {
+                MakeLevels(pages[pagesUp]);
+                pagesWithLevels = pagesUp + 1;
+            }
         }
         int w = Math.Max(1, filling.Width >> fillLevel), h = Math.Max(1, filling.Height >> fillLevel);
         int rows = Math.Min(h - fillRow, Math.Max(1, SliceBytes / (4 * w)));
@@ -154,8 +166,8 @@ sealed class TextureCache : IDisposable
     /// <summary>About what a slice of a page uploads: well under a millisecond.</summary>
     const int SliceBytes = 256 * 1024;
 
-    /// <summary>A page's texture, its levels made without pixels (filled later), sampled as the
-    /// sprites' own textures are.</summary>
+    /// <summary>A page's texture, sampled as the sprites' own textures are, without its levels
+    /// yet (<see cref="MakeLevels"/>).</summary>
     static unsafe Texture2D BlankPage(int width, int height, int levels)
     {
         Rlgl.DrawRenderBatchActive();
@@ -163,13 +175,22 @@ sealed class TextureCache : IDisposable
         GlGenTextures(1, &id);
         GlBindTexture(GlTexture2D, id);
         GlTexParameteri(GlTexture2D, GlTextureMaxLevel, levels - 1);
-        for (int l = 0; l < levels; l++)
-            GlTexImage2D(GlTexture2D, l, GlRgba8, Math.Max(1, width >> l), Math.Max(1, height >> l), 0, GlRgba, GlUnsignedByte, null);
         GlBindTexture(GlTexture2D, 0);
         var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
+    }
+
+    /// <summary>Makes every level of a page at once, without pixels (filled later), so the driver
+    /// never grows the texture.</summary>
+    static unsafe void MakeLevels(Texture2D page)
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlBindTexture(GlTexture2D, page.Id);
+        for (int l = 0; l < page.Mipmaps; l++)
+            GlTexImage2D(GlTexture2D, l, GlRgba8, Math.Max(1, page.Width >> l), Math.Max(1, page.Height >> l), 0, GlRgba, GlUnsignedByte, null);
+        GlBindTexture(GlTexture2D, 0);
     }
 
     /// <summary>A texture, premultiplied and mipmapped, of straight-alpha RGBA pixels (rows from the top).</summary>

@@ -47,10 +47,11 @@ static class WindowHost
             var wideAtlas = chinese != null ? Task.Run(() => FontSet.PrepareAhead(chinese(), texts)) : null;
             // Every picture the game may show is drawn into atlas pages from now, on workers, so
             // play never stops to draw one; the window's thread uploads the pages of the first
-            // frame's pictures before it, the others in slices over the first frames. A game that
-            // does not list its pictures has those of its first frame drawn so.
+            // frame's pictures before it; the others are drawn once it is shown and uploaded in
+            // slices over the next frames. A game that does not list its pictures has those of its
+            // first frame drawn so.
             var first = WorldRenderer.SpritesInView(loaded.World, options.Width, options.Height).ToList();
-            var atlas = SpriteAtlas.Start(game.Pictures ?? first, first);
+            var atlas = SpriteAtlas.Start(game.Pictures ?? first, first, holdTheRest: true);
             return (loaded, texts, chinese, wideAtlas: wideAtlas?.GetAwaiter().GetResult(), atlas);
         });
         // A display lost while the window opens: nothing of the player's has changed yet.
@@ -102,7 +103,7 @@ static class WindowHost
             });
             try
             {
-                return Loop(session, options, settings, fullscreen, renderer, fonts, probe);
+                return Loop(session, options, settings, fullscreen, renderer, fonts, atlas, probe);
             }
             catch (Exception e) when (e is not HostException)   // a screenshot that cannot be written stays a bad-input exit
             {
@@ -184,7 +185,7 @@ static class WindowHost
         o.PauseOnFocusLoss = settings.PauseOnFocusLoss;
     }
 
-    static int Loop(GameSession session, RunOptions options, Settings settings, bool fullscreen, WorldRenderer renderer, FontSet fonts, WindowProbe probe)
+    static int Loop(GameSession session, RunOptions options, Settings settings, bool fullscreen, WorldRenderer renderer, FontSet fonts, SpriteAtlas atlas, WindowProbe probe)
     {
         var world = session.World;
         var ui = new UiRenderer(renderer.Textures, fonts);
@@ -192,7 +193,7 @@ static class WindowHost
         if (sound != null) sound.Volume = settings.Volume;
         using var quick = QuickClicks.TryOpen();
         var devices = new DeviceInput(options.Width, options.Height, settings.Map(), quick);
-        bool shot = false, collected = false, muted = world.Audio.Muted;
+        bool shot = false, collected = false, shown = false, muted = world.Audio.Muted;
         int changes = world.Options.Changes;
         world.Options.Fullscreen = fullscreen;
         // Ended by the system (SIGTERM, SIGINT): the loop ends as after Exit, so the report and the settings are written.
@@ -232,6 +233,13 @@ static class WindowHost
             world.Audio.ClearCommands();
 
             shot = DrawFrame(session, renderer, ui, session.Done ? options.ScreenshotPath : null, probe);
+            if (!shown)
+            {
+                // The first frame is up: the atlas pages it did not need are drawn from now.
+                shown = true;
+                atlas.DrawTheRest();
+                world.Log.Debug($"window: first frame shown, {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the program started");
+            }
             // What the start-up made and dropped (the level's reading, the pictures drawn for the
             // atlas) is given back once the first frame is up and the atlas with it, not whenever
             // the collector next runs.

@@ -49,7 +49,8 @@ void main() { finalColor = vec4(texture(texture0, fragTexCoord).a) * fragColor; 
     public int LastTextureRuns => batcher.Runs;
 
     /// <summary>Every sprite a frame of this size would draw now: the world's in the camera's view
-    /// and the UI's pictures (repeats included).</summary>
+    /// and the UI's pictures (repeats included), a button's pressed and hovered looks too, as the
+    /// pointer may rest on it in the next frame.</summary>
     public static IEnumerable<Sprite> SpritesInView(World world, int screenW, int screenH)
     {
         var inView = new SpriteDrawList();
@@ -60,7 +61,13 @@ void main() { finalColor = vec4(texture(texture0, fragTexCoord).a) * fragColor; 
         world.Ui.GetDrawList(elements);
         foreach (var e in elements)
         {
-            var sprite = e switch { UiPanel p => p.Sprite, UiImage im => im.Sprite, UiButton b => b.CurrentSprite, _ => null };
+            if (e is UiButton b)
+            {
+                foreach (var look in new[] { b.Sprite, b.HoverSprite, b.PressedSprite })
+                    if (look != null) yield return look;
+                continue;
+            }
+            var sprite = e switch { UiPanel p => p.Sprite, UiImage im => im.Sprite, _ => null };
             if (sprite != null) yield return sprite;
         }
     }

@@ -17,7 +17,9 @@ public class RenderBatchTests
     /// pictures, at the window's scale and a quarter of it, where the smallest mipmaps are read)
     /// draws the same pixels from the atlas, reordered, as from each picture's own texture in the
     /// draw list's order: nothing of a neighbour in the page bleeds into a sprite's edges. The pages
-    /// go up in slices over frames at one size, and at once when first drawn with at the other.</summary>
+    /// go up in slices over frames at one size, and at once when first drawn with at the other
+    /// (there held back as the window holds the pages its first frame does not need: the draw
+    /// that wants them has them drawn).</summary>
     [WindowFact]
     public void TheCrowdedStreetDrawsTheSamePixelsFromTheAtlasAsOneByOne()
     {
@@ -50,7 +52,7 @@ public class RenderBatchTests
             var fast = TestWindow.Draw(W, H, () =>
             {
                 using var r = new WorldRenderer();
-                r.Textures.Add(SpriteAtlas.Start(inView));
+                r.Textures.Add(SpriteAtlas.Start(inView, holdTheRest: !sliced));
                 while (sliced && r.Textures.Uploading) r.Textures.UploadFor(1);
                 r.Draw(world, W, H);
                 Rlgl.DrawRenderBatchActive();
@@ -74,6 +76,25 @@ public class RenderBatchTests
                 }
             Assert.True(most <= 1 && differing < W * H / 1000, $"{W}x{H}: {differing} pixels differ, by up to {most} ({sprites} sprites, {runs} texture runs)");
         }
+    }
+
+    /// <summary>The start screen's first pages hold every look its buttons may take in the next
+    /// frames (hovered by a pointer resting there, pressed), not only the one drawn first: the
+    /// second frame waited about 190 ms for the last page when the pointer rested on a button.</summary>
+    [Fact]
+    public void TheFirstPagesHoldEveryLookOfTheButtonsInView()
+    {
+        var world = new World(1, new GameLog { EchoToStderr = false });
+        var game = (StreetGame)FistStreet.Game.GameCatalog.Default();
+        game.Load(world);
+        world.Frame();
+        var atlas = new SpriteAtlas(game.Pictures, WorldRenderer.SpritesInView(world, 1440, 720).ToList());
+        var pageOf = atlas.Places.ToDictionary(p => p.SpriteId, p => p.Page);
+        var elements = new List<UiElement>();
+        world.Ui.GetDrawList(elements);
+        var looks = elements.OfType<UiButton>().SelectMany(b => new[] { b.Sprite, b.HoverSprite, b.PressedSprite }).Where(s => s != null).ToList();
+        Assert.Contains(looks, s => s.Name == "screen_small_button_hover");
+        Assert.All(looks, s => Assert.True(pageOf[s.Id] < atlas.PagesWantedFirst, $"{s.Name} is on page {pageOf[s.Id]}, after the {atlas.PagesWantedFirst} wanted first"));
     }
 
     /// <summary>Quads in draw order as (texture, box); the order the batcher gives them.</summary>
