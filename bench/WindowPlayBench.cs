@@ -32,6 +32,7 @@ static class WindowPlayBench
             figure("window.play_frames", run["frames"], "frames");
             figure("window.play_work_p99_ms", run["p99"], "ms");
             figure("window.play_work_max_ms", run["max"], "ms");
+            Console.Error.WriteLine($"bench: the slowest frame in the window is frame {run["slowest_frame"]}");
             figure("window.play_frames_over_33ms", run["over33"], "frames");
             figure("window.play_frames_over_16ms", run["over16"], "frames");
             figure("window.play_won", run["won"], "flag");
@@ -62,6 +63,8 @@ static class WindowPlayBench
         if (exit != HostProgram.ExitOk) return exit;
         var work = probe.WorkMs.Skip(1).Order().ToArray();
         if (work.Length == 0) return HostProgram.ExitFailed;
+        // Where to look: the slowest frame by number (the first frame is 1).
+        StartupBench.Value("slowest_frame", probe.WorkMs.Skip(1).Select((ms, i) => (ms, frame: i + 2)).MaxBy(f => f.ms).frame);
         StartupBench.Value("frames", work.Length);
         StartupBench.Value("p99", work[(int)(0.99 * (work.Length - 1))]);
         StartupBench.Value("max", work[^1]);

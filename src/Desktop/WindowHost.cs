@@ -50,7 +50,7 @@ static class WindowHost
             // frame's pictures before it; the others are drawn once it is shown and uploaded in
             // slices over the next frames. A game that does not list its pictures has those of its
             // first frame drawn so.
-            var first = WorldRenderer.SpritesInView(loaded.World, options.Width, options.Height).ToList();
+            var first = FirstPictures(loaded.World, options.Width, options.Height);
             var atlas = SpriteAtlas.Start(game.Pictures ?? first, first, holdTheRest: true);
             return (loaded, texts, chinese, wideAtlas: wideAtlas?.GetAwaiter().GetResult(), atlas);
         });
@@ -346,6 +346,16 @@ static class WindowHost
         if (screens == null || screens.AnyScreenUp) { Console.Error.WriteLine($"{HostProgram.ProgramName}: {why}"); return; }
         Console.Error.WriteLine($"{HostProgram.ProgramName}: {why}; the game is paused");
         session.Feed(InputEvent.Click(session.Frame, "Button_Pause"));
+    }
+
+    /// <summary>The pictures packed first: those of the first frame at this size, and every
+    /// picture of the UI, shown or not, so what shows in the first frames (the muted sign of a
+    /// player who muted, the pause button once play starts) does not wait for the later pages.</summary>
+    internal static List<FistStreet.Engine.Art.Sprite> FirstPictures(World world, int width, int height)
+    {
+        var ui = new List<UiElement>();
+        world.FindComponents(ui);
+        return WorldRenderer.SpritesInView(world, width, height).Concat(ui.SelectMany(WorldRenderer.Looks)).ToList();
     }
 
     /// <summary>Every UI text of the level as loaded, shown or not, so the fonts have their

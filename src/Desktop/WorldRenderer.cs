@@ -60,16 +60,23 @@ void main() { finalColor = vec4(texture(texture0, fragTexCoord).a) * fragColor; 
         var elements = new List<UiElement>();
         world.Ui.GetDrawList(elements);
         foreach (var e in elements)
+            foreach (var look in Looks(e))
+                yield return look;
+    }
+
+    /// <summary>Every picture a UI element may show: a panel's or an image's, a button's in each
+    /// of its looks.</summary>
+    public static IEnumerable<Sprite> Looks(UiElement element)
+    {
+        var looks = element switch
         {
-            if (e is UiButton b)
-            {
-                foreach (var look in new[] { b.Sprite, b.HoverSprite, b.PressedSprite })
-                    if (look != null) yield return look;
-                continue;
-            }
-            var sprite = e switch { UiPanel p => p.Sprite, UiImage im => im.Sprite, _ => null };
-            if (sprite != null) yield return sprite;
-        }
+            UiButton b => new[] { b.Sprite, b.HoverSprite, b.PressedSprite },
+            UiPanel p => new[] { p.Sprite },
+            UiImage im => new[] { im.Sprite },
+            _ => [],
+        };
+        foreach (var look in looks)
+            if (look != null) yield return look;
     }
 
     /// <summary>Clears to the camera's background and draws every sprite in view; call between BeginDrawing and EndDrawing.</summary>

@@ -78,22 +78,24 @@ public class RenderBatchTests
         }
     }
 
-    /// <summary>The start screen's first pages hold every look its buttons may take in the next
-    /// frames (hovered by a pointer resting there, pressed), not only the one drawn first: the
-    /// second frame waited about 190 ms for the last page when the pointer rested on a button.</summary>
+    /// <summary>The window's first pages hold every look the start screen's buttons may take in
+    /// the next frames (hovered by a pointer resting there, pressed), not only the one drawn
+    /// first, and every picture of the UI shown once play starts or the sound is muted: the
+    /// second frame waited about 190 ms for the last page when the pointer rested on a button,
+    /// and a first frame with the pause button (the game started at once) or the muted sign
+    /// waited for every page.</summary>
     [Fact]
-    public void TheFirstPagesHoldEveryLookOfTheButtonsInView()
+    public void TheFirstPagesHoldEveryPictureOfTheUi()
     {
         var world = new World(1, new GameLog { EchoToStderr = false });
         var game = (StreetGame)FistStreet.Game.GameCatalog.Default();
         game.Load(world);
-        world.Frame();
-        var atlas = new SpriteAtlas(game.Pictures, WorldRenderer.SpritesInView(world, 1440, 720).ToList());
+        var atlas = new SpriteAtlas(game.Pictures, WindowHost.FirstPictures(world, 1440, 720));
         var pageOf = atlas.Places.ToDictionary(p => p.SpriteId, p => p.Page);
-        var elements = new List<UiElement>();
-        world.Ui.GetDrawList(elements);
-        var looks = elements.OfType<UiButton>().SelectMany(b => new[] { b.Sprite, b.HoverSprite, b.PressedSprite }).Where(s => s != null).ToList();
-        Assert.Contains(looks, s => s.Name == "screen_small_button_hover");
+        var ui = new List<UiElement>();
+        world.FindComponents(ui);
+        var looks = ui.SelectMany(WorldRenderer.Looks).ToList();
+        foreach (var name in new[] { "screen_small_button_hover", "screen_pause" }) Assert.Contains(looks, s => s.Name == name);
         Assert.All(looks, s => Assert.True(pageOf[s.Id] < atlas.PagesWantedFirst, $"{s.Name} is on page {pageOf[s.Id]}, after the {atlas.PagesWantedFirst} wanted first"));
     }
 
