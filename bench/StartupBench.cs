@@ -142,7 +142,7 @@ static class StartupBench
 
     /// <summary>Start-ups of the shipped program.</summary>
     const int ShippedRuns = 5;
-    /// <summary>The line the window writes to its log once its first frame is on screen.</summary>
+    /// <summary>The line the window writes on the terminal (with --verbose) once its first frame is on screen.</summary>
     const string FirstFrameShown = "window: first frame shown";
 
     /// <summary>
@@ -150,7 +150,7 @@ static class StartupBench
     /// and compiled ahead of time, as shipped), started from its folder as its README says, each
     /// run in a fresh process. Headless: launch to exit after one frame (the first frame is done
     /// a few milliseconds before). In the window: launch to the line the window logs once its
-    /// first frame (the start screen) is shown, read from the log echoed with --verbose.
+    /// first frame (the start screen) is shown, which it writes on the terminal with --verbose.
     /// Gives the program's path for <see cref="RunShipped"/>, or null (with the reason on
     /// standard error) where there is no such archive to make.
     /// </summary>

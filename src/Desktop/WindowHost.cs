@@ -238,7 +238,10 @@ static class WindowHost
                 // The first frame is up: the atlas pages it did not need are drawn from now.
                 shown = true;
                 atlas.DrawTheRest();
-                world.Log.Debug($"window: first frame shown, {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the program started");
+                // Said on the terminal only, as the game's log is part of its report, which a
+                // replay without a window must give again.
+                if (options.Verbose)
+                    Console.Error.WriteLine($"window: first frame shown, {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the program started");
             }
             // What the start-up made and dropped (the level's reading, the pictures drawn for the
             // atlas) is given back once the first frame is up and the atlas with it, not whenever
