@@ -15,9 +15,12 @@ using Raylib_cs;
 //   render.street_*  the same on the real street with 30 walkers in view around the hero
 //   game.street_frame_us / game.street_alloc_bytes_per_frame  the real street, hero walking, headless
 //   sound.startup_ms / sound.warm_make_ms / sound.cached_load_ms  every clip of content/sound made (see SoundBench)
-//   startup.headless_ms / startup.window_ms  launch to the first frame done, in fresh processes, with their
-//     parts (runtime, sound, art, level, window, first draw), and memory.headless_mib / memory.window_mib
-//     the resident memory a little later, with where it goes (see StartupBench)
+//   startup.headless_ms / startup.window_ms  the shipped program (the Linux archive's, made by
+//     scripts/package.sh), launch to the first frame (headless: to its exit after one frame; in the
+//     window: to the first frame shown), in fresh processes; the same in the benchmark's own child
+//     (*.bench_child_ms) with their parts (runtime, sound, art, level, window, first draw), and
+//     memory.headless_mib / memory.window_mib the resident memory a little later, with where it
+//     goes (see StartupBench); --startup gives these alone
 //   startup.program_headless_exit_ms  the built program, headless for one frame, launch to exit
 //   art.startup_ms / art.warm_draw_ms  every sprite of content/art drawn, all cores (see ArtBench)
 //   input.press_to_attack_frames  frames from a press of J (key, pad, on-screen button) to the punch on screen (see InputBench)
@@ -68,10 +71,18 @@ if (args is ["--play"])
 }
 
 // ---- start-up and memory, each in fresh processes (the window's after the display check below)
+bool startupOnly = args is ["--startup"];
+bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+string shipped = renderOnly ? null : StartupBench.PackShipped();
 if (!windowOnly)
 {
-    StartupBench.Run(Figure, window: false);
+    StartupBench.Run(Figure, window: false, shipped);
     StartupBench.RunProgram(Figure);
+    if (startupOnly)
+    {
+        if (hasDisplay) StartupBench.Run(Figure, window: true, shipped);
+        return 0;
+    }
 
     // ---- sound: first in this process, so its start-up figure includes compiling the synthesis as the game's start does
     SoundBench.Run(Figure);
@@ -132,14 +143,14 @@ if (!windowOnly)
 }
 
 // ---- render: our renderer beside a bare loop drawing the same sprites
-if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+if (!hasDisplay)
 {
     Figure("render.skipped", 1, "flag");
     return 0;
 }
 if (!renderOnly)
 {
-    StartupBench.Run(Figure, window: true);
+    StartupBench.Run(Figure, window: true, shipped);
     WindowPlayBench.Run(Figure);
 }
 

@@ -33,9 +33,12 @@ static class StartupBench
 
     // ------------------------------------------------------------------ parent
 
-    /// <summary>Launches the child <see cref="Runs"/> times and reports the median of each figure.</summary>
-    public static void Run(Action<string, double, string> figure, bool window)
+    /// <summary>The shipped program's start-up (<paramref name="shipped"/>, from
+    /// <see cref="PackShipped"/>; none without it), then the child launched <see cref="Runs"/>
+    /// times for the parts and the memory, the median of each figure.</summary>
+    public static void Run(Action<string, double, string> figure, bool window, string shipped)
     {
+        double shippedMs = shipped != null ? RunShipped(figure, shipped, window) : double.NaN;
         string mode = window ? "window" : "headless";
         var runs = new List<Dictionary<string, double>>();
         for (int i = 0; i < Runs; i++)
@@ -47,7 +50,8 @@ static class StartupBench
         double M(string key) => Median(runs.Select(r => r.GetValueOrDefault(key, double.NaN)));
 
         string s = "startup." + mode;
-        figure(s + "_ms", M("drawn"), "ms");
+        // The same first frame in the benchmark's own child, its code compiled as it runs.
+        figure(s + ".bench_child_ms", M("drawn"), "ms");
         figure(s + ".runtime_ms", M("entry"), "ms");
         figure(s + ".sound_ms", M("sound_ms"), "ms");
         figure(s + ".art_ms", M("art_recipes_ms") + M("art_raster_ms"), "ms");
@@ -76,14 +80,14 @@ static class StartupBench
         figure(m + ".compacting_gc_ms", M("compacting_gc_ms"), "ms");
         figure(m + ".managed_allocated_mib", M("managed_allocated") / MiB, "MiB");
         figure(m + ".sprites_rendered", M("sprites_rendered"), "sprites");
-        if (window) BareWindow(figure, M("rss"), M("drawn"));
+        if (window) BareWindow(figure, M("rss"), shippedMs);
     }
 
     /// <summary>A bare window of the same library, size and settings, clearing and drawing one
     /// rectangle a frame in a process of the same runtime, measured at the same frame: what the
     /// game adds to it is the figure that matters, as the software renderer and the window
     /// system's libraries are most of a window's memory here.</summary>
-    static void BareWindow(Action<string, double, string> figure, double gameRss, double gameDrawn)
+    static void BareWindow(Action<string, double, string> figure, double gameRss, double gameShown)
     {
         var rss = new List<double>();
         var drawn = new List<double>();
@@ -95,7 +99,7 @@ static class StartupBench
             drawn.Add(run.GetValueOrDefault("drawn", double.NaN));
         }
         figure("startup.bare_window_ms", Median(drawn), "ms");
-        figure("startup.window_over_bare", gameDrawn / Median(drawn), "x");
+        if (!double.IsNaN(gameShown)) figure("startup.window_over_bare", gameShown / Median(drawn), "x");
         double bare = Median(rss);
         figure("memory.bare_window_mib", bare / MiB, "MiB");
         figure("memory.window_above_bare_mib", (gameRss - bare) / MiB, "MiB");
@@ -136,6 +140,76 @@ static class StartupBench
         figure("startup.program_headless_exit_ms", Median(times), "ms");
     }
 
+    /// <summary>Start-ups of the shipped program.</summary>
+    const int ShippedRuns = 5;
+    /// <summary>The line the window writes on the terminal (with --verbose) once its first frame is on screen.</summary>
+    const string FirstFrameShown = "window: first frame shown";
+
+    /// <summary>
+    /// The program a player runs: the Linux archive's, made by scripts/package.sh (self-contained
+    /// and compiled ahead of time, as shipped), started from its folder as its README says, each
+    /// run in a fresh process. Headless: launch to exit after one frame (the first frame is done
+    /// a few milliseconds before). In the window: launch to the line the window logs once its
+    /// first frame (the start screen) is shown, which it writes on the terminal with --verbose.
+    /// Gives the program's path for <see cref="RunShipped"/>, or null (with the reason on
+    /// standard error) where there is no such archive to make.
+    /// </summary>
+    public static string PackShipped()
+    {
+        if (!OperatingSystem.IsLinux() || System.Runtime.InteropServices.RuntimeInformation.OSArchitecture != System.Runtime.InteropServices.Architecture.X64)
+        {
+            Console.Error.WriteLine("bench: the shipped program is measured on Linux x64 only");
+            return null;
+        }
+        string root = AppContext.BaseDirectory;
+        while (root != null && !File.Exists(Path.Combine(root, "scripts", "package.sh"))) root = Path.GetDirectoryName(root.TrimEnd('/'));
+        if (root == null)
+        {
+            Console.Error.WriteLine("bench: no scripts/package.sh above the benchmark, so no shipped program to measure");
+            return null;
+        }
+        var pack = new ProcessStartInfo("bash") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true };
+        pack.ArgumentList.Add("scripts/package.sh");
+        pack.ArgumentList.Add("linux-x64");
+        if (Launch(pack, minutes: 5) == null) return null;
+        var stage = Path.Combine(root, "dist", "build", "linux-x64");
+        var program = Directory.Exists(stage)
+            ? Directory.GetDirectories(stage, "fiststreet-*").Select(d => Path.Combine(d, "fiststreet")).FirstOrDefault(File.Exists)
+            : null;
+        if (program == null) Console.Error.WriteLine($"bench: scripts/package.sh left no program under {stage}");
+        return program;
+    }
+
+    /// <summary>The shipped program's start-up, the median of <see cref="ShippedRuns"/> fresh
+    /// processes: headless, or in the window at its usual size; NaN when a run failed.</summary>
+    static double RunShipped(Action<string, double, string> figure, string program, bool window)
+    {
+        var times = new List<double>();
+        string home = Directory.CreateTempSubdirectory("fiststreet-bench-").FullName;
+        try
+        {
+            for (int i = 0; i < ShippedRuns; i++)
+            {
+                var info = Command(program, null, window
+                    ? new[] { "--frames", "30", "--verbose", "--config", home }
+                    : new[] { "--headless", "--frames", "1" });
+                // The window's recordings and log go to a folder of the benchmark's.
+                info.Environment["XDG_STATE_HOME"] = home;
+                var run = Launch(info, stderrMarks: new Dictionary<string, string> { [FirstFrameShown] = "shown" });
+                if (run == null) return double.NaN;
+                if (window && !run.ContainsKey("shown"))
+                {
+                    Console.Error.WriteLine($"bench: {program} never logged \"{FirstFrameShown}\"");
+                    return double.NaN;
+                }
+                times.Add(run[window ? "shown" : "exit"]);
+            }
+        }
+        finally { Directory.Delete(home, recursive: true); }
+        figure(window ? "startup.window_ms" : "startup.headless_ms", Median(times), "ms");
+        return Median(times);
+    }
+
     internal static ProcessStartInfo ProbeCommand(string mode) =>
         Command(Environment.ProcessPath, typeof(StartupBench).Assembly.Location, ProbeOption, mode);
 
@@ -161,8 +235,10 @@ static class StartupBench
     }
 
     /// <summary>Runs the child to its end; its marks and values by name (and "exit", the time it
-    /// took), or null with its output on standard error when it failed.</summary>
-    internal static Dictionary<string, double> Launch(ProcessStartInfo info, int minutes = 1)
+    /// took), or null with its output on standard error when it failed. A line on its standard
+    /// error that holds a text of <paramref name="stderrMarks"/> marks that text's name (its first
+    /// time).</summary>
+    internal static Dictionary<string, double> Launch(ProcessStartInfo info, int minutes = 1, IReadOnlyDictionary<string, string> stderrMarks = null)
     {
         var found = new Dictionary<string, double>();
         var errors = new List<string>();
@@ -179,10 +255,21 @@ static class StartupBench
         {
             double at = clock.Elapsed.TotalMilliseconds;
             var parts = e.Data?.Split(' ');
-            if (parts is ["mark", var name]) found[name] = at;
-            else if (parts is ["value", var key, var text] && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) found[key] = v;
+            lock (found)
+            {
+                if (parts is ["mark", var name]) found[name] = at;
+                else if (parts is ["value", var key, var text] && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) found[key] = v;
+            }
         };
-        child.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.Add(e.Data); };
+        child.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            double at = clock.Elapsed.TotalMilliseconds;
+            lock (errors) errors.Add(e.Data);
+            lock (found)
+                foreach (var (text, name) in stderrMarks ?? new Dictionary<string, string>())
+                    if (e.Data.Contains(text, StringComparison.Ordinal)) found.TryAdd(name, at);
+        };
         child.BeginOutputReadLine();
         child.BeginErrorReadLine();
         if (!child.WaitForExit(TimeSpan.FromMinutes(minutes)))

@@ -45,6 +45,8 @@ sealed class SpriteAtlas
     readonly int[] levels;
     readonly BlockingCollection<(int Page, MipChain Pixels)> ready = new(PagesInFlight);
     readonly BlockingCollection<byte[]> free = new();
+    /// <summary>Set once the pages after those wanted first may be drawn.</summary>
+    readonly ManualResetEventSlim later = new(true);
 
     public int PageCount => heights.Length;
     /// <summary>The window's pixels per world unit the pages' levels were chosen for (0: all levels).</summary>
@@ -168,6 +170,7 @@ sealed class SpriteAtlas
         {
             for (int page = 0; page < heights.Length; page++)
             {
+                if (page == PagesWantedFirst) later.Wait();
                 var buffer = page < PagesInFlight ? null : free.Take();
                 ready.Add((page, DrawPage(page, levels[page], buffer)));
                 // The page's pictures were let go of: their memory goes before the next page's
@@ -239,6 +242,7 @@ sealed class SpriteAtlas
     public MipChain NextPage(bool wait)
     {
         if (failure != null) throw new AggregateException("drawing the atlas pages failed", failure);
+        if (wait) DrawTheRest();
         if (wait ? ready.TryTake(out var next, Timeout.Infinite) : ready.TryTake(out next)) return next.Pixels;
         if (failure != null) throw new AggregateException("drawing the atlas pages failed", failure);
         return null;
@@ -257,13 +261,22 @@ sealed class SpriteAtlas
         if (!free.IsAddingCompleted) free.Add(pixels.Bytes);
     }
 
-    /// <summary>Plans the sprites' pages (see the constructor) and starts drawing them on a worker.</summary>
-    public static SpriteAtlas Start(IEnumerable<Sprite> sprites, IEnumerable<Sprite> first = null, IEnumerable<Sprite> flat = null, float unit = 0)
+    /// <summary>Plans the sprites' pages (see the constructor) and starts drawing them on a worker.
+    /// With <paramref name="holdTheRest"/> only the pages wanted first are drawn until
+    /// <see cref="DrawTheRest"/>: a window opening and drawing its first frame with the software
+    /// renderer wants the cores the drawing of the other pages would take (the first frame showed
+    /// 30 to 50 ms later beside it).</summary>
+    public static SpriteAtlas Start(IEnumerable<Sprite> sprites, IEnumerable<Sprite> first = null, IEnumerable<Sprite> flat = null, float unit = 0, bool holdTheRest = false)
     {
         var atlas = new SpriteAtlas(sprites, first, flat, unit);
+        if (holdTheRest) atlas.later.Reset();
         Task.Run(atlas.Draw);
         return atlas;
     }
+
+    /// <summary>The pages after those wanted first are drawn from now (at once when a picture on
+    /// one is wanted before).</summary>
+    public void DrawTheRest() => later.Set();
 
     /// <summary>A picture's side in the page: padded to whole steps, with the border on both sides.</summary>
     static int Slot(int size) => MipChain.Padded(size) + 2 * Margin;

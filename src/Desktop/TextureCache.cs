@@ -53,6 +53,8 @@ sealed class TextureCache : IDisposable
     // Textures drawn again on workers, in the order asked, waiting for their upload.
     readonly Queue<Redraw> redraws = new();
     Fill filling;
+    /// <summary>Atlas pages whose levels are made (all those below it).</summary>
+    int pagesWithLevels;
     Texture2D? white;
 
     /// <summary>Pixels on their way to a texture: the chain, the texture, and the level and row its
@@ -205,7 +207,10 @@ sealed class TextureCache : IDisposable
 
     /// <summary>Draws the atlas's sprites from its pages from now on. The pages wanted first
     /// are uploaded now, as they are drawn; the others later, a slice at a time
-    /// (<see cref="UploadFor"/>), or at once when a sprite on one is drawn before its turn.</summary>
+    /// (<see cref="UploadFor"/>), or at once when a sprite on one is drawn before its turn. Every
+    /// page's texture is named now, but only those wanted first get their levels now: making a
+    /// page's levels takes the driver about 9 ms, so each later page gets them when its upload
+    /// begins, not all before the first frame.</summary>
     public void Add(SpriteAtlas atlas)
     {
         pages = new Texture2D[atlas.PageCount];
@@ -213,10 +218,12 @@ sealed class TextureCache : IDisposable
         for (int i = 0; i < pages.Length; i++)
         {
             pageLevels[i] = atlas.PageLevel(i);
-            pages[i] = BlankPage(atlas.PageWidth(i), atlas.PageHeight(i), pageLevels[i]);
+            // the storage of the pages the first frame does not need is made as each upload begins
+            pages[i] = BlankPage(atlas.PageWidth(i), atlas.PageHeight(i), pageLevels[i], store: i < atlas.PagesWantedFirst);
             owned.Add(pages[i]);
         }
         pageWanted = (int[])pageLevels.Clone();
+        pagesWithLevels = atlas.PagesWantedFirst;
         foreach (var p in atlas.Places)
         {
             float pw = atlas.PageWidth(p.Page), ph = atlas.PageHeight(p.Page);
@@ -278,6 +285,11 @@ sealed class TextureCache : IDisposable
             if (chain != null)
             {
                 int page = pagesUp;
+                if (page >= pagesWithLevels)
+                {
+                    MakeLevels(pages[page], pageLevels[page]);
+                    pagesWithLevels = page + 1;
+                }
                 filling = new Fill { Chain = chain, Target = pages[page], Done = () => PageUp(chain) };
                 return true;
             }
@@ -307,10 +319,10 @@ sealed class TextureCache : IDisposable
     const int SliceBytes = 256 * 1024;
 
     /// <summary>A page's texture from <paramref name="level"/> on, its levels made without pixels
-    /// (filled later), sampled as the sprites' own textures are. Its size is given as that of its
+    /// (filled later; with <paramref name="store"/> false, made by <see cref="MakeLevels"/> later), sampled as the sprites' own textures are. Its size is given as that of its
     /// largest level, <paramref name="width"/> x <paramref name="height"/>, so rectangles in pixels
     /// of the largest level give the right texture coordinates.</summary>
-    static unsafe Texture2D BlankPage(int width, int height, int level)
+    static unsafe Texture2D BlankPage(int width, int height, int level, bool store = true)
     {
         int levels = MipChain.SpriteLevels - level;
         Rlgl.DrawRenderBatchActive();
@@ -318,13 +330,23 @@ sealed class TextureCache : IDisposable
         GlGenTextures(1, &id);
         GlBindTexture(GlTexture2D, id);
         GlTexParameteri(GlTexture2D, GlTextureMaxLevel, levels - 1);
-        for (int l = 0; l < levels; l++)
-            GlTexImage2D(GlTexture2D, l, GlRgba8, Math.Max(1, width >> (level + l)), Math.Max(1, height >> (level + l)), 0, GlRgba, GlUnsignedByte, null);
         GlBindTexture(GlTexture2D, 0);
         var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        if (store) MakeLevels(texture, level);
         return texture;
+    }
+
+    /// <summary>Makes every level of a page from <paramref name="level"/> on at once, without
+    /// pixels (filled later), so the driver never grows the texture (about 9 ms a page).</summary>
+    static unsafe void MakeLevels(Texture2D page, int level)
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlBindTexture(GlTexture2D, page.Id);
+        for (int l = 0; l < page.Mipmaps; l++)
+            GlTexImage2D(GlTexture2D, l, GlRgba8, Math.Max(1, page.Width >> (level + l)), Math.Max(1, page.Height >> (level + l)), 0, GlRgba, GlUnsignedByte, null);
+        GlBindTexture(GlTexture2D, 0);
     }
 
     /// <summary>A texture, premultiplied and mipmapped, of straight-alpha RGBA pixels (rows from the top).</summary>

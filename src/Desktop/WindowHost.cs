@@ -48,12 +48,13 @@ static class WindowHost
             var wideAtlas = chinese != null ? Task.Run(() => FontSet.PrepareAhead(chinese(), texts)) : null;
             // Every picture the game may show is drawn into atlas pages from now, on workers, so
             // play never stops to draw one; the window's thread uploads the pages of the first
-            // frame's pictures before it, the others in slices over the first frames. A game that
-            // does not list its pictures has those of its first frame drawn so. The pages keep the
-            // mipmap levels a window of this size samples; finer ones come back if it grows.
-            var first = WorldRenderer.SpritesInView(loaded.World, options.Width, options.Height).ToList();
+            // frame's pictures (and every picture of the UI) before it; the others are drawn once it
+            // is shown and uploaded in slices over the next frames. A game that does not list its
+            // pictures has those of its first frame drawn so. The pages keep the mipmap levels a
+            // window of this size samples; finer ones come back if it grows.
+            var first = FirstPictures(loaded.World, options.Width, options.Height);
             var atlas = SpriteAtlas.Start(game.Pictures ?? first, first, WorldRenderer.UiPictures(loaded.World).ToList(),
-                WorldRenderer.Unit(loaded.World, options.Height));
+                WorldRenderer.Unit(loaded.World, options.Height), holdTheRest: true);
             return (loaded, texts, chinese, wideAtlas: wideAtlas?.GetAwaiter().GetResult(), atlas);
         });
         // A display lost while the window opens: nothing of the player's has changed yet.
@@ -105,7 +106,7 @@ static class WindowHost
             });
             try
             {
-                return Loop(session, options, settings, fullscreen, renderer, fonts, probe);
+                return Loop(session, options, settings, fullscreen, renderer, fonts, atlas, probe);
             }
             catch (Exception e) when (e is not HostException)   // a screenshot that cannot be written stays a bad-input exit
             {
@@ -187,7 +188,7 @@ static class WindowHost
         o.PauseOnFocusLoss = settings.PauseOnFocusLoss;
     }
 
-    static int Loop(GameSession session, RunOptions options, Settings settings, bool fullscreen, WorldRenderer renderer, FontSet fonts, WindowProbe probe)
+    static int Loop(GameSession session, RunOptions options, Settings settings, bool fullscreen, WorldRenderer renderer, FontSet fonts, SpriteAtlas atlas, WindowProbe probe)
     {
         var world = session.World;
         var ui = new UiRenderer(renderer.Textures, fonts);
@@ -195,7 +196,7 @@ static class WindowHost
         if (sound != null) sound.Volume = settings.Volume;
         using var quick = QuickClicks.TryOpen();
         var devices = new DeviceInput(options.Width, options.Height, settings.Map(), quick);
-        bool shot = false, collected = false, muted = world.Audio.Muted;
+        bool shot = false, collected = false, shown = false, muted = world.Audio.Muted;
         int changes = world.Options.Changes;
         world.Options.Fullscreen = fullscreen;
         // Ended by the system (SIGTERM, SIGINT): the loop ends as after Exit, so the report and the settings are written.
@@ -235,6 +236,16 @@ static class WindowHost
             world.Audio.ClearCommands();
 
             shot = DrawFrame(session, renderer, ui, session.Done ? options.ScreenshotPath : null, probe);
+            if (!shown)
+            {
+                // The first frame is up: the atlas pages it did not need are drawn from now.
+                shown = true;
+                atlas.DrawTheRest();
+                // Said on the terminal only, as the game's log is part of its report, which a
+                // replay without a window must give again.
+                if (options.Verbose)
+                    Console.Error.WriteLine($"window: first frame shown, {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the program started");
+            }
             // What the start-up made and dropped (the level's reading, the pictures drawn for the
             // atlas) is given back once the first frame is up and the atlas with it, not whenever
             // the collector next runs.
@@ -342,6 +353,14 @@ static class WindowHost
         if (screens == null || screens.AnyScreenUp) { Console.Error.WriteLine($"{HostProgram.ProgramName}: {why}"); return; }
         Console.Error.WriteLine($"{HostProgram.ProgramName}: {why}; the game is paused");
         session.Feed(InputEvent.Click(session.Frame, "Button_Pause"));
+    }
+
+    /// <summary>The pictures packed first: those of the first frame at this size, and every
+    /// picture of the UI, shown or not, so what shows in the first frames (the muted sign of a
+    /// player who muted, the pause button once play starts) does not wait for the later pages.</summary>
+    internal static List<FistStreet.Engine.Art.Sprite> FirstPictures(World world, int width, int height)
+    {
+        return WorldRenderer.SpritesInView(world, width, height).Concat(WorldRenderer.UiPictures(world)).ToList();
     }
 
     /// <summary>Every UI text of the level as loaded, shown or not, so the fonts have their

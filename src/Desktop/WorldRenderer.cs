@@ -49,7 +49,8 @@ void main() { finalColor = vec4(texture(texture0, fragTexCoord).a) * fragColor; 
     public int LastTextureRuns => batcher.Runs;
 
     /// <summary>Every sprite a frame of this size would draw now: the world's in the camera's view
-    /// and the UI's pictures (repeats included).</summary>
+    /// and the UI's pictures (repeats included), a button's pressed and hovered looks too, as the
+    /// pointer may rest on it in the next frame.</summary>
     public static IEnumerable<Sprite> SpritesInView(World world, int screenW, int screenH)
     {
         var inView = new SpriteDrawList();
@@ -59,10 +60,23 @@ void main() { finalColor = vec4(texture(texture0, fragTexCoord).a) * fragColor; 
         var elements = new List<UiElement>();
         world.Ui.GetDrawList(elements);
         foreach (var e in elements)
+            foreach (var look in Looks(e))
+                yield return look;
+    }
+
+    /// <summary>Every picture a UI element may show: a panel's or an image's, a button's in each
+    /// of its looks.</summary>
+    public static IEnumerable<Sprite> Looks(UiElement element)
+    {
+        var looks = element switch
         {
-            var sprite = e switch { UiPanel p => p.Sprite, UiImage im => im.Sprite, UiButton b => b.CurrentSprite, _ => null };
-            if (sprite != null) yield return sprite;
-        }
+            UiButton b => new[] { b.Sprite, b.HoverSprite, b.PressedSprite },
+            UiPanel p => new[] { p.Sprite },
+            UiImage im => new[] { im.Sprite },
+            _ => [],
+        };
+        foreach (var look in looks)
+            if (look != null) yield return look;
     }
 
     /// <summary>Every picture the world's UI may show as it is now, shown or not (a button's
@@ -72,8 +86,8 @@ void main() { finalColor = vec4(texture(texture0, fragTexCoord).a) * fragColor; 
         var elements = new List<UiElement>();
         world.FindComponents(elements);
         foreach (var e in elements)
-            foreach (var sprite in e switch { UiPanel p => [p.Sprite], UiImage im => [im.Sprite], UiButton b => [b.Sprite, b.PressedSprite, b.HoverSprite], _ => Array.Empty<Sprite>() })
-                if (sprite != null) yield return sprite;
+            foreach (var look in Looks(e))
+                yield return look;
     }
 
     /// <summary>The most window pixels per world unit the world's camera shows in a window

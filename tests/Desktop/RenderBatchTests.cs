@@ -18,7 +18,9 @@ public class RenderBatchTests
     /// pictures, at the window's scale and a quarter of it, where the smallest mipmaps are read)
     /// draws the same pixels from the atlas, reordered, as from each picture's own texture in the
     /// draw list's order: nothing of a neighbour in the page bleeds into a sprite's edges. The pages
-    /// go up in slices over frames at one size, and at once when first drawn with at the other.</summary>
+    /// go up in slices over frames at one size, and at once when first drawn with at the other
+    /// (there held back as the window holds the pages its first frame does not need: the draw
+    /// that wants them has them drawn).</summary>
     [WindowFact]
     public void TheCrowdedStreetDrawsTheSamePixelsFromTheAtlasAsOneByOne()
     {
@@ -51,7 +53,7 @@ public class RenderBatchTests
             var fast = TestWindow.Draw(W, H, () =>
             {
                 using var r = new WorldRenderer();
-                r.Textures.Add(SpriteAtlas.Start(inView));
+                r.Textures.Add(SpriteAtlas.Start(inView, holdTheRest: !sliced));
                 while (sliced && r.Textures.Uploading) r.Textures.UploadFor(1);
                 r.Draw(world, W, H);
                 Rlgl.DrawRenderBatchActive();
@@ -177,6 +179,25 @@ public class RenderBatchTests
         {
             TestWindow.With(() => { Rlgl.DrawRenderBatchActive(); levels.Dispose(); all.Dispose(); return 0; });
         }
+    }
+
+    /// <summary>The window's first pages hold every look the start screen's buttons may take in
+    /// the next frames (hovered by a pointer resting there, pressed), not only the one drawn
+    /// first, and every picture of the UI shown once play starts or the sound is muted: the
+    /// second frame waited about 190 ms for the last page when the pointer rested on a button,
+    /// and a first frame with the pause button (the game started at once) or the muted sign
+    /// waited for every page.</summary>
+    [Fact]
+    public void TheFirstPagesHoldEveryPictureOfTheUi()
+    {
+        var world = new World(1, new GameLog { EchoToStderr = false });
+        var game = (StreetGame)FistStreet.Game.GameCatalog.Default();
+        game.Load(world);
+        var atlas = new SpriteAtlas(game.Pictures, WindowHost.FirstPictures(world, 1440, 720));
+        var pageOf = atlas.Places.ToDictionary(p => p.SpriteId, p => p.Page);
+        var looks = WorldRenderer.UiPictures(world).ToList();
+        foreach (var name in new[] { "screen_small_button_hover", "screen_pause" }) Assert.Contains(looks, s => s.Name == name);
+        Assert.All(looks, s => Assert.True(pageOf[s.Id] < atlas.PagesWantedFirst, $"{s.Name} is on page {pageOf[s.Id]}, after the {atlas.PagesWantedFirst} wanted first"));
     }
 
     /// <summary>Quads in draw order as (texture, box); the order the batcher gives them.</summary>

@@ -33,13 +33,16 @@ public class WindowTests
         Assert.Equal(File.ReadAllText(tmp.File("window.json")), Encoding.UTF8.GetString(replay.Report));
     }
 
+    /// <summary>With --verbose the terminal is told once when the first frame was shown (the
+    /// benchmark times the start-up by it).</summary>
     [WindowFact]
     public void TheDefaultGameDrawsInAResizedWindow()
     {
         using var tmp = new TempFolder();
-        var (code, err) = RunProgram("--frames", "90", "--size", "960x480", "--screenshot", tmp.File("game.png"), "--mute");
+        var (code, err) = RunProgram("--frames", "90", "--size", "960x480", "--screenshot", tmp.File("game.png"), "--mute", "--verbose");
         Assert.True(code == 0, $"exit {code}: {err}");
         AssertNotBlank(tmp.File("game.png"), 960, 480);
+        Assert.Single(err.Split('\n'), l => l.StartsWith("window: first frame shown, ", StringComparison.Ordinal));
     }
 
     /// <summary>Sprites turned round by a negative scale up their chain, by their own flip, or by

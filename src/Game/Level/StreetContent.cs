@@ -22,18 +22,26 @@ public sealed class StreetContent
     public ComponentRegistry Registry { get; } = ComponentRegistry.Game;
 
     SpriteLibrary sprites;
+    readonly object readingSprites = new();
 
     public StreetContent(string root = null) { Root = root ?? FindRoot(); }
 
-    /// <summary>Every sprite, read from the recipes the first time it is asked for.</summary>
+    /// <summary>Every sprite, read from the recipes the first time it is asked for (by any
+    /// thread: one reads them, the others wait for it). Recipes with a mistake throw their
+    /// <see cref="ContentException"/> at every ask, so nothing is kept of them.</summary>
     public SpriteLibrary Sprites
     {
         get
         {
-            if (sprites != null) return sprites;
-            var library = new SpriteLibrary();
-            library.LoadRecipeFolder(ArtFolder);
-            return sprites = library;
+            if (Volatile.Read(ref sprites) is { } read) return read;
+            lock (readingSprites)
+            {
+                if (sprites != null) return sprites;
+                var library = new SpriteLibrary();
+                library.LoadRecipeFolder(ArtFolder);
+                Volatile.Write(ref sprites, library);
+                return library;
+            }
         }
     }
 
@@ -57,6 +65,15 @@ public sealed class StreetContent
     /// process) into the world's clip table first, and clip names are looked up there.</summary>
     public LevelPlan ReadPlan(World world)
     {
+        // The art recipes are read on a worker while the sound recipes are read here; the
+        // level's first sprite waits for them, and recipes with a mistake throw from there as
+        // they would without the worker.
+        if (Volatile.Read(ref sprites) == null)
+            Task.Run(() =>
+            {
+                try { _ = Sprites; }
+                catch (Exception) { }
+            });
         Presentation.SoundBank.Load(world, SoundFolder);
         var controllers = ControllerReader();
         var assets = new LevelAssets()
