@@ -24,20 +24,11 @@ public class RenderBatchTests
     [WindowFact]
     public void TheCrowdedStreetDrawsTheSamePixelsFromTheAtlasAsOneByOne()
     {
-        var world = new World(7, new GameLog { EchoToStderr = false });
-        var game = (StreetGame)FistStreet.Game.GameCatalog.Default();
-        game.Load(world);
-        world.Ui.Click("Button_Start");
-        Arrival.UntilControl(world.Frame);
-        var walker = game.Built[game.Plan.TemplatesByName["walker"]];
-        var at = FistStreet.Game.Core.DataBase.FindPlayer().Transform.Position;
-        for (int i = 0; i < 24; i++)
+        var (world, game) = CrowdedStreet(24, (i, hero) =>
         {
-            var w = world.Clone(walker);
             float y = -15.5f + 9f * ((i * 7) % 24) / 24;
-            w.Transform.Position = new Vector3(at.X - 12 + i, y, 0.5f * y);
-        }
-        for (int i = 0; i < 40; i++) world.Frame();
+            return new Vector3(hero.X - 12 + i, y, 0.5f * y);
+        });
 
         foreach (var (W, H, sliced) in new[] { (720, 360, true), (360, 180, false) })
         {
@@ -87,22 +78,11 @@ public class RenderBatchTests
     [WindowFact]
     public void PagesWithoutTheLevelsTheWindowCannotSampleDrawTheSamePixels()
     {
-        var world = new World(7, new GameLog { EchoToStderr = false });
-        var game = (StreetGame)FistStreet.Game.GameCatalog.Default();
-        game.Load(world);
-        world.Ui.Click("Button_Start");
-        Arrival.UntilControl(world.Frame);
-        var walker = game.Built[game.Plan.TemplatesByName["walker"]];
-        var at = FistStreet.Game.Core.DataBase.FindPlayer().Transform.Position;
-        for (int i = 0; i < 12; i++)
-        {
-            var w = world.Clone(walker);
-            w.Transform.Position = new Vector3(at.X - 8 + 1.3f * i, -15.5f + 0.7f * i, 0);
-        }
-        for (int i = 0; i < 40; i++) world.Frame();
+        var (world, game) = CrowdedStreet(12, (i, hero) => new Vector3(hero.X - 8 + 1.3f * i, -15.5f + 0.7f * i, 0));
         var walkers = new List<FistStreet.Game.Enemies.EnemyBase>();
         world.FindComponents(walkers);
-        var big = walkers.OrderBy(e => Math.Abs(e.Transform.Position.X - at.X)).First().Transform;
+        float heroX = FistStreet.Game.Core.DataBase.FindPlayer().Transform.Position.X;
+        var big = walkers.OrderBy(e => Math.Abs(e.Transform.Position.X - heroX)).First().Transform;
         var pictures = game.Pictures;
 
         Image Drawn(int w, int h, WorldRenderer r)
@@ -198,6 +178,22 @@ public class RenderBatchTests
         var looks = WorldRenderer.UiPictures(world).ToList();
         foreach (var name in new[] { "screen_small_button_hover", "screen_pause" }) Assert.Contains(looks, s => s.Name == name);
         Assert.All(looks, s => Assert.True(pageOf[s.Id] < atlas.PagesWantedFirst, $"{s.Name} is on page {pageOf[s.Id]}, after the {atlas.PagesWantedFirst} wanted first"));
+    }
+
+    /// <summary>The street in play just after the arrival, with <paramref name="walkers"/> walkers
+    /// placed round the hero (by their number and the hero's place), 40 frames on.</summary>
+    static (World World, StreetGame Game) CrowdedStreet(int walkers, Func<int, Vector3, Vector3> place)
+    {
+        var world = new World(7, new GameLog { EchoToStderr = false });
+        var game = (StreetGame)FistStreet.Game.GameCatalog.Default();
+        game.Load(world);
+        world.Ui.Click("Button_Start");
+        Arrival.UntilControl(world.Frame);
+        var walker = game.Built[game.Plan.TemplatesByName["walker"]];
+        var at = FistStreet.Game.Core.DataBase.FindPlayer().Transform.Position;
+        for (int i = 0; i < walkers; i++) world.Clone(walker).Transform.Position = place(i, at);
+        for (int i = 0; i < 40; i++) world.Frame();
+        return (world, game);
     }
 
     /// <summary>Quads in draw order as (texture, box); the order the batcher gives them.</summary>
