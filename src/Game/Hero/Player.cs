@@ -495,7 +495,7 @@ public class Player : Base
         }
         else if (health <= 0 && !Sky && animator != null)
             animator.Play("Die", 0, 0);   // a fatal blow on the ground drops the hero where he stands
-        Tweens.MoveX(Transform, Transform.Position.X + FaceDirection.X * -KnockBack, KnockBackSeconds);
+        Tweens.MoveX(Transform, Transform.Position.X + FaceDirection.X * -KnockBack, KnockBackSeconds).Forget();
     }
 
     /// <summary>Animation event of "hurtfly": up and away from the side the hero faces, harder the
@@ -771,7 +771,7 @@ public class Player : Base
     ArcParameter StartParameter(float seconds)
     {
         var m = new ArcParameter();
-        Tweens.Float(0, 1, seconds, v => m.Value = v, SceneObject).SetEase(Ease.Linear);
+        Tweens.Float(0, 1, seconds, m, static (m, v) => ((ArcParameter)m).Value = v, SceneObject).SetEase(Ease.Linear).Forget();
         return m;
     }
 
