@@ -14,6 +14,9 @@ public abstract class Component
     internal long order;
     internal bool created, started, destroyed, enabledHooked;
     internal bool startQueued;
+    /// <summary>On a kept clone: the lists and arrays its cloning made for it, by the index of the
+    /// field among those <see cref="CloneMap"/> looks at, refilled when it is taken up again.</summary>
+    internal object?[]? ownCopies;
     bool enabled = true;
 
     /// <summary>The object this component is on. A component the world holds, and every hook it

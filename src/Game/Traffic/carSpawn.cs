@@ -74,11 +74,14 @@ public class carSpawn : Component
             World.Destroy(clone);
             return;
         }
-        driver.points = new List<Transform>
-        {
-            Transform.GetChild(0), Transform.GetChild(1), Transform.GetChild(2), Transform.GetChild(3),
-            point1, point2, point3, point4,
-        };
+        // the route is written into the car's own list, which a car made again keeps
+        var route = driver.points ??= new List<Transform>(8);
+        route.Clear();
+        for (int i = 0; i < FirstRouteChildren; i++) route.Add(Transform.GetChild(i));
+        route.Add(point1);
+        route.Add(point2);
+        route.Add(point3);
+        route.Add(point4);
         driver.RunRoutine(driver.BeginMove(), nameof(Car.BeginMove));
         driver.CarSpawn = this;
     }
