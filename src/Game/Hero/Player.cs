@@ -431,12 +431,18 @@ public class Player : Base
     /// <summary>A heavy blow holds the hero's and its targets' poses for a moment, so it is felt.</summary>
     void HitStop(List<SceneObject> targets)
     {
-        var frozen = new List<(Animator Animator, float Speed)>();
+        int last = spareFrozen.Count - 1;
+        var frozen = last >= 0 ? spareFrozen[last] : new List<(Animator Animator, float Speed)>();
+        if (last >= 0) spareFrozen.RemoveAt(last);
         Freeze(animator, frozen);
         for (int i = 0; i < targets.Count; i++)
             if (targets[i] && targets[i] != SceneObject) Freeze(targets[i].GetComponent<Animator>(), frozen);
-        if (frozen.Count > 0) RunRoutine(ReleaseHitStop(frozen), nameof(ReleaseHitStop));
+        if (frozen.Count > 0) RunAfter(HitStopSeconds, frozen, static (hero, poses) => ((Player)hero).ReleaseHitStop((List<(Animator, float)>)poses), nameof(ReleaseHitStop));
+        else spareFrozen.Add(frozen);
     }
+
+    /// <summary>The lists of ended hit stops, for the next ones.</summary>
+    readonly List<List<(Animator Animator, float Speed)>> spareFrozen = new();
 
     static void Freeze(Animator a, List<(Animator, float)> frozen)
     {
@@ -445,12 +451,13 @@ public class Player : Base
         a.Speed = 0;
     }
 
-    IEnumerator<Wait> ReleaseHitStop(List<(Animator Animator, float Speed)> frozen)
+    void ReleaseHitStop(List<(Animator Animator, float Speed)> frozen)
     {
-        yield return Wait.Seconds(HitStopSeconds);
         // An animator set going again meanwhile keeps the speed it was given.
         foreach (var (a, speed) in frozen)
             if (a.Speed == 0) a.Speed = speed;
+        frozen.Clear();
+        spareFrozen.Add(frozen);
     }
 
     // ---------------------------------------------------------------- taking hits
