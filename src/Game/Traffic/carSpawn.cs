@@ -28,6 +28,8 @@ public class carSpawn : Component
     /// beside him there (about two thirds of his height), a little smaller than on the near side.</summary>
     internal static readonly Vector3 FarScale = new(0.32f, 0.32f, 0.32f);
     const int FirstRouteChildren = 4;
+    /// <summary>The first children and the four points.</summary>
+    const int RouteLength = FirstRouteChildren + 4;
 
     protected override void OnStart()
     {
@@ -75,8 +77,9 @@ public class carSpawn : Component
             return;
         }
         // the route is written into the car's own list, which a car made again keeps
-        var route = driver.points ??= new List<Transform>(8);
+        var route = driver.points ??= new List<Transform>(RouteLength);
         route.Clear();
+        route.EnsureCapacity(RouteLength);
         for (int i = 0; i < FirstRouteChildren; i++) route.Add(Transform.GetChild(i));
         route.Add(point1);
         route.Add(point2);
