@@ -17,6 +17,7 @@ public class ClonePoolTests
         public int Power = 3;
         public SceneObject Art;
         public List<int> Marks = new();
+        public Transform[] Points;
         public readonly List<string> Hooks = new();
         public int Frames;
         protected internal override void OnFrame() => Frames++;
@@ -46,6 +47,7 @@ public class ClonePoolTests
             var glow = Template.AddComponent<Glow>();
             glow.Art = art;
             glow.Marks.Add(1);
+            glow.Points = [art.Transform];
         }
 
         public SceneObject Spawn(Vector3 at)
@@ -121,6 +123,42 @@ public class ClonePoolTests
             reused.World.Frame();
             fresh.World.Frame();
         }
+    }
+
+    /// <summary>Taken up again, a kept clone refills the lists and arrays it got when it was copied
+    /// (the template's elements, references into the clone its own), but not one it no longer holds.</summary>
+    [Fact]
+    public void A_kept_clone_refills_its_own_lists_and_arrays_but_not_one_it_handed_on()
+    {
+        var side = new Side(reusing: true);
+        var o = side.Spawn(Vector3.Zero);
+        var glow = o.GetComponent<Glow>()!;
+        List<int> marks = glow.Marks;
+        Transform[] points = glow.Points;
+        marks.Add(2);
+        points[0] = null!;
+        side.World.Destroy(o);
+        side.World.Frame();
+
+        var again = side.Spawn(Vector3.Zero);
+        Assert.Same(o, again);
+        Assert.Same(marks, glow.Marks);
+        Assert.Equal([1], glow.Marks);
+        Assert.Same(points, glow.Points);
+        Assert.Same(again.Transform.GetChild(0), glow.Points[0]);
+
+        // its own list handed on, another put in its place: the list handed on is not its own any more
+        var handedOn = glow.Marks;
+        handedOn.Add(5);
+        glow.Marks = [7];
+        side.World.Destroy(again);
+        side.World.Frame();
+        var third = side.Spawn(Vector3.Zero);
+        Assert.Same(o, third);
+        Assert.NotSame(handedOn, glow.Marks);
+        Assert.Equal([1], glow.Marks);
+        Assert.Equal([1, 5], handedOn);
+        Assert.Equal([1], side.Template.GetComponent<Glow>()!.Marks);
     }
 
     [Fact]

@@ -99,8 +99,10 @@ public class RoutineReuseTests
             var routine = NewTicker(w, "routine");
             var stopped = NewTicker(w, "stopped");
             var failing = NewTicker(w, "failing");
+            var handed = NewTicker(w, "handed");   // the call handed its state (steps of either kind taken up by the other)
             foreach (float seconds in new[] { 0f, 0.05f, 0.3f })
             {
+                handed.RunAfter(seconds, handed.Steps, static (t, steps) => ((List<long>)steps).Add(t.World.Time.Frame), "after");
                 by.RunAfter(seconds, static t => ((Ticker)t).Called(), "after");
                 routine.RunRoutine(routine.After(seconds));
                 stopped.RunAfter(seconds, static t => ((Ticker)t).Called(), "after");
@@ -111,6 +113,7 @@ public class RoutineReuseTests
             for (int i = 0; i < 30; i++) w.Frame();
             Assert.Equal(3, by.Steps.Count);
             Assert.Equal(routine.Steps, by.Steps);
+            Assert.Equal(routine.Steps, handed.Steps);
             Assert.Equal(by.Steps.Take(1), stopped.Steps);   // the next frame's came before it went, the rest never
             Assert.Equal(0, w.Routines.RunningCount);
         }

@@ -494,6 +494,34 @@ public class TweenTests
         Assert.Equal(0f, other.Alpha, Near);
     }
 
+    /// <summary>Moves and turns are used again too, one let go of after it has ended at once; one
+    /// let go of twice is still handed out once.</summary>
+    [Fact]
+    public void A_forgotten_move_or_turn_is_used_again_once_even_when_let_go_of_after_its_end()
+    {
+        var turned = Make("turned");
+        var moved = Make("moved");
+        var turn = Tweens.Rotate(turned.Transform, new Vector3(0, 0, 90), 0.2f);
+        turn.Forget();
+        Frames(20);
+        var move = Tweens.Move(moved.Transform, new Vector3(3, 0, 0), 0.2f);
+        Assert.Same(turn, move);
+        Frames(20);
+        Assert.Equal(new Vector3(3, 0, 0), moved.Transform.Position);
+        Assert.Equal(90f, turned.Transform.LocalEulerAngles.Z, Near);
+
+        move.Forget();   // ended and out of the lists already
+        move.Forget();
+        var first = Tweens.Rotate(moved.Transform, new Vector3(0, 0, 45), 0.1f);
+        var second = Tweens.Move(turned.Transform, new Vector3(0, 2, 0), 0.1f);
+        Assert.Same(move, first);
+        Assert.NotSame(first, second);
+        Frames(10);
+        Assert.Equal(45f, moved.Transform.LocalEulerAngles.Z, Near);
+        Assert.Equal(new Vector3(3, 0, 0), moved.Transform.Position);
+        Assert.Equal(new Vector3(0, 2, 0), turned.Transform.Position);
+    }
+
     /// <summary>A mover that drives leg after leg, each awaited, on one tween: each leg moves as a
     /// fresh move would, and a move the world still holds (killed this frame) is not taken up.</summary>
     [Fact]

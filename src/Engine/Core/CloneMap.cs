@@ -23,15 +23,77 @@ public sealed class CloneMap
     public T? Map<T>(T? original) where T : class
         => original != null && map.TryGetValue(original, out var c) ? (T)c : original;
 
-    internal void FixFields(Component copy)
+    /// <summary>Redirects the copy's references and copies its lists and arrays. A kept clone taken
+    /// up again (<paramref name="takenUp"/>) refills the lists and arrays it got when it was first
+    /// copied, where it still holds them, instead of being given new ones; a clone to be kept
+    /// (<paramref name="keep"/>) remembers those it got.</summary>
+    internal void FixFields(Component copy, bool takenUp = false, bool keep = false)
     {
-        foreach (var f in ReferenceFieldsOf(copy.GetType()))
+        var fields = ReferenceFieldsOf(copy.GetType());
+        var own = takenUp ? copy.ownCopies : null;
+        copy.ownCopies = null;
+        for (int j = 0; j < fields.Length; j++)
         {
+            var f = fields[j];
             var v = f.GetValue(copy);
-            if (v == null) continue;
-            var nv = CopyValue(v);
-            if (!ReferenceEquals(nv, v)) f.SetValue(copy, nv);
+            object? nv = null;
+            if (v != null)
+            {
+                nv = own?[j] is { } mine && Refill(mine, v) ? mine : CopyValue(v);
+                if (!ReferenceEquals(nv, v)) f.SetValue(copy, nv);
+                else nv = null;
+            }
+            if (nv is not (Array or IList)) nv = null;
+            if (keep && nv != null) own ??= new object?[fields.Length];
+            if (own != null) own[j] = nv;
         }
+        if (keep) copy.ownCopies = own;
+    }
+
+    /// <summary>The lists and arrays a kept clone's component got when it was copied and still
+    /// holds (one its code has put another in the place of is no longer its own).</summary>
+    internal static object?[]? StillHeld(Component kept)
+    {
+        var own = kept.ownCopies;
+        if (own == null) return null;
+        var fields = ReferenceFieldsOf(kept.GetType());
+        for (int j = 0; j < own.Length; j++)
+            if (own[j] != null && !ReferenceEquals(fields[j].GetValue(kept), own[j])) own[j] = null;
+        return own;
+    }
+
+    /// <summary>Makes <paramref name="mine"/> a copy of the template's list or array, if it is one
+    /// of the same type (and, for an array, length).</summary>
+    bool Refill(object mine, object template)
+    {
+        if (mine.GetType() != template.GetType()) return false;
+        switch (template)
+        {
+            case Array arr:
+            {
+                var copy = (Array)mine;
+                if (arr.Rank != 1 || copy.Length != arr.Length) return false;
+                Array.Copy(arr, copy, arr.Length);
+                MapElements(copy);
+                return true;
+            }
+            case IList list:
+            {
+                var copy = (IList)mine;
+                copy.Clear();
+                for (int i = 0; i < list.Count; i++) copy.Add(CopyElement(list[i]));
+                return true;
+            }
+            default:
+                return false;
+        }
+    }
+
+    void MapElements(Array copy)
+    {
+        var et = copy.GetType().GetElementType()!; // an array's type always has one
+        if (!et.IsValueType && et != typeof(string))
+            for (int i = 0; i < copy.Length; i++) copy.SetValue(CopyElement(copy.GetValue(i)), i);
     }
 
     object CopyValue(object v)
@@ -43,9 +105,7 @@ public sealed class CloneMap
             case Array arr:
             {
                 var copy = (Array)arr.Clone();
-                var et = arr.GetType().GetElementType()!; // an array's type always has one
-                if (!et.IsValueType && et != typeof(string))
-                    for (int i = 0; i < copy.Length; i++) copy.SetValue(CopyElement(copy.GetValue(i)), i);
+                MapElements(copy);
                 return copy;
             }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):

@@ -14,6 +14,9 @@ public abstract class Component
     internal long order;
     internal bool created, started, destroyed, enabledHooked;
     internal bool startQueued;
+    /// <summary>On a kept clone: the lists and arrays its cloning made for it, by the index of the
+    /// field among those <see cref="CloneMap"/> looks at, refilled when it is taken up again.</summary>
+    internal object?[]? ownCopies;
     bool enabled = true;
 
     /// <summary>The object this component is on. A component the world holds, and every hook it
@@ -81,9 +84,19 @@ public abstract class Component
     /// (it ends with its object as any routine does). With a static method or lambda nothing is
     /// allocated once the world has a spare one: for the waits started per effect.</summary>
     public void RunAfter(float seconds, Action<Component> then, string name)
+        => RunAfter(Call().Set(this, seconds, then), name);
+
+    /// <summary>As <see cref="RunAfter(float, Action{Component}, string)"/>, handing the call
+    /// <paramref name="state"/> too (what the call needs, without a lambda that holds it).</summary>
+    public void RunAfter(float seconds, object state, Action<Component, object> then, string name)
+        => RunAfter(Call().Set(this, seconds, state, then), name);
+
+    DelayedCall Call() => owner?.World?.Routines.Call() ?? new DelayedCall();
+
+    void RunAfter(DelayedCall call, string name)
     {
         var routines = owner?.World?.Routines;
-        Begin(routines != null ? routines.Delayed(this, seconds, then, name) : new Routine(this, new DelayedCall().Set(this, seconds, then), name));
+        Begin(routines != null ? routines.Delayed(this, call, name) : new Routine(this, call, name));
     }
 
     Routine Begin(Routine r)

@@ -113,6 +113,9 @@ sealed class DelayedCall : IEnumerator<Wait>
 {
     Component? owner;
     Action<Component>? then;
+    /// <summary>The call handed its state as well, and that state.</summary>
+    Action<Component, object>? thenWith;
+    object? state;
     float seconds;
     int step;
 
@@ -125,11 +128,23 @@ sealed class DelayedCall : IEnumerator<Wait>
         return this;
     }
 
-    /// <summary>Lets go of the component and the call once the routine has ended.</summary>
+    internal DelayedCall Set(Component owner, float seconds, object state, Action<Component, object> then)
+    {
+        this.owner = owner;
+        thenWith = then;
+        this.state = state;
+        this.seconds = seconds;
+        step = 0;
+        return this;
+    }
+
+    /// <summary>Lets go of the component, the call and its state once the routine has ended.</summary>
     internal void Clear()
     {
         owner = null;
         then = null;
+        thenWith = null;
+        state = null;
     }
 
     public Wait Current { get; private set; }
@@ -143,7 +158,9 @@ sealed class DelayedCall : IEnumerator<Wait>
                 Current = Wait.Seconds(seconds);
                 return true;
             case 1:
-                then!(owner!); // both set until the routine has ended
+                // set until the routine has ended
+                if (thenWith != null) thenWith(owner!, state!);
+                else then!(owner!);
                 return false;
             default:
                 return false;

@@ -32,10 +32,12 @@ public sealed class RoutineSystem
         return r;
     }
 
-    /// <summary>A reusable routine that waits and then calls <paramref name="then"/> with its owner.</summary>
-    internal Routine Delayed(Component owner, float seconds, Action<Component> then, string name)
+    /// <summary>Steps for a routine that waits and makes one call: ended ones again if there are any.</summary>
+    internal DelayedCall Call() => spareCalls.TryPop(out var c) ? c : new DelayedCall();
+
+    /// <summary>A reusable routine on the steps of <paramref name="call"/>, kept with it.</summary>
+    internal Routine Delayed(Component owner, DelayedCall call, string name)
     {
-        var call = (spareCalls.TryPop(out var c) ? c : new DelayedCall()).Set(owner, seconds, then);
         var r = Reusable(owner, call, name);
         r.call = call;
         return r;

@@ -264,7 +264,8 @@ public sealed class World
         {
             root = kept is not null ? TakeUp(original, kept, parent, map) : CopyTree(original, parent, map);
             CollectComponents(root, made);
-            for (int i = 0; i < made.Count; i++) map.FixFields(made[i]);
+            bool keep = reusing && original.IsTemplate;
+            for (int i = 0; i < made.Count; i++) map.FixFields(made[i], takenUp: kept is not null, keep);
             for (int i = 0; i < made.Count; i++) Guard(made[i], Hook.AfterClone, map);
             BeginBatch();
             for (int i = 0; i < made.Count; i++) RegisterComponent(made[i]);
@@ -302,7 +303,9 @@ public sealed class World
         for (int j = 0; j < src.components.Count; j++)
         {
             Component sc = src.components[j], cc = o.components[j];
+            var own = CloneMap.StillHeld(cc);
             ClonePool.CopyFields(sc, cc);
+            cc.ownCopies = own; // refilled from the template's by FixFields
             cc.owner = o;
             cc.created = cc.started = cc.startQueued = cc.enabledHooked = cc.destroyed = false;
             map.Add(sc, cc);

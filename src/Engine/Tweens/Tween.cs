@@ -98,7 +98,13 @@ public class Tween : IAwaitable
     /// <summary>Lets go of the tween: it plays on as it would, but once it has ended the world may
     /// use it again for a later tween, so whoever made it must not touch it any more (no kill, no
     /// wait, no sequence). For the many tweens made and left to run, such as an effect's fade.</summary>
-    public void Forget() => forgotten = true;
+    public void Forget()
+    {
+        if (forgotten) return;
+        forgotten = true;
+        // one that has ended and left the lists already is free at once
+        if (IsDone && !listed && parent == null) world.Tweens.Spare(this);
+    }
 
     /// <summary>Stops the tween where it is, or with <paramref name="complete"/> jumps to the end and
     /// completes it (calling everything on the way, for a sequence).</summary>

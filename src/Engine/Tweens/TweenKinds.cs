@@ -79,8 +79,8 @@ sealed class FloatTween : Tween
 /// <summary>World position or rotation angles of a transform. Angles run numerically (0 to 720 turns twice).</summary>
 sealed class VectorTween : Tween
 {
-    readonly Transform transform;
-    readonly bool angles;
+    Transform transform;
+    bool angles;
     Vector3 to;
     Vector3 from;
 
@@ -88,12 +88,7 @@ sealed class VectorTween : Tween
     internal bool MayMoveAgain(Transform transform) => IsDone && !listed && parent == null && !angles && ReferenceEquals(this.transform, transform);
 
     /// <summary>Takes up the ended move again, as a new move to <paramref name="to"/>.</summary>
-    internal VectorTween MoveAgain(Vector3 to, float duration)
-    {
-        Begin(transform.SceneObject, duration, Ease.OutQuad);
-        this.to = to;
-        return this;
-    }
+    internal VectorTween MoveAgain(Vector3 to, float duration) => Begin(transform, false, to, duration);
 
     internal VectorTween(Transform transform, bool angles, Vector3 to, float duration)
         : base(transform.SceneObject.World, transform.SceneObject, duration, Ease.OutQuad)
@@ -101,6 +96,16 @@ sealed class VectorTween : Tween
         this.transform = transform;
         this.angles = angles;
         this.to = to;
+    }
+
+    /// <summary>Sets an ended tween up as a new one, as the constructor does.</summary>
+    internal VectorTween Begin(Transform transform, bool angles, Vector3 to, float duration)
+    {
+        Begin(transform.SceneObject, duration, Ease.OutQuad);
+        this.transform = transform;
+        this.angles = angles;
+        this.to = to;
+        return this;
     }
 
     private protected override void Capture() => from = angles ? transform.EulerAngles : transform.Position;

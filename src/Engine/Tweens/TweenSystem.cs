@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace FistStreet.Engine;
 
 /// <summary>
@@ -15,6 +17,8 @@ public sealed class TweenSystem
     readonly List<Tween> added = new(16);
     /// <summary>Ended number tweens that their makers let go of, for the next ones.</summary>
     readonly Stack<FloatTween> spare = new(64);   // room for a crowded fight's
+    /// <summary>Ended moves and turns that their makers let go of.</summary>
+    readonly Stack<VectorTween> spareVectors = new(64);
     bool advancing;
 
     internal TweenSystem(World world) { this.world = world; }
@@ -39,6 +43,18 @@ public sealed class TweenSystem
         if (!spare.TryPop(out var t)) return new FloatTween(world, target, property, subject, materialName, from, to, duration, stateSetter);
         t.Begin(target, property, subject, materialName, from, to, duration, stateSetter);
         return t;
+    }
+
+    /// <summary>A move or turn: an ended one that was let go of, if there is one, else a new one.</summary>
+    internal VectorTween Vector(Transform transform, bool angles, Vector3 to, float duration)
+        => spareVectors.TryPop(out var t) ? t.Begin(transform, angles, to, duration) : new VectorTween(transform, angles, to, duration);
+
+    /// <summary>An ended tween let go of by its maker and out of every list: one of a kind the
+    /// world makes again is kept for the next.</summary>
+    internal void Spare(Tween t)
+    {
+        if (t is FloatTween f) spare.Push(f);
+        else if (t is VectorTween v) spareVectors.Push(v);
     }
 
     internal void Advance(float scaledDt, float unscaledDt)
@@ -96,7 +112,7 @@ public sealed class TweenSystem
             if (Live(t)) { list[kept++] = t; continue; }
             t.listed = false;
             // leaving the list for good: one let go of by its maker can be used again
-            if (t.forgotten && t.parent == null && t is FloatTween f) spare.Push(f);
+            if (t.forgotten && t.parent == null) Spare(t);
         }
         list.RemoveRange(kept, list.Count - kept);
     }

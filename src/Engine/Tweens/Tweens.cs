@@ -11,7 +11,7 @@ public static class Tweens
 {
     /// <summary>World position to a point.</summary>
     public static Tween Move(Transform transform, Vector3 to, float duration)
-        => Add(new VectorTween(Need(transform, nameof(Move)), false, to, duration));
+        => Add(Need(transform, nameof(Move)).SceneObject.World.Tweens.Vector(transform, false, to, duration));
 
     /// <summary>World position to a point, made on <paramref name="ended"/> when that is an ended
     /// move of the same transform that the world no longer holds: one who moves leg after leg,
@@ -33,7 +33,7 @@ public static class Tweens
 
     /// <summary>Rotation angles in degrees, run numerically from the current ones: 0 to 720 turns twice.</summary>
     public static Tween Rotate(Transform transform, Vector3 anglesTo, float duration)
-        => Add(new VectorTween(Need(transform, nameof(Rotate)), true, anglesTo, duration));
+        => Add(Need(transform, nameof(Rotate)).SceneObject.World.Tweens.Vector(transform, true, anglesTo, duration));
 
     /// <summary>Sprite colour alpha.</summary>
     public static Tween Fade(SpriteRenderer sprite, float alphaTo, float duration)

@@ -45,6 +45,8 @@ public class Base : Component
     const float ComboRecovery = 0.5f;
     /// <summary>Step of the counter-recovery routines, in seconds (one step per frame at most).</summary>
     const float RecoveryStep = 0.01f;
+    /// <summary>How long a seal holds.</summary>
+    const float SealSeconds = 2f;
 
     // ---------------------------------------------------------------- properties
 
@@ -57,7 +59,7 @@ public class Base : Component
             seal = value;
             if (!value) return;
             // The release is started first, so a missing seal-mark template cannot leave the fighter sealed for good.
-            RunRoutine(SealRestart(), nameof(SealRestart));
+            RunAfter(SealSeconds, static b => ((Base)b).seal = false, "SealRestart");
             DataBase.DC.SpawnFx("封", Transform.Position, 2f);
         }
     }
@@ -243,12 +245,6 @@ public class Base : Component
             return;
         }
         hero.SKill[haveskill] = 1;
-    }
-
-    IEnumerator<Wait> SealRestart()
-    {
-        yield return Wait.Seconds(2f);
-        seal = false;
     }
 
     IEnumerator<Wait> getattackrecover()

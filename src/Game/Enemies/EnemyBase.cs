@@ -78,7 +78,7 @@ public class EnemyBase : Base
             }
         }
         if (!ImmuneGetattack)
-            Tweens.MoveX(Transform, Transform.Position.X - KnockBack * FaceDirection.X, KnockBackSeconds);
+            Tweens.MoveX(Transform, Transform.Position.X - KnockBack * FaceDirection.X, KnockBackSeconds).Forget();
     }
 
     /// <summary>Plays "gethurt" + the hurt counter when the controller has that clip, and counts on.</summary>

@@ -47,7 +47,7 @@ public class minimoss : Component
         if (MathF.Abs(me.Y - him.Y) < Lane)
         {
             fighter.IsAttack = true;
-            StartRoutine(AttackCd(), nameof(AttackCd));
+            RunAfter(Cooldown, static m => ((minimoss)m).AttackCd(), nameof(AttackCd));
             animator?.Play("Attack1");
             return;
         }
@@ -56,11 +56,10 @@ public class minimoss : Component
         Transform.Position = me + Vector3.Normalize(to) * (World.Time.DeltaTime * Speed);
     }
 
-    /// <summary>The throw's end: free to throw again, and back to the stance, unless a blow came
+    /// <summary>The throw's end, the cooldown after it: free to throw again, and back to the stance, unless a blow came
     /// meanwhile (the hurt, flight or death clip plays on and frees or removes it itself).</summary>
-    IEnumerator<Wait> AttackCd()
+    void AttackCd()
     {
-        yield return Wait.Seconds(Cooldown);
         fighter.IsAttack = false;
         if (fighter.health > 0 && !fighter.GetHurt && !fighter.Sky) animator?.Play("idle");
     }

@@ -431,12 +431,29 @@ public class Player : Base
     /// <summary>A heavy blow holds the hero's and its targets' poses for a moment, so it is felt.</summary>
     void HitStop(List<SceneObject> targets)
     {
-        var frozen = new List<(Animator Animator, float Speed)>();
+        List<(Animator Animator, float Speed)> frozen;
+        int last = spareFrozen.Count - 1;
+        if (last >= 0)
+        {
+            frozen = spareFrozen[last];
+            spareFrozen.RemoveAt(last);
+        }
+        else
+        {
+            frozen = new();
+            // room for every list made, so that handing one back (in a frame that may make nothing) grows nothing
+            spareFrozen.EnsureCapacity(++frozenLists);
+        }
         Freeze(animator, frozen);
         for (int i = 0; i < targets.Count; i++)
             if (targets[i] && targets[i] != SceneObject) Freeze(targets[i].GetComponent<Animator>(), frozen);
-        if (frozen.Count > 0) RunRoutine(ReleaseHitStop(frozen), nameof(ReleaseHitStop));
+        if (frozen.Count > 0) RunAfter(HitStopSeconds, frozen, static (hero, poses) => ((Player)hero).ReleaseHitStop((List<(Animator, float)>)poses), nameof(ReleaseHitStop));
+        else spareFrozen.Add(frozen);
     }
+
+    /// <summary>The lists of ended hit stops, for the next ones.</summary>
+    readonly List<List<(Animator Animator, float Speed)>> spareFrozen = new();
+    int frozenLists;
 
     static void Freeze(Animator a, List<(Animator, float)> frozen)
     {
@@ -445,12 +462,13 @@ public class Player : Base
         a.Speed = 0;
     }
 
-    IEnumerator<Wait> ReleaseHitStop(List<(Animator Animator, float Speed)> frozen)
+    void ReleaseHitStop(List<(Animator Animator, float Speed)> frozen)
     {
-        yield return Wait.Seconds(HitStopSeconds);
         // An animator set going again meanwhile keeps the speed it was given.
         foreach (var (a, speed) in frozen)
             if (a.Speed == 0) a.Speed = speed;
+        frozen.Clear();
+        spareFrozen.Add(frozen);
     }
 
     // ---------------------------------------------------------------- taking hits
@@ -495,7 +513,7 @@ public class Player : Base
         }
         else if (health <= 0 && !Sky && animator != null)
             animator.Play("Die", 0, 0);   // a fatal blow on the ground drops the hero where he stands
-        Tweens.MoveX(Transform, Transform.Position.X + FaceDirection.X * -KnockBack, KnockBackSeconds);
+        Tweens.MoveX(Transform, Transform.Position.X + FaceDirection.X * -KnockBack, KnockBackSeconds).Forget();
     }
 
     /// <summary>Animation event of "hurtfly": up and away from the side the hero faces, harder the
@@ -605,8 +623,8 @@ public class Player : Base
         t.Transform.LocalScale = Abs(worldScale / hold.LossyScale);
         var from = t.Transform.LocalPosition;
         var lifted = t.Transform;
-        Tweens.Float(1, 0, LiftSeconds, v => { if (lifted.Parent == hold) lifted.LocalPosition = from * v; }, t);
-        Tweens.Rotate(t.Transform, new Vector3(angles.X, angles.Y, angles.Z + (angles.Z + 90)), LiftSeconds);
+        Tweens.Float(1, 0, LiftSeconds, v => { if (lifted.Parent == hold) lifted.LocalPosition = from * v; }, t).Forget();
+        Tweens.Rotate(t.Transform, new Vector3(angles.X, angles.Y, angles.Z + (angles.Z + 90)), LiftSeconds).Forget();
         holdgameobject = t;
         marker.holder = SceneObject;
         thing.Sky = true;
@@ -672,7 +690,7 @@ public class Player : Base
         var sword = World.Clone(DataBase.DC.Template("Sword"));
         sword.Transform.Position = pos;
         Tweens.Rotate(sword.Transform, new Vector3(0, 0, 360), SwordSeconds);
-        var m = StartParameter(SwordSeconds);
+        var m = StartParameter(new ArcParameter(), SwordSeconds);
         var start = sword.Transform.Position;
         var middle = start + new Vector3(0, SwordRise, 0);
         var end = start;
@@ -709,50 +727,10 @@ public class Player : Base
     // ---------------------------------------------------------------- arcs and flight
 
     /// <summary>Animation event: a straight dash of 4 × Hight along the facing.</summary>
-    public void Jump(float Hight) => RunRoutine(jumanimation(Hight), nameof(jumanimation));
+    public void Jump(float Hight) => RunRoutine(Arc.Of(this, Hight, jump: false), "jumanimation");
 
     /// <summary>Animation event: a jump of 4 × Hight along the facing, Hight high, the shadow left on the ground.</summary>
-    public void RealJump(float Hight) => RunRoutine(Realjumanimation(Hight), nameof(Realjumanimation));
-
-    IEnumerator<Wait> jumanimation(float Hight)
-    {
-        var start = Transform.Position;
-        var f = FaceDirection;
-        var middle = start + new Vector3(2 * Hight * f.X, 0, 0);
-        var end = start + 4 * Hight * f;
-        var arc = StartArc();
-        while (arc.Value < 1)
-        {
-            Transform.Position = MyTools.GetBezierPoint(arc.Value, start, middle, end);
-            yield return Wait.Seconds(ArcStep);
-        }
-    }
-
-    // The shadow stays a child of the hero and is put back on the ground every step by its world
-    // position, so it keeps its place among the hero's children (the hold point and the flight
-    // visual are found by index).
-    IEnumerator<Wait> Realjumanimation(float Hight)
-    {
-        var depth = GetComponent<ActiveBase>();
-        if (depth != null) depth.Open = false;
-        var arc = StartArc();
-        var shadow = Transform.GetChild(0);
-        float shadowHeight = shadow.Position.Y;
-        var start = Transform.Position;
-        var f = FaceDirection;
-        var middle = start + new Vector3(2 * Hight * f.X, 2 * Hight, 0);
-        var end = start + 4 * Hight * f;
-        while (arc.Value < 1)
-        {
-            Transform.Position = MyTools.GetBezierPoint(arc.Value, start, middle, end);
-            PutShadowDown(shadow, shadowHeight);
-            yield return Wait.Seconds(ArcStep);
-        }
-        var p = Transform.Position;
-        Transform.Position = new Vector3(p.X, start.Y, p.Z);
-        PutShadowDown(shadow, shadowHeight);
-        if (depth != null) depth.Open = true;
-    }
+    public void RealJump(float Hight) => RunRoutine(Arc.Of(this, Hight, jump: true), "Realjumanimation");
 
     void PutShadowDown(Transform shadow, float height)
     {
@@ -761,17 +739,119 @@ public class Player : Base
     }
 
     /// <summary>The parameter of an arc (or of the sword's pop), driven from 0 to 1 by a linear tween.</summary>
-    sealed class ArcParameter
+    class ArcParameter
     {
         public float Value;
     }
 
-    ArcParameter StartArc() => StartParameter(ArcSeconds);
-
-    ArcParameter StartParameter(float seconds)
+    /// <summary>The steps of a dash or a jump: from where the hero stands when it begins, along a
+    /// curve through a middle point, 4 × Hight along the facing, one point of the curve each
+    /// hundredth of a second until its parameter is at 1. A jump rises Hight at the middle and puts
+    /// the shadow back on the ground every step by its world position, so it keeps its place among
+    /// the hero's children (the hold point and the flight visual are found by index); the hero is
+    /// out of the depth sorting while he jumps. One that has landed is kept by the hero for the
+    /// next (one cut short is left to go).</summary>
+    sealed class Arc : ArcParameter, IEnumerator<Wait>
     {
-        var m = new ArcParameter();
-        Tweens.Float(0, 1, seconds, v => m.Value = v, SceneObject).SetEase(Ease.Linear);
+        Player hero;
+        float hight;
+        bool jump;
+        int step;
+        Vector3 start, middle, end;
+        ActiveBase depth;
+        Transform shadow;
+        float shadowHeight;
+
+        public static Arc Of(Player hero, float hight, bool jump)
+        {
+            var spare = hero.spareArcs;
+            Arc arc;
+            if (spare.Count > 0)
+            {
+                arc = spare[^1];
+                spare.RemoveAt(spare.Count - 1);
+            }
+            else
+            {
+                arc = new Arc();
+                // room for every arc made, so that keeping one (in a frame that may make nothing) grows nothing
+                spare.EnsureCapacity(++hero.arcsMade);
+            }
+            arc.hero = hero;
+            arc.hight = hight;
+            arc.jump = jump;
+            arc.step = 0;
+            return arc;
+        }
+
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (hero == null) return false;
+            var t = hero.Transform;
+            if (step++ == 0) Begin(t);
+            if (Value < 1)
+            {
+                t.Position = MyTools.GetBezierPoint(Value, start, middle, end);
+                if (jump) hero.PutShadowDown(shadow, shadowHeight);
+                Current = Wait.Seconds(ArcStep);
+                return true;
+            }
+            if (jump)
+            {
+                var p = t.Position;
+                t.Position = new Vector3(p.X, start.Y, p.Z);
+                hero.PutShadowDown(shadow, shadowHeight);
+                if (depth != null) depth.Open = true;
+            }
+            var by = hero;
+            hero = null;
+            depth = null;
+            shadow = null;
+            by.spareArcs.Add(this);
+            return false;
+        }
+
+        void Begin(Transform t)
+        {
+            if (jump)
+            {
+                depth = hero.GetComponent<ActiveBase>();
+                if (depth != null) depth.Open = false;
+            }
+            hero.StartParameter(this, ArcSeconds);
+            if (jump)
+            {
+                shadow = t.GetChild(0);
+                shadowHeight = shadow.Position.Y;
+            }
+            start = t.Position;
+            var f = hero.FaceDirection;
+            middle = start + new Vector3(2 * hight * f.X, jump ? 2 * hight : 0, 0);
+            end = start + 4 * hight * f;
+        }
+
+        public void Reset() => step = 0;
+        public void Dispose() { }
+    }
+
+    /// <summary>The arcs that have landed, for the next.</summary>
+    readonly List<Arc> spareArcs = new();
+    int arcsMade;
+
+    // A copy of the hero starts with nothing kept of the original's (the lists are copied, their elements would be shared).
+    protected override void AfterClone(CloneMap map)
+    {
+        spareArcs.Clear();
+        spareFrozen.Clear();
+    }
+
+    ArcParameter StartParameter(ArcParameter m, float seconds)
+    {
+        m.Value = 0;
+        Tweens.Float(0, 1, seconds, m, static (m, v) => ((ArcParameter)m).Value = v, SceneObject).SetEase(Ease.Linear).Forget();
         return m;
     }
 

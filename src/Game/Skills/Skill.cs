@@ -38,7 +38,7 @@ public class Skill : Component
     public void Imprison(Vector3 aim, SceneObject self)
     {
         _ = aim;
-        var seal = SkillSupport.CloneTemplate(World, "封印");
+        var seal = SkillSupport.CloneTemplate(World, "封印", reusing: true); // held by no one once it has gone
         SkillSupport.Carried<封印>(seal).self = self;
         DataBase.AudioCenter.PlaySound("释放魔法火焰术2");
         seal.Transform.Position = DataBase.Player.Transform.Position;

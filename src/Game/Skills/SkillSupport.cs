@@ -22,11 +22,13 @@ static class SkillSupport
     }
 
     /// <summary>A clone of the registry's template of that name, with no lifetime given: the
-    /// template ends itself. A name the registry lacks ends the calling operation with an error that names it.</summary>
-    public static SceneObject CloneTemplate(World world, string name)
+    /// template ends itself. A name the registry lacks ends the calling operation with an error that names it.
+    /// With <paramref name="reusing"/> the clone is one kept from an earlier clone that has gone, if
+    /// there is one: for what no one holds past its end.</summary>
+    public static SceneObject CloneTemplate(World world, string name, bool reusing = false)
     {
         var dc = DataBase.DC ?? throw new InvalidOperationException("the level has no DataCenter");
-        return world.Clone(dc.Template(name));
+        return reusing ? world.CloneReusing(dc.Template(name)) : world.Clone(dc.Template(name));
     }
 
     /// <summary>The component the clone of a template must carry; without it the calling operation

@@ -18,14 +18,18 @@ public class 封印 : Component
     const float Delay = 0.4f;
     const float Reach = 6f;
 
-    protected override void OnStart() => StartRoutine(封(), nameof(封));
+    protected override void OnStart() => RunAfter(Delay, static s => ((封印)s).封(), nameof(封));
 
-    IEnumerator<Wait> 封()
+    void 封()
     {
-        yield return Wait.Seconds(Delay);
-        foreach (var o in DataBase.DC.GetNearestEnemiesRange(Transform.Position, Reach, null))
+        DataBase.DC.GetNearestEnemiesRange(Transform.Position, Reach, null, found);
+        foreach (var o in found)
             if (o != self) o.GetComponent<Base>().Seal = true;
+        found.Clear();
     }
+
+    /// <summary>The fighters the seal reaches, looked up when it seals.</summary>
+    readonly List<SceneObject> found = new();
 }
 
 /// <summary>Marks the invincibility aura; nothing reads it and <see cref="Play"/> does nothing.</summary>

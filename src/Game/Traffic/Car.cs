@@ -42,9 +42,12 @@ public class Car : Component
         {
             DataBase.DC.SpawnFx("attackfx4", Transform.Position, 1f);
             DataBase.AudioCenter.PlaySound(Enemies.EnemyBase.HitSound, Transform.Position);
-            Tweens.Rotate(Transform, new Vector3(0, 0, CrashTurn), 2f);
+            Tweens.Rotate(Transform, new Vector3(0, 0, CrashTurn), 2f).Forget();
             yield return Drive(7, 2f);
         }
+        // the last leg's move is over: the world may use it for the next car
+        drive.Forget();
+        drive = null;
         World.Destroy(SceneObject);
     }
 

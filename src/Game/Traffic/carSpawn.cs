@@ -28,6 +28,8 @@ public class carSpawn : Component
     /// beside him there (about two thirds of his height), a little smaller than on the near side.</summary>
     internal static readonly Vector3 FarScale = new(0.32f, 0.32f, 0.32f);
     const int FirstRouteChildren = 4;
+    /// <summary>The first children and the four points.</summary>
+    const int RouteLength = FirstRouteChildren + 4;
 
     protected override void OnStart()
     {
@@ -74,11 +76,15 @@ public class carSpawn : Component
             World.Destroy(clone);
             return;
         }
-        driver.points = new List<Transform>
-        {
-            Transform.GetChild(0), Transform.GetChild(1), Transform.GetChild(2), Transform.GetChild(3),
-            point1, point2, point3, point4,
-        };
+        // the route is written into the car's own list, which a car made again keeps
+        var route = driver.points ??= new List<Transform>(RouteLength);
+        route.Clear();
+        route.EnsureCapacity(RouteLength);
+        for (int i = 0; i < FirstRouteChildren; i++) route.Add(Transform.GetChild(i));
+        route.Add(point1);
+        route.Add(point2);
+        route.Add(point3);
+        route.Add(point4);
         driver.RunRoutine(driver.BeginMove(), nameof(Car.BeginMove));
         driver.CarSpawn = this;
     }

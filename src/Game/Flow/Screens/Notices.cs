@@ -19,6 +19,10 @@ public class SkillBanner : Component
     UiText text;
     int[] seen;
     float left;
+    /// <summary>The texts with their bindings filled in, for the keys and for the pad, made again
+    /// when the bindings change, so that an unlock in play puts no words together.</summary>
+    readonly string[][] filled = new string[2][];
+    BindingLabels filledFor;
 
     /// <summary>Called by the screens' root each frame (the banner's own object is off while it waits).</summary>
     internal void Watch()
@@ -26,13 +30,14 @@ public class SkillBanner : Component
         var hero = DataBase.FindPlayer();
         var skills = hero?.SKill;
         if (skills == null) { seen = null; return; }
+        Filled(); // made before play, not at the unlock
         if (seen == null || seen.Length != skills.Length) seen = (int[])skills.Clone();
         for (int i = 0; i < skills.Length; i++)
         {
             if (skills[i] == seen[i]) continue;
             bool unlocked = skills[i] != 0 && seen[i] == 0;
             seen[i] = skills[i];
-            if (unlocked && i < texts.Count && !string.IsNullOrEmpty(texts[i])) Show(texts[i]);
+            if (unlocked && i < texts.Count && !string.IsNullOrEmpty(texts[i])) Show(i);
         }
         if (left > 0)
         {
@@ -41,7 +46,20 @@ public class SkillBanner : Component
         }
     }
 
-    void Show(string template)
+    /// <summary>The texts filled for the device now in use.</summary>
+    string[] Filled()
+    {
+        var labels = World.Input.Labels;
+        if (labels != filledFor) { filledFor = labels; filled[0] = filled[1] = null; }
+        int device = World.Input.LastDevice == InputDevice.Gamepad ? 1 : 0;
+        if (filled[device] is { } made && made.Length == texts.Count) return made;
+        made = filled[device] = new string[texts.Count];
+        for (int i = 0; i < texts.Count; i++)
+            if (!string.IsNullOrEmpty(texts[i])) made[i] = ControlsHint.Describe(texts[i], labels, device == 1, World.Log);
+        return made;
+    }
+
+    void Show(int skill)
     {
         text ??= Transform.Find("Text")?.SceneObject.GetComponent<UiText>();
         if (text == null)
@@ -49,8 +67,7 @@ public class SkillBanner : Component
             World.Log.WriteOnce("flow|banner|" + SceneObject.Path, $"level error: {SceneObject.Path} has no child \"Text\" with a UiText; the skill banner is left out");
             return;
         }
-        bool pad = World.Input.LastDevice == InputDevice.Gamepad;
-        text.Text = ControlsHint.Describe(template, World.Input.Labels, pad, World.Log);
+        text.Text = Filled()[skill];
         left = seconds;
         SceneObject.SetActive(true);
     }
