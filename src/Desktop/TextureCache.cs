@@ -68,6 +68,9 @@ sealed class TextureCache : IDisposable
     // Textures drawn again on workers, in the order asked, waiting for their upload.
     readonly Queue<Redraw> redraws = new();
     Fill filling;
+    // Textures filled so far; whether the C heap has memory to give back since the last.
+    int texturesDone;
+    bool giveBack;
     Texture2D? white;
 
     /// <summary>Pixels on their way to a texture: the chain, the texture, and the level and row its
@@ -215,6 +218,7 @@ sealed class TextureCache : IDisposable
     /// <summary>The pictures of the page drawn alone from <paramref name="level"/> or coarser go.</summary>
     void LetGoOfAlone(int page, int level)
     {
+        if (alone.Count == 0) return;
         foreach (var (id, own) in alone.Where(a => a.Value.Page == page && a.Value.Level >= level).ToList())
         {
             Release(own.Texture);
@@ -336,7 +340,15 @@ sealed class TextureCache : IDisposable
     public void UploadFor(double milliseconds)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (Uploading && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < milliseconds)
+        // The C heap gives back what the last texture's upload let go of (about a millisecond),
+        // in the frame after it, within this frame's time; a frame finishes one texture at most.
+        if (giveBack)
+        {
+            giveBack = false;
+            NativeMemory.GiveBack();
+        }
+        int done = texturesDone;
+        while (Uploading && texturesDone == done && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < milliseconds)
             if (!UploadSlice(wait: false)) break;
         LongestUploadMs = Math.Max(LongestUploadMs, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
@@ -366,7 +378,8 @@ sealed class TextureCache : IDisposable
             Settle(f.Target);
             filling = null;
             f.Done();
-            NativeMemory.GiveBack();
+            texturesDone++;
+            giveBack = true;
         }
         else if (f.Row == h) f.Row = 0;
         return true;
