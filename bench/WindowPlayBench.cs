@@ -36,6 +36,9 @@ static class WindowPlayBench
             figure("window.play_frames_over_33ms", run["over33"], "frames");
             figure("window.play_frames_over_16ms", run["over16"], "frames");
             figure("window.play_won", run["won"], "flag");
+            figure("window.play_pages_forced", run["forced"], "pages");
+            figure("window.play_pages_dropped", run["dropped"], "pages");
+            figure("window.play_upload_max_ms", run["upload_max"], "ms");
             figure("memory.window_peak_mib", run["peak_rss"] / (1024 * 1024), "MiB");
         }
         finally
@@ -71,6 +74,9 @@ static class WindowPlayBench
         StartupBench.Value("over33", work.Count(w => w > 33));
         StartupBench.Value("over16", work.Count(w => w > 16));
         StartupBench.Value("won", won ? 1 : 0);
+        StartupBench.Value("forced", probe.PagesForced);
+        StartupBench.Value("dropped", probe.PagesDropped);
+        StartupBench.Value("upload_max", probe.UploadMaxMs);
         StartupBench.Value("peak_rss", StartupBench.ProcessMemory.Read().Peak);
         Console.Out.Flush();
         return HostProgram.ExitOk;

@@ -34,18 +34,33 @@ readonly struct SpriteTexture(Texture2D texture, Rectangle source, Vector2 uv0, 
 /// up, or the window made larger, <see cref="Plan"/>), the finer levels come back: the page, or
 /// the one picture on a small page of its own, is drawn again on a worker and uploaded a slice at
 /// a time like the others, the coarser texture drawn meanwhile.</para>
+/// <para>A page of a stretch of the street (see <see cref="SpriteAtlas.Stretch"/>) is up only
+/// while the camera is near: <see cref="Follow"/> asks for it (drawn on a worker, uploaded in
+/// slices) as the camera comes within a view of it and lets it go once the camera is farther
+/// and nothing was drawn from it for a while. A picture drawn from a page that is not up puts the
+/// page up at once, waiting for its drawing (<see cref="PagesForced"/> counts those), and a page
+/// drawn from outside its stretch has its stretch grown to the view: a picture of it goes about.</para>
 /// </summary>
 sealed class TextureCache : IDisposable
 {
     readonly Dictionary<int, SpriteTexture> bySpriteId = new();
     readonly List<Texture2D> owned = new();
-    // The atlas whose pages are still coming and how many are filled; the pages' textures now and
-    // the level each starts at, or will once drawn again.
+    // The atlas whose load pages are still coming and how many of those are filled; the pages'
+    // textures now and the level each starts at, or will once drawn again.
     SpriteAtlas atlas, coming;
     Texture2D[] pages = [];
     int[] pageLevels = [], pageWanted = [];
     int pagesUp;
     float plannedUnit;
+    // Each page: whether its texture holds its pixels, how many textures are on their way to it
+    // (its upload at load, its drawings again), where along the street it is seen, and the frame
+    // it was last drawn from; the frames followed and the view of the street in the last.
+    bool[] up = [];
+    int[] pending = [];
+    SpriteAtlas.Stretch[] stretches = [];
+    long[] lastUsed = [];
+    long frame;
+    float viewMin = float.NegativeInfinity, viewMax = float.PositiveInfinity;
     // Pictures drawn finer than their page, on small pages of their own, and the level each is
     // (or will be) drawn from.
     readonly Dictionary<int, SpriteTexture> alone = new();
@@ -55,6 +70,9 @@ sealed class TextureCache : IDisposable
     Fill filling;
     /// <summary>Atlas pages whose levels are made (all those below it).</summary>
     int pagesWithLevels;
+    // Textures filled so far; whether the C heap has memory to give back since the last.
+    int texturesDone;
+    bool giveBack;
     Texture2D? white;
 
     /// <summary>Pixels on their way to a texture: the chain, the texture, and the level and row its
@@ -78,6 +96,15 @@ sealed class TextureCache : IDisposable
     public IReadOnlyList<int> PageLevels => pageLevels;
     /// <summary>Pictures drawn finer than their page, on a texture of their own.</summary>
     public int AloneCount => alone.Count;
+    /// <summary>Atlas pages up now.</summary>
+    public int PagesUp => up.Count(u => u);
+    /// <summary>Pages put up at once, waiting for their drawing, because a picture on one was drawn
+    /// before it was up.</summary>
+    public int PagesForced { get; private set; }
+    /// <summary>Stretch pages let go of so far.</summary>
+    public int PagesDropped { get; private set; }
+    /// <summary>The longest a call of <see cref="UploadFor"/> took, in milliseconds.</summary>
+    public double LongestUploadMs { get; private set; }
 
     /// <summary>True while atlas pages are still to be uploaded, or drawn again.</summary>
     public bool Uploading => coming != null || filling != null || redraws.Count > 0;
@@ -88,8 +115,13 @@ sealed class TextureCache : IDisposable
         if (bySpriteId.TryGetValue(sprite.Id, out var t))
         {
             if (t.Page < 0) return t;
-            if (t.Page >= pagesUp) UploadUntil(t.Page);
-            return t.With(pages[t.Page], pageLevels[t.Page]);
+            int page = t.Page;
+            lastUsed[page] = frame;
+            // drawn outside its stretch: a picture of it goes about, and the stretch grows to the view
+            ref var stretch = ref stretches[page];
+            if (!stretch.Overlaps(viewMin, viewMax)) stretch = stretch.With(viewMin, viewMax);
+            if (!up[page]) Bring(page);
+            return t.With(pages[page], pageLevels[page]);
         }
         var chain = MipChain.OfPicture(sprite.Image.Pixels, sprite.Width, sprite.Height);
         sprite.LetGoOfPicture();
@@ -131,7 +163,7 @@ sealed class TextureCache : IDisposable
                     new Vector2(m / w, m / h), new Vector2((m + sprite.Width) / w, (m + sprite.Height) / h), page, needed);
                 if (alone.Remove(sprite.Id, out var before)) Release(before.Texture);
                 // Its page came back finer meanwhile: the page serves.
-                if (page >= 0 && pageLevels[page] <= needed) { Release(texture); return; }
+                if (page >= 0 && up[page] && pageLevels[page] <= needed) { Release(texture); return; }
                 alone[sprite.Id] = own;
             });
     }
@@ -159,25 +191,87 @@ sealed class TextureCache : IDisposable
             int level = SpriteAtlas.BaseLevel(atlas.PageDensity(page), unit);
             if (level >= pageWanted[page]) continue;
             pageWanted[page] = level;
-            int p = page;
-            var from = atlas;
-            Ask(Task.Run(() => from.DrawPage(p, level)),
-                _ => BlankPage(from.PageWidth(p), from.PageHeight(p), level),
-                texture =>
-                {
-                    if (level > pageLevels[p]) { Release(texture); return; }
-                    Release(pages[p]);
-                    pages[p] = texture;
-                    pageLevels[p] = level;
-                    // Pictures of the page drawn alone from no finer a level are drawn from it again.
-                    foreach (var (id, own) in alone.Where(a => a.Value.Page == p && a.Value.Level >= level).ToList())
-                    {
-                        Release(own.Texture);
-                        alone.Remove(id);
-                        aloneWanted.Remove(id);
-                    }
-                });
+            // a stretch page that is not up is drawn from that level when it is asked for
+            if (up[page] || pending[page] > 0) DrawPage(page, level);
         }
+    }
+
+    /// <summary>Draws the page again from the level, on a worker; from the frame that finds it up
+    /// it is drawn from there (unless a finer one came meanwhile).</summary>
+    void DrawPage(int page, int level)
+    {
+        var from = atlas;
+        pending[page]++;
+        Ask(Task.Run(() => from.DrawPage(page, level)),
+            _ => BlankPage(from.PageWidth(page), from.PageHeight(page), level),
+            texture =>
+            {
+                pending[page]--;
+                if (up[page] && level > pageLevels[page]) { Release(texture); return; }
+                if (up[page]) Release(pages[page]);
+                pages[page] = texture;
+                pageLevels[page] = level;
+                up[page] = true;
+                // Pictures of the page drawn alone from no finer a level are drawn from it again.
+                LetGoOfAlone(page, level);
+            });
+    }
+
+    /// <summary>The pictures of the page drawn alone from <paramref name="level"/> or coarser go.</summary>
+    void LetGoOfAlone(int page, int level)
+    {
+        if (alone.Count == 0) return;
+        foreach (var (id, own) in alone.Where(a => a.Value.Page == page && a.Value.Level >= level).ToList())
+        {
+            Release(own.Texture);
+            alone.Remove(id);
+            aloneWanted.Remove(id);
+        }
+    }
+
+    /// <summary>Frames a stretch page stays up after it was last drawn from (some five seconds).</summary>
+    const int KeptFrames = 300;
+
+    /// <summary>Follows the camera's view of the street, from <paramref name="min"/> to
+    /// <paramref name="max"/> (world x), once a frame: the stretch pages within a view of it are
+    /// asked for (drawn on a worker, then uploaded a slice at a time), and those it has left
+    /// farther behind (or, after a restart, far ahead) go once nothing was drawn from them for
+    /// <see cref="KeptFrames"/> frames. Allocates nothing unless a page is asked for.</summary>
+    public void Follow(float min, float max)
+    {
+        if (atlas == null) return;
+        frame++;
+        (viewMin, viewMax) = (min, max);
+        for (int page = 0; page < pages.Length; page++)
+        {
+            var stretch = stretches[page];
+            if (stretch.IsEverywhere || pending[page] > 0) continue;
+            if (!up[page])
+            {
+                if (stretch.Wanted(min, max)) DrawPage(page, pageWanted[page]);
+            }
+            else if (frame - lastUsed[page] >= KeptFrames && !stretch.Kept(min, max)) Drop(page);
+        }
+    }
+
+    /// <summary>Lets go of a stretch page (and of its pictures drawn alone).</summary>
+    void Drop(int page)
+    {
+        Release(pages[page]);
+        pages[page] = default;
+        up[page] = false;
+        LetGoOfAlone(page, 0);
+        PagesDropped++;
+        NativeMemory.GiveBack();
+    }
+
+    /// <summary>Puts a page up now: a picture on it is drawn before it is up. Waits for its drawing
+    /// (asked for now if it was not) and uploads it whole.</summary>
+    void Bring(int page)
+    {
+        PagesForced++;
+        if (pending[page] == 0) DrawPage(page, pageWanted[page]);
+        while (!up[page]) UploadSlice(wait: true);
     }
 
     void Ask(Task<MipChain> pixels, Func<MipChain, Texture2D> target, Action<Texture2D> up) =>
@@ -206,21 +300,33 @@ sealed class TextureCache : IDisposable
     }
 
     /// <summary>Draws the atlas's sprites from its pages from now on. The pages wanted first
-    /// are uploaded now, as they are drawn; the others later, a slice at a time
-    /// (<see cref="UploadFor"/>), or at once when a sprite on one is drawn before its turn. Every
-    /// page's texture is named now, but only those wanted first get their levels now: making a
-    /// page's levels takes the driver about 9 ms, so each later page gets them when its upload
-    /// begins, not all before the first frame.</summary>
+    /// are uploaded now, as they are drawn; the others of the load later, a slice at a time
+    /// (<see cref="UploadFor"/>), or at once when a sprite on one is drawn before its turn; the
+    /// other stretch pages as the camera comes near them (<see cref="Follow"/>). Only the pages
+    /// wanted first get their levels now: making a page's levels takes the driver about 9 ms, so
+    /// each later page gets them when its upload begins, not all before the first frame.</summary>
     public void Add(SpriteAtlas atlas)
     {
         pages = new Texture2D[atlas.PageCount];
         pageLevels = new int[pages.Length];
+        up = new bool[pages.Length];
+        pending = new int[pages.Length];
+        lastUsed = new long[pages.Length];
+        stretches = new SpriteAtlas.Stretch[pages.Length];
         for (int i = 0; i < pages.Length; i++)
         {
             pageLevels[i] = atlas.PageLevel(i);
-            // the storage of the pages the first frame does not need is made as each upload begins
-            pages[i] = BlankPage(atlas.PageWidth(i), atlas.PageHeight(i), pageLevels[i], store: i < atlas.PagesWantedFirst);
+            stretches[i] = atlas.StretchOf(i);
+        }
+        // The load's pages have their textures now, to be filled as they are drawn (those the first
+        // frame does not need get their storage as each upload begins); the other stretch pages
+        // have none until the camera comes near them.
+        for (int n = 0; n < atlas.AtLoad.Count; n++)
+        {
+            int i = atlas.AtLoad[n];
+            pages[i] = BlankPage(atlas.PageWidth(i), atlas.PageHeight(i), pageLevels[i], store: n < atlas.PagesWantedFirst);
             owned.Add(pages[i]);
+            pending[i] = 1;
         }
         pageWanted = (int[])pageLevels.Clone();
         pagesWithLevels = atlas.PagesWantedFirst;
@@ -233,7 +339,7 @@ sealed class TextureCache : IDisposable
         this.atlas = coming = atlas;
         plannedUnit = atlas.Unit > 0 ? atlas.Unit : float.PositiveInfinity;
         pagesUp = 0;
-        UploadUntil(atlas.PagesWantedFirst - 1);
+        UploadUntil(atlas.PagesWantedFirst);
     }
 
     /// <summary>Uploads slices of the pages still coming, and of those drawn again, for about
@@ -241,14 +347,23 @@ sealed class TextureCache : IDisposable
     public void UploadFor(double milliseconds)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (Uploading && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < milliseconds)
-            if (!UploadSlice(wait: false)) return;
+        // The C heap gives back what the last texture's upload let go of (about a millisecond),
+        // in the frame after it, within this frame's time; a frame finishes one texture at most.
+        if (giveBack)
+        {
+            giveBack = false;
+            NativeMemory.GiveBack();
+        }
+        int done = texturesDone;
+        while (Uploading && texturesDone == done && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < milliseconds)
+            if (!UploadSlice(wait: false)) break;
+        LongestUploadMs = Math.Max(LongestUploadMs, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 
-    /// <summary>Uploads every page up to <paramref name="page"/>, waiting for them to be drawn.</summary>
-    void UploadUntil(int page)
+    /// <summary>Uploads the first <paramref name="count"/> pages of the load, waiting for them to be drawn.</summary>
+    void UploadUntil(int count)
     {
-        while (coming != null && pagesUp <= page) UploadSlice(wait: true);
+        while (coming != null && pagesUp < count) UploadSlice(wait: true);
     }
 
     /// <summary>A slice of the next rows of the texture being filled: an atlas page still coming
@@ -270,13 +385,15 @@ sealed class TextureCache : IDisposable
             Settle(f.Target);
             filling = null;
             f.Done();
-            NativeMemory.GiveBack();
+            texturesDone++;
+            giveBack = true;
         }
         else if (f.Row == h) f.Row = 0;
         return true;
     }
 
-    /// <summary>Takes the next pixels to upload; false when none are ready.</summary>
+    /// <summary>Takes the next pixels to upload (waiting for a drawing when <paramref name="wait"/>);
+    /// false when none are ready.</summary>
     bool NextFill(bool wait)
     {
         if (coming != null)
@@ -284,19 +401,21 @@ sealed class TextureCache : IDisposable
             var chain = coming.NextPage(wait);
             if (chain != null)
             {
-                int page = pagesUp;
-                if (page >= pagesWithLevels)
+                int page = coming.AtLoad[pagesUp];
+                if (pagesUp >= pagesWithLevels)
                 {
                     MakeLevels(pages[page], pageLevels[page]);
-                    pagesWithLevels = page + 1;
+                    pagesWithLevels = pagesUp + 1;
                 }
-                filling = new Fill { Chain = chain, Target = pages[page], Done = () => PageUp(chain) };
+                filling = new Fill { Chain = chain, Target = pages[page], Done = () => PageUp(page, chain) };
                 return true;
             }
-            if (pagesUp == pages.Length) coming = null;
+            if (pagesUp == coming.AtLoad.Count) coming = null;
             if (coming != null || wait) return false;
         }
-        if (redraws.Count == 0 || !redraws.Peek().Pixels.IsCompleted) return false;
+        if (redraws.Count == 0) return false;
+        if (wait) ((IAsyncResult)redraws.Peek().Pixels).AsyncWaitHandle.WaitOne();
+        if (!redraws.Peek().Pixels.IsCompleted) return false;
         var redraw = redraws.Dequeue();
         var pixels = redraw.Pixels.GetAwaiter().GetResult();   // what drawing it threw is thrown here
         var target = redraw.Target(pixels);
@@ -305,10 +424,12 @@ sealed class TextureCache : IDisposable
         return true;
     }
 
-    void PageUp(MipChain chain)
+    void PageUp(int page, MipChain chain)
     {
+        up[page] = true;
+        pending[page]--;
         coming.Uploaded(chain);
-        if (++pagesUp == pages.Length)
+        if (++pagesUp == coming.AtLoad.Count)
         {
             coming.Finished();
             coming = null;

@@ -51,10 +51,12 @@ static class WindowHost
             // frame's pictures (and every picture of the UI) before it; the others are drawn once it
             // is shown and uploaded in slices over the next frames. A game that does not list its
             // pictures has those of its first frame drawn so. The pages keep the mipmap levels a
-            // window of this size samples; finer ones come back if it grows.
+            // window of this size samples; finer ones come back if it grows. The pictures of still
+            // scenery seen at one place share pages with their neighbours along the street: those
+            // are drawn as the camera comes near and let go of once it is past.
             var first = FirstPictures(loaded.World, options.Width, options.Height);
             var atlas = SpriteAtlas.Start(game.Pictures ?? first, first, WorldRenderer.UiPictures(loaded.World).ToList(),
-                WorldRenderer.Unit(loaded.World, options.Height), holdTheRest: true);
+                WorldRenderer.Unit(loaded.World, options.Height), WorldRenderer.PlacedStretches(loaded.World), holdTheRest: true);
             return (loaded, texts, chinese, wideAtlas: wideAtlas?.GetAwaiter().GetResult(), atlas);
         });
         // A display lost while the window opens: nothing of the player's has changed yet.
@@ -257,6 +259,7 @@ static class WindowHost
                 NativeMemory.GiveBackFontFiles();
             }
         }
+        probe?.Seen(renderer.Textures);
         if (Volatile.Read(ref ended))
         {
             Console.Error.WriteLine($"{HostProgram.ProgramName}: ended by a signal at frame {session.Frame}; writing what Exit writes");
@@ -419,9 +422,16 @@ static class WindowHost
 sealed class WindowProbe
 {
     public Func<World, bool> Stop;
+    /// <summary>By the end: atlas pages put up at once (a picture drawn before its page was up),
+    /// stretch pages let go of, and the longest a frame spent uploading pages.</summary>
+    public int PagesForced, PagesDropped;
+    public double UploadMaxMs;
     /// <summary>Each frame's work in milliseconds, in order.</summary>
     public List<double> WorkMs { get; } = new(1 << 16);
     long started;
+
+    internal void Seen(TextureCache textures) =>
+        (PagesForced, PagesDropped, UploadMaxMs) = (textures.PagesForced, textures.PagesDropped, textures.LongestUploadMs);
 
     internal void FrameStarts() => started = System.Diagnostics.Stopwatch.GetTimestamp();
 

@@ -95,6 +95,49 @@ void main() { finalColor = vec4(texture(texture0, fragTexCoord).a) * fragColor; 
     public static float Unit(World world, int screenH) =>
         world.Camera is { } camera ? screenH / (2f * camera.OrthographicSize) : 0f;
 
+    /// <summary>Where along the street (world x) each picture is seen when it is seen only at one
+    /// place: on still scenery (shown now or later) with no body or animator to move it about and
+    /// not copied from a template, over no more than <see cref="PlacedViews"/> of the camera's
+    /// views side by side; by sprite id. The pictures of what moves, of what is copied and of
+    /// what the game shows as it goes are not listed: they are wanted anywhere. None without a camera.</summary>
+    public static SpriteAtlas.Placement PlacedStretches(World world)
+    {
+        if (world.Camera is not { } camera) return null;
+        var stretches = new Dictionary<int, SpriteAtlas.Stretch>();
+        float view = 2f * camera.ViewHalfWidth, widest = PlacedViews * view;
+        var about = new HashSet<int>();
+        var renderers = new List<SpriteRenderer>();
+        world.FindComponents(renderers);
+        foreach (var r in renderers)
+        {
+            if (r.Sprite is not { } sprite || !SpriteDrawList.WorldBounds(r, out var min, out var max, hidden: true)) continue;
+            if (Moves(r.Transform)) { about.Add(sprite.Id); continue; }
+            stretches[sprite.Id] = stretches.TryGetValue(sprite.Id, out var was)
+                ? was.With(min.X, max.X) : new SpriteAtlas.Stretch(min.X, max.X);
+        }
+        foreach (var (id, s) in stretches)
+            if (about.Contains(id) || s.Max - s.Min > widest) stretches.Remove(id);
+        return new SpriteAtlas.Placement(stretches, view);
+
+        // a template is copied anywhere; a body or an animator moves its object about
+        static bool Moves(FistStreet.Engine.Transform t)
+        {
+            for (; t != null; t = t.Parent)
+                if (t.SceneObject.IsTemplate || t.SceneObject.GetComponent<Body2D>() != null || t.SceneObject.GetComponent<Animator>() != null) return true;
+            return false;
+        }
+    }
+
+    /// <summary>How many views side by side a picture seen at one place is seen along at most.</summary>
+    const float PlacedViews = 5;
+
+    /// <summary>The camera's view of the street on a screen of that size, as world x from left to right.</summary>
+    public static (float Min, float Max) ViewAlong(Camera2D camera, int screenW, int screenH)
+    {
+        float halfW = camera.ViewHalfHeight * screenW / Math.Max(1f, screenH);
+        return (camera.ViewCentre.X - halfW, camera.ViewCentre.X + halfW);
+    }
+
     /// <summary>Clears to the camera's background and draws every sprite in view; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(World world, int screenW, int screenH)
     {
@@ -109,6 +152,9 @@ void main() { finalColor = vec4(texture(texture0, fragTexCoord).a) * fragColor; 
         list.Build(world, camera, screenW, screenH);
         // The closest the camera shows the world (a view widened for a fight shows it smaller).
         Textures.Plan(Unit(world, screenH));
+        // The stretch pages near the view come, those far behind go.
+        var (viewMin, viewMax) = ViewAlong(camera, screenW, screenH);
+        Textures.Follow(viewMin, viewMax);
         var toScreen = camera.ScreenMapFor(screenW, screenH);
         var sparks = world.View.Flying;
         int most = 2 * list.Count + sparks.Length;

@@ -177,7 +177,8 @@ public class RenderBatchTests
         var pageOf = atlas.Places.ToDictionary(p => p.SpriteId, p => p.Page);
         var looks = WorldRenderer.UiPictures(world).ToList();
         foreach (var name in new[] { "screen_small_button_hover", "screen_pause" }) Assert.Contains(looks, s => s.Name == name);
-        Assert.All(looks, s => Assert.True(pageOf[s.Id] < atlas.PagesWantedFirst, $"{s.Name} is on page {pageOf[s.Id]}, after the {atlas.PagesWantedFirst} wanted first"));
+        var firstPages = atlas.AtLoad.Take(atlas.PagesWantedFirst).ToHashSet();
+        Assert.All(looks, s => Assert.True(firstPages.Contains(pageOf[s.Id]), $"{s.Name} is on page {pageOf[s.Id]}, not among the {atlas.PagesWantedFirst} wanted first"));
     }
 
     /// <summary>The street in play just after the arrival, with <paramref name="walkers"/> walkers
@@ -194,6 +195,69 @@ public class RenderBatchTests
         for (int i = 0; i < walkers; i++) world.Clone(walker).Transform.Position = place(i, at);
         for (int i = 0; i < 40; i++) world.Frame();
         return (world, game);
+    }
+
+    /// <summary>The street's scenery is on pages of its stretches: with the camera far along the
+    /// street for a while the start's pages go, and when it comes back (as after a restart) they
+    /// are drawn again from the recipes and give the very same picture, put up at once when the
+    /// camera jumps back, or drawn ahead when it comes near first.</summary>
+    [WindowFact]
+    public void TheStartsStretchPagesGoWhileTheCameraIsFarAndComeBackTheSame()
+    {
+        var world = new World(7, new GameLog { EchoToStderr = false });
+        var game = (StreetGame)FistStreet.Game.GameCatalog.Default();
+        game.Load(world);
+        const int W = 720, H = 360;
+        world.Camera.Aspect = W / (float)H;
+        var (min, max) = WorldRenderer.ViewAlong(world.Camera, W, H);
+        var r = TestWindow.With(() => new WorldRenderer());
+        void AllUp()
+        {
+            while (r.Textures.Uploading) { Thread.Sleep(1); r.Textures.UploadFor(50); }
+        }
+        Image Frame() => TestWindow.Draw(W, H, () =>
+        {
+            r.Draw(world, W, H);
+            Rlgl.DrawRenderBatchActive();
+        });
+        (int Up, int Forced, int Dropped) Pages() => (r.Textures.PagesUp, r.Textures.PagesForced, r.Textures.PagesDropped);
+        void Away(int frames) => TestWindow.With(() =>
+        {
+            for (int i = 0; i < frames; i++) r.Textures.Follow(min + 400, max + 400);
+            return 0;
+        });
+        try
+        {
+            TestWindow.With(() =>
+            {
+                r.Textures.Add(SpriteAtlas.Start(game.Pictures, WorldRenderer.SpritesInView(world, W, H).ToList(),
+                    WorldRenderer.UiPictures(world).ToList(), WorldRenderer.Unit(world, H), WorldRenderer.PlacedStretches(world)));
+                AllUp();
+                return 0;
+            });
+            var first = Frame();
+            var start = Pages();
+            Assert.True(start.Forced == 0, $"{start.Forced} pages forced at the start");
+
+            Away(400);
+            var away = Pages();
+            Assert.True(away.Dropped > 0 && away.Up < start.Up, $"with the camera far along: {away}, at the start {start}");
+            var jumped = Frame();
+            Assert.True(Pages().Forced > 0, "the camera jumped back and no page was put up at once");
+            Assert.Equal(first.Pixels, jumped.Pixels);
+
+            // Near first (a frame's follow and the uploads of the next frames), then drawn: nothing forced.
+            Away(400);
+            int forced = Pages().Forced;
+            TestWindow.With(() => { r.Textures.Follow(min, max); AllUp(); return 0; });
+            var near = Frame();
+            Assert.Equal(forced, Pages().Forced);
+            Assert.Equal(first.Pixels, near.Pixels);
+        }
+        finally
+        {
+            TestWindow.With(() => { Rlgl.DrawRenderBatchActive(); r.Dispose(); return 0; });
+        }
     }
 
     /// <summary>Quads in draw order as (texture, box); the order the batcher gives them.</summary>

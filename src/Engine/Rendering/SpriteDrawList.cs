@@ -84,11 +84,12 @@ public sealed class SpriteDrawList
     }
 
     /// <summary>The corners of the box a renderer's sprite covers in the world now; false when it
-    /// draws nothing (no sprite, inactive, or clear).</summary>
-    public static bool WorldBounds(SpriteRenderer r, out Vector2 min, out Vector2 max)
+    /// draws nothing (no sprite, inactive, or clear). With <paramref name="hidden"/> an inactive or
+    /// clear renderer's box is given too: where it would draw once shown.</summary>
+    public static bool WorldBounds(SpriteRenderer r, out Vector2 min, out Vector2 max, bool hidden = false)
     {
         min = max = default;
-        if (r.Sprite == null || !r.IsActiveAndEnabled || r.EffectiveAlpha <= 0f) return false;
+        if (r.Sprite == null || !hidden && (!r.IsActiveAndEnabled || r.EffectiveAlpha <= 0f)) return false;
         var d = new SpriteDraw { Renderer = r };
         Place(ref d, r.Transform, r.Sprite, r.FlipX);
         min = Vector2.Min(Vector2.Min(d.TopLeft, d.TopRight), Vector2.Min(d.BottomLeft, d.BottomRight));
